@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace BusRoute.Desktop;
+
+/// <summary>The command-line flags of the game.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: BusRoute [options]
+          --level N             start straight in level N (1-20)
+          --autopilot           the bus drives its route by itself
+          --headless            run the same scenes with no window
+          --screenshot FILE     save the last drawn frame as a PNG and exit
+          --frames N            frames to run before the screenshot (or before a headless exit)
+          --scene NAME          start in boot, menu or game
+          --data-dir DIR        keep settings and the log in DIR
+          --fullscreen          start in full screen
+          --help                show this text
+        """;
+
+    public int? Level { get; private set; }
+    public bool Autopilot { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--level":
+                    o.Level = Int(args, ref i, a, 1, 20);
+                    break;
+                case "--autopilot":
+                    o.Autopilot = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value(args, ref i, a);
+                    break;
+                case "--frames":
+                    o.Frames = Int(args, ref i, a, 1, int.MaxValue);
+                    break;
+                case "--scene":
+                    o.Scene = Value(args, ref i, a) switch
+                    {
+                        "boot" or "menu" or "game" => args[i],
+                        _ => throw new ArgumentException($"--scene takes boot, menu or game, not '{args[i]}'."),
+                    };
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, a);
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new ArgumentException($"{flag} needs a value.");
+        }
+        return args[++i];
+    }
+
+    private static int Int(IReadOnlyList<string> args, ref int i, string flag, int min, int max)
+    {
+        string v = Value(args, ref i, flag);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+        {
+            throw new ArgumentException($"{flag} takes a whole number from {min} to {max}, not '{v}'.");
+        }
+        return n;
+    }
+}

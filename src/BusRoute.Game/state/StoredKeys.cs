@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace BusRoute.Game.State;
+
+/// <summary>
+/// Every key of the stored settings. Keys are case-sensitive: "unlock" and "Unlock" are two
+/// different keys with different owners.
+/// </summary>
+public static class StoredKeys
+{
+    /// <summary>Level number to play, 1–20 (0: none chosen).</summary>
+    public const string Levels = "Levels";
+
+    /// <summary>Coin balance.</summary>
+    public const string TotalCoins = "TotalCoins";
+
+    /// <summary>Last completed city level, 1–10; it can go down on a replay.</summary>
+    public const string Unlock = "Unlock";
+
+    /// <summary>Last completed off-road level as n − 10.</summary>
+    public const string Unlock1 = "Unlock1";
+
+    /// <summary>Highest "Unlock" seen by the lock display.</summary>
+    public const string UnlockStatus = "UnlockStatus";
+
+    /// <summary>Highest "Unlock1" seen by the lock display.</summary>
+    public const string UnlockStatus1 = "UnlockStatus1";
+
+    /// <summary>Index of the level last bought through the level-select screen (number − 1).</summary>
+    public const string Level = "Level";
+
+    /// <summary>1: the next menu opens on the mode selection.</summary>
+    public const string ClickNext = "ClickNext";
+
+    /// <summary>Steering-mode toggle, 0 or 1.</summary>
+    public const string ModeSelect = "modeselect";
+
+    /// <summary>3 while the night-mode toggle is on, else 0.</summary>
+    public const string NightMode = "NightMode";
+
+    public const string LevelId = "LevelID";
+    public const string MenueSelectedLevel = "MenueSelectedLevel";
+
+    /// <summary>Which bus model drives: 1 or 2.</summary>
+    public const string Bus = "Bus";
+
+    /// <summary>Level button to show (lower case; not "Unlock").</summary>
+    public const string LowerUnlock = "unlock";
+
+    public const string LvlCount = "lvlcount";
+    public const string Compare = "compare";
+    public const string Count = "count";
+    public const string Cmpare = "cmpare";
+
+    /// <summary>The value of <c>Level&lt;n&gt;</c> that marks a bought level.</summary>
+    public const int Bought = 3;
+
+    /// <summary>"Level" followed by the decimal index n: 3 when level n + 1 is bought.</summary>
+    public static string LevelKey(int n) => "Level" + Decimal(n);
+
+    /// <summary>"Minutes" followed by n: best-time minutes of level index n (a float).</summary>
+    public static string MinutesKey(int n) => "Minutes" + Decimal(n);
+
+    /// <summary>"Seconds" followed by n: best-time seconds of level index n (a float).</summary>
+    public static string SecondsKey(int n) => "Seconds" + Decimal(n);
+
+    // Digits only, with a leading "-" for a negative n; never a culture's minus sign or separators.
+    private static string Decimal(int n) => n.ToString("D", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,338 @@
+using BusRoute.Platform.Physics;
+
+namespace BusRoute.Platform;
+
+/// <summary>
+/// A loaded scene: its objects, their components and its physics world. Scenes are made by
+/// registered builders (<see cref="Engine.RegisterScene"/>); while a builder runs nothing is
+/// called, so it can wire fields freely. Once it returns, the active objects' components get
+/// their creation and switch-on calls in creation order.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingComponentDestroy = [];
+    private int _nextId;
+
+    internal Scene(Engine engine, int buildIndex, string name)
+    {
+        Engine = engine;
+        BuildIndex = buildIndex;
+        Name = name;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Engine Engine { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>True while the builder runs: lifecycle calls wait until it is done.</summary>
+    public bool IsBuilding { get; internal set; } = true;
+
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Every object of the scene, active or not, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal List<Component> ComponentList => _components;
+
+    internal int NextObjectId() => _nextId++;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent == null)
+        {
+            _roots.Add(obj);
+        }
+        else
+        {
+            obj.SetParent(parent, keepWorldPose: false);
+        }
+        return obj;
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    // ---- Searches (active objects only, in creation order) --------------------------------
+
+    /// <summary>The first active object with exactly this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.ActiveInHierarchy && o.Tag == tag)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with exactly this tag.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (SceneObject o in _objects)
+        {
+            if (o.ActiveInHierarchy && o.Tag == tag)
+            {
+                found.Add(o);
+            }
+        }
+        return [.. found];
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.ActiveInHierarchy && o.Name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not. For scene builders and tests.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (SceneObject o in _objects)
+        {
+            if (o.Name == name && !o.IsDestroyed)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T in the scene.</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+        {
+            if (c.IsActiveAndEnabled && c is T t)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Every component of type T in the scene, live or not.</summary>
+    public List<T> FindAllComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+        {
+            if (!c.IsDestroyed && c is T t)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    // ---- Lifecycle ----------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        RefreshLive(c);
+    }
+
+    internal void OnObjectActivated(SceneObject obj)
+    {
+        if (IsBuilding)
+        {
+            return;
+        }
+        // Copy: a creation step may add components.
+        Component[] list = [.. obj.Components];
+        foreach (Component c in list)
+        {
+            RefreshLive(c);
+        }
+    }
+
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        Engine.Scheduler.DropOwnedBy(obj);
+        if (IsBuilding)
+        {
+            return;
+        }
+        Component[] list = [.. obj.Components];
+        foreach (Component c in list)
+        {
+            RefreshLive(c);
+        }
+    }
+
+    internal void RefreshLive(Component c)
+    {
+        if (IsBuilding || IsUnloaded)
+        {
+            return;
+        }
+        bool objectActive = c.Owner.ActiveInHierarchy && !c.IsDestroyed;
+        if (objectActive && !c.Awoken)
+        {
+            c.Awoken = true;
+            Engine.Guard(c, "creation", c.Awake);
+            objectActive = c.Owner.ActiveInHierarchy && !c.IsDestroyed;
+        }
+        bool live = objectActive && c.Enabled && c.Awoken;
+        if (live == c.Live)
+        {
+            return;
+        }
+        c.Live = live;
+        if (live)
+        {
+            Engine.Guard(c, "switch-on", c.OnEnable);
+        }
+        else
+        {
+            Engine.Guard(c, "switch-off", c.OnDisable);
+        }
+    }
+
+    /// <summary>Runs the creation and switch-on calls once the builder is done.</summary>
+    internal void FinishBuild()
+    {
+        IsBuilding = false;
+        SceneObject[] snapshot = [.. _objects];
+        foreach (SceneObject o in snapshot)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed)
+            {
+                continue;
+            }
+            Component[] list = [.. o.Components];
+            foreach (Component c in list)
+            {
+                RefreshLive(c);
+            }
+        }
+    }
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (!obj.IsDestroyed && !_pendingDestroy.Contains(obj))
+        {
+            _pendingDestroy.Add(obj);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.IsDestroyed && !_pendingComponentDestroy.Contains(c))
+        {
+            _pendingComponentDestroy.Add(c);
+        }
+    }
+
+    /// <summary>End of frame: carries out the destroys asked for during the frame.</summary>
+    internal void FlushDestroys()
+    {
+        while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
+        {
+            Component[] comps = [.. _pendingComponentDestroy];
+            _pendingComponentDestroy.Clear();
+            foreach (Component c in comps)
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                c.IsDestroyed = true;
+                RefreshLive(c);
+                if (c.Awoken)
+                {
+                    Engine.Guard(c, "destroy", c.OnDestroy);
+                }
+                c.Owner.RemoveComponent(c);
+            }
+
+            SceneObject[] objs = [.. _pendingDestroy];
+            _pendingDestroy.Clear();
+            foreach (SceneObject o in objs)
+            {
+                if (o.IsDestroyed)
+                {
+                    continue;
+                }
+                DestroyNow(o);
+            }
+        }
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.Parent != null)
+        {
+            o.Parent.RemoveChildForDestroy(o);
+        }
+        else
+        {
+            _roots.Remove(o);
+        }
+        MarkDestroyed(o);
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        foreach (SceneObject child in o.Children)
+        {
+            MarkDestroyed(child);
+        }
+        Engine.Scheduler.DropOwnedBy(o);
+        o.IsDestroyed = true;
+        o.RefreshActiveInHierarchy();
+        foreach (Component c in o.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            c.IsDestroyed = true;
+            RefreshLive(c);
+            if (c.Awoken)
+            {
+                Engine.Guard(c, "destroy", c.OnDestroy);
+            }
+        }
+    }
+
+    /// <summary>Tears the scene down without calling anything: its objects simply cease.</summary>
+    internal void Unload()
+    {
+        IsUnloaded = true;
+        foreach (SceneObject o in _objects)
+        {
+            o.IsDestroyed = true;
+            foreach (Component c in o.Components)
+            {
+                c.IsDestroyed = true;
+                c.Live = false;
+            }
+        }
+        Physics.Dispose();
+    }
+}

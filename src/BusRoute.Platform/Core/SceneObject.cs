@@ -1,0 +1,463 @@
+using System.Numerics;
+
+namespace BusRoute.Platform;
+
+/// <summary>
+/// An object of a scene: a node of the hierarchy with a transform, one tag, an active flag and
+/// components. Space is right-handed with +Y up; an object looks along its local −Z and its right
+/// is local +X (see <see cref="Forward"/>).
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private SceneObject? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+
+    // World pose cache; rebuilt lazily after a change anywhere above.
+    private bool _worldDirty = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Id = scene.NextObjectId();
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+
+    /// <summary>The single tag; compared exactly and case-sensitively.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Creation order within the scene; searches return objects in this order.</summary>
+    public int Id { get; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Bumped on every change of the world pose (own or inherited), so that physics can tell
+    /// cheaply whether an object was moved by game code since it last looked.
+    /// </summary>
+    public int PoseVersion { get; private set; }
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy { get; private set; } = true;
+
+    // ---- Activation ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Activates or deactivates the object. Deactivating drops the timed sequences and delayed
+    /// calls of every component below it, and switches their components off.
+    /// </summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+        {
+            return;
+        }
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = _activeSelf && (_parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            Scene.OnObjectActivated(this);
+        }
+        else
+        {
+            Scene.OnObjectDeactivated(this);
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].RefreshActiveInHierarchy();
+        }
+    }
+
+    // ---- Hierarchy ----------------------------------------------------------------------
+
+    /// <summary>Re-parents the object. With <paramref name="keepWorldPose"/> it stays where it is in the world.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+        if (parent != null && (parent == this || parent.IsDescendantOf(this)))
+        {
+            throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        }
+        if (parent != null && parent.Scene != Scene)
+        {
+            throw new InvalidOperationException("Objects of different scenes cannot be parented.");
+        }
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+        }
+        else
+        {
+            Scene.RemoveRoot(this);
+        }
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            Scene.AddRoot(this);
+        }
+        MarkWorldDirty();
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        RefreshActiveInHierarchy();
+    }
+
+    public bool IsDescendantOf(SceneObject ancestor)
+    {
+        for (SceneObject? p = _parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Finds a direct or deeper child by name, active or not.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (SceneObject child in _children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+            SceneObject? deeper = child.FindChild(name);
+            if (deeper != null)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
+    // ---- Transform ----------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkWorldDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldPosition;
+        }
+        set
+        {
+            if (_parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            _parent.UpdateWorld();
+            Vector3 rel = Vector3.Transform(value - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
+            LocalPosition = SafeDivide(rel, _parent._worldScale);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldRotation;
+        }
+        set
+        {
+            if (_parent == null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            LocalRotation = Quaternion.Conjugate(_parent.Rotation) * Quaternion.Normalize(value);
+        }
+    }
+
+    /// <summary>World scale as the product of local scales (rotation shear is ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldScale;
+        }
+    }
+
+    /// <summary>The direction the object looks along: its local −Z in world space.</summary>
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Sets world position and rotation together.</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    /// <summary>Rotates the object about its own x axis by <paramref name="degrees"/>.</summary>
+    public void RotateLocalX(float degrees)
+    {
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+    }
+
+    /// <summary>Rotates the object about an axis of its own.</summary>
+    public void RotateLocal(Vector3 axis, float degrees)
+    {
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        UpdateWorld();
+        return _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        UpdateWorld();
+        return SafeDivide(Vector3.Transform(world - _worldPosition, Quaternion.Conjugate(_worldRotation)), _worldScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
+
+    /// <summary>World matrix (scale, rotation, translation) for drawing.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
+        }
+    }
+
+    private void MarkWorldDirty()
+    {
+        _worldDirty = true;
+        PoseVersion++;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkWorldDirty();
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _parent.UpdateWorld();
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _worldScale = _parent._worldScale * _localScale;
+            _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * _parent._worldScale, _parent._worldRotation);
+        }
+        _worldDirty = false;
+    }
+
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
+        s.X == 0 ? 0 : v.X / s.X,
+        s.Y == 0 ? 0 : v.Y / s.Y,
+        s.Z == 0 ? 0 : v.Z / s.Z);
+
+    // ---- Components ---------------------------------------------------------------------
+
+    /// <summary>Adds a component. Fields are wired after this returns; the engine calls its creation step once the scene is built (or at once during play).</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    public Component AddComponent(Component component)
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{Name}' is destroyed.");
+        }
+        component.Attach(this);
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>First component of type T on this object or below it (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+        T? own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (SceneObject child in _children)
+        {
+            T? found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on this object and below it.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+        foreach (SceneObject child in _children)
+        {
+            child.CollectInChildren(into, includeInactive);
+        }
+    }
+
+    /// <summary>First component of type T on this object or above it.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (SceneObject? o = this; o != null; o = o.Parent)
+        {
+            T? found = o.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
+    public void Destroy() => Scene.Destroy(this);
+
+    internal void RemoveChildForDestroy(SceneObject child) => _children.Remove(child);
+
+    public override string ToString() => $"{Name} [{Tag}]";
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace BusRoute.Platform;
+
+/// <summary>
+/// Driving input for a vehicle controller, filled each frame by the host (keyboard, gamepad,
+/// mouse, on-screen controls) or by the autopilot. The controller decides which parts count
+/// from its switches: keys and buttons always; <see cref="Tilt"/> only with tilt steering;
+/// <see cref="WheelAngle"/> only with the on-screen steering wheel.
+/// </summary>
+public sealed class DriveInput
+{
+    /// <summary>Steering from keys, buttons or a stick: −1 full left … +1 full right.</summary>
+    public float Steer;
+
+    /// <summary>Throttle 0..1.</summary>
+    public float Throttle;
+
+    /// <summary>Brake 0..1. Held at a standstill it selects reverse, as in most driving games.</summary>
+    public float Brake;
+
+    /// <summary>Parking brake 0..1.</summary>
+    public float Handbrake;
+
+    /// <summary>Analog tilt −1..1 (the desktop's form is the mouse's horizontal position).</summary>
+    public float Tilt;
+
+    /// <summary>On-screen steering wheel −1..1.</summary>
+    public float WheelAngle;
+
+    public void Clear()
+    {
+        Steer = Throttle = Brake = Handbrake = Tilt = WheelAngle = 0f;
+    }
+}
+
+/// <summary>Keys that game logic and menus can ask about, independent of the device.</summary>
+public enum GameKey
+{
+    Up,
+    Down,
+    Left,
+    Right,
+    Tab,
+    Enter,
+    Escape,
+    Horn,
+    Camera,
+    Pause,
+    IndicatorLeft,
+    IndicatorRight,
+    Headlights,
+}
+
+/// <summary>What the player did this frame, as the host saw it.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<GameKey> _held = [];
+    private readonly HashSet<GameKey> _pressed = [];
+
+    public DriveInput Drive { get; } = new();
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>True once the drive input was written by an autopilot rather than the player.</summary>
+    public bool DrivenByAutopilot { get; set; }
+
+    public bool IsHeld(GameKey key) => _held.Contains(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool WasPressed(GameKey key) => _pressed.Contains(key);
+
+    /// <summary>The host reports a key's state once per frame.</summary>
+    public void SetKey(GameKey key, bool down)
+    {
+        if (down)
+        {
+            if (_held.Add(key))
+            {
+                _pressed.Add(key);
+            }
+        }
+        else
+        {
+            _held.Remove(key);
+        }
+    }
+
+    /// <summary>Called by the engine at the start of each frame, before the host reports.</summary>
+    internal void BeginFrame() => _pressed.Clear();
+}

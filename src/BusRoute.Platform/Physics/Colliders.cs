@@ -1,0 +1,103 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace BusRoute.Platform.Physics;
+
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its
+/// object or above; without one it is static. A trigger reports overlaps
+/// (<see cref="Component.OnTriggerEnter"/>) and never pushes anything.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Overlap-only volume.</summary>
+    public bool IsTrigger;
+
+    /// <summary>Offset of the shape in the object's own space.</summary>
+    public Vector3 Center;
+
+    /// <summary>Friction for a static collider; bodies use their own.</summary>
+    public float Friction = 0.8f;
+
+    /// <summary>The other collider's tag in trigger tests is its object's tag.</summary>
+    public string Tag => Owner.Tag;
+
+    /// <summary>The body this collider moves with, or null when it is static.</summary>
+    public Rigidbody? AttachedRigidbody { get; internal set; }
+
+    internal List<RigidBodyShape> Shapes { get; } = [];
+    internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
+    internal int StaticPoseVersion { get; set; } = -1;
+    internal int SerialId { get; set; }
+
+    /// <summary>Builds the shapes in the collider object's space, scaled by <paramref name="scale"/>.</summary>
+    internal abstract IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale);
+
+    protected internal override void OnEnable() => Scene.Physics.Add(this);
+
+    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full extents along the object's axes.</summary>
+    public Vector3 Size = Vector3.One;
+
+    internal override IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale)
+    {
+        Vector3 s = Vector3.Abs(Size * scale);
+        yield return new BoxShape(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale)
+    {
+        Vector3 a = Vector3.Abs(scale);
+        yield return new SphereShape(MathF.Max(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-3f));
+    }
+}
+
+/// <summary>A capsule standing along the object's y axis; <see cref="Height"/> includes the caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    internal override IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale)
+    {
+        Vector3 a = Vector3.Abs(scale);
+        float r = MathF.Max(Radius * MathF.Max(a.X, a.Z), 1e-3f);
+        float h = Height * a.Y;
+        yield return new CapsuleShape(r, MathF.Max(h - 2 * r, 1e-3f));
+    }
+}
+
+/// <summary>A triangle mesh (ground, terrain, ramps). Best left static.</summary>
+public sealed class MeshCollider : Collider
+{
+    public Vector3[] Vertices = [];
+    public int[] Indices = [];
+
+    internal override IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale)
+    {
+        if (Indices.Length < 3)
+        {
+            yield break;
+        }
+        var points = new JVector[Vertices.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = (Vertices[i] * scale).ToJ();
+        }
+        var mesh = new TriangleMesh(points, Indices);
+        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh))
+        {
+            yield return t;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace BusRoute.Platform.Physics;
+
+/// <summary>An unordered pair of colliders, stored with the lower serial first.</summary>
+internal readonly record struct TriggerPair(Collider A, Collider B)
+{
+    public static TriggerPair Of(Collider x, Collider y) => x.SerialId < y.SerialId ? new(x, y) : new(y, x);
+}
+
+public sealed partial class PhysicsWorld
+{
+    private void DetectTriggers()
+    {
+        _current.Clear();
+        DynamicTree tree = _world.DynamicTree;
+        foreach (Collider trigger in _triggers)
+        {
+            bool triggerStatic = trigger.AttachedRigidbody == null;
+            foreach (RigidBodyShape sa in trigger.Shapes)
+            {
+                _hits.Clear();
+                JBoundingBox box = sa.WorldBoundingBox;
+                tree.Query(_hits, box);
+                foreach (IDynamicTreeProxy proxy in _hits)
+                {
+                    if (proxy is not RigidBodyShape sb || sb == sa || !_shapeOwner.TryGetValue(sb, out Collider? other) || other == trigger)
+                    {
+                        continue;
+                    }
+                    if (triggerStatic && other.AttachedRigidbody == null)
+                    {
+                        continue;
+                    }
+                    if (sa.RigidBody == sb.RigidBody)
+                    {
+                        continue;
+                    }
+                    var key = TriggerPair.Of(trigger, other);
+                    if (_current.Contains(key) || !Overlaps(sa, sb))
+                    {
+                        continue;
+                    }
+                    _current.Add(key);
+                }
+            }
+        }
+
+        _entered.Clear();
+        _left.Clear();
+        foreach (TriggerPair p in _current)
+        {
+            if (!_pairs.Contains(p))
+            {
+                _entered.Add(p);
+            }
+        }
+        foreach (TriggerPair p in _pairs)
+        {
+            if (!_current.Contains(p))
+            {
+                _left.Add(p);
+            }
+        }
+        (_pairs, _current) = (_current, _pairs);
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        JQuaternion oa = a.RigidBody.Orientation;
+        JQuaternion ob = b.RigidBody.Orientation;
+        JVector pa = a.RigidBody.Position;
+        JVector pb = b.RigidBody.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private void DispatchTriggers()
+    {
+        // Handlers may switch colliders off; copies keep the walk stable and the removals
+        // show up as leaves after the next step.
+        if (_orphanLeaves.Count > 0)
+        {
+            (Collider Receiver, Collider Other)[] orphans = [.. _orphanLeaves];
+            _orphanLeaves.Clear();
+            foreach ((Collider receiver, Collider other) in orphans)
+            {
+                if (receiver.Live)
+                {
+                    Send(receiver, other, enter: false);
+                }
+            }
+        }
+        if (_left.Count > 0)
+        {
+            TriggerPair[] left = [.. _left];
+            foreach (TriggerPair p in left)
+            {
+                Send(p.A, p.B, enter: false);
+                Send(p.B, p.A, enter: false);
+            }
+        }
+        if (_entered.Count > 0)
+        {
+            TriggerPair[] entered = [.. _entered];
+            foreach (TriggerPair p in entered)
+            {
+                // Each side that is still live hears the enter, even if the other side's handler
+                // has just switched itself off: it then hears the leave after the next step.
+                if (p.A.Live)
+                {
+                    Send(p.A, p.B, enter: true);
+                }
+                if (p.B.Live)
+                {
+                    Send(p.B, p.A, enter: true);
+                }
+            }
+        }
+    }
+
+    private void Send(Collider receiver, Collider other, bool enter)
+    {
+        SendTo(receiver.Owner, other, enter);
+        SceneObject? bodyObject = receiver.AttachedRigidbody?.Owner;
+        if (bodyObject != null && bodyObject != receiver.Owner)
+        {
+            SendTo(bodyObject, other, enter);
+        }
+    }
+
+    private void SendTo(SceneObject target, Collider other, bool enter)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+        Component[] components = [.. target.Components];
+        foreach (Component c in components)
+        {
+            if (!c.Live)
+            {
+                continue;
+            }
+            if (enter)
+            {
+                _scene.Engine.Guard(c, "trigger enter", () => c.OnTriggerEnter(other));
+            }
+            else
+            {
+                _scene.Engine.Guard(c, "trigger leave", () => c.OnTriggerExit(other));
+            }
+        }
+    }
+}

@@ -1,0 +1,467 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace BusRoute.Platform.Physics;
+
+/// <summary>A ray-cast result.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);
+
+/// <summary>
+/// The physics of one scene over a Jitter2 world. Each step: bodies moved by game code are
+/// carried over (kinematic ones by velocity, so they push what they meet), the world steps,
+/// physics-driven bodies move their objects, then trigger overlaps are compared with the
+/// previous step's and enter / leave go to the components of both sides.
+/// <para>
+/// Trigger rules: a pair needs at least one non-static side and at least one trigger; colliders
+/// of one body never pair; each overlapping pair reports one enter and one leave, to the
+/// collider's object and, if different, the object of its body. A collider that is switched off,
+/// deactivated or destroyed while it overlaps makes the other side (if still live) receive a
+/// leave after the next step; the side that went away receives nothing. Coming back inside a
+/// volume is a fresh enter.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    // A kinematic body moved further than this in one step is teleported rather than swept,
+    // so a placement across the map does not bulldoze what lies between.
+    private const float MaxSweep = 3f;
+
+    private readonly Scene _scene;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<Collider> _dirty = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = [];
+    private readonly HashSet<RigidBodyShape> _triggerShapes = [];
+    private HashSet<TriggerPair> _pairs = [];
+    private HashSet<TriggerPair> _current = [];
+    private readonly List<TriggerPair> _entered = [];
+    private readonly List<TriggerPair> _left = [];
+    private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
+    private readonly List<IDynamicTreeProxy> _hits = [];
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private JBody? _rayIgnore;
+    private bool _rayHitsTriggers;
+    private int _nextSerial;
+    private bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            // Sleeping bodies would ignore a velocity set by a controller; scenes are small enough.
+            AllowDeactivation = false,
+            BroadPhaseFilter = new TriggerFilter(_triggerShapes),
+        };
+        _world.SubstepCount = 2;
+        _rayFilter = RayPreFilter;
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int OverlapCount => _pairs.Count;
+
+    public int BodyCount => _bodies.Count;
+
+    public int ColliderCount => _colliders.Count;
+
+    // ---- Registration ---------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        if (c.SerialId == 0)
+        {
+            c.SerialId = ++_nextSerial;
+        }
+        _colliders.Add(c);
+        if (c.IsTrigger)
+        {
+            _triggers.Add(c);
+        }
+        MarkDirty(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+        _dirty.Remove(c);
+        Detach(c);
+        _pairs.RemoveWhere(p =>
+        {
+            if (p.A == c)
+            {
+                _orphanLeaves.Add((p.B, c));
+                return true;
+            }
+            if (p.B == c)
+            {
+                _orphanLeaves.Add((p.A, c));
+                return true;
+            }
+            return false;
+        });
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        JBody body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = rb.Owner.Position.ToJ();
+        body.Orientation = rb.Owner.Rotation.ToJ();
+        body.AffectedByGravity = rb.UseGravity;
+        body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
+        body.Damping = (Math.Clamp(rb.LinearDamping, 0, 1), Math.Clamp(rb.AngularDamping, 0, 1));
+        rb.Body = body;
+        rb.ApplyStoredState();
+        rb.SyncedPoseVersion = rb.Owner.PoseVersion;
+        _bodies.Add(rb);
+        foreach (Collider c in rb.Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.Live)
+            {
+                MarkDirty(c);
+            }
+        }
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (_disposed || rb.Body == null)
+        {
+            return;
+        }
+        foreach (Collider c in _colliders)
+        {
+            if (c.AttachedRigidbody == rb)
+            {
+                Detach(c);
+                MarkDirty(c);
+            }
+        }
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+    }
+
+    private void MarkDirty(Collider c)
+    {
+        if (!_dirty.Contains(c))
+        {
+            _dirty.Add(c);
+        }
+    }
+
+    /// <summary>Builds the shapes of colliders added or re-homed since the last step.</summary>
+    internal void ResolveDirty()
+    {
+        if (_dirty.Count == 0)
+        {
+            return;
+        }
+        Collider[] list = [.. _dirty];
+        _dirty.Clear();
+        foreach (Collider c in list)
+        {
+            if (!c.Live)
+            {
+                continue;
+            }
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        Rigidbody? rb = FindBody(c.Owner);
+        Vector3 scale = c.Owner.LossyScale;
+        Vector3 centerWorld = c.Owner.Position + Vector3.Transform(c.Center * scale, c.Owner.Rotation);
+        if (rb?.Body is { } body)
+        {
+            Quaternion inv = Quaternion.Conjugate(rb.Owner.Rotation);
+            Quaternion relRot = Quaternion.Normalize(inv * c.Owner.Rotation);
+            Vector3 relPos = Vector3.Transform(centerWorld - rb.Owner.Position, inv);
+            foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+            {
+                RigidBodyShape shape = Place(raw, relPos, relRot);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                Register(c, shape);
+            }
+            if (!rb.IsKinematic && body.Shapes.Count > 0)
+            {
+                body.SetMassInertia(rb.Mass);
+            }
+            c.AttachedRigidbody = rb;
+        }
+        else
+        {
+            JBody stat = _world.CreateRigidBody();
+            stat.MotionType = MotionType.Static;
+            stat.Tag = c;
+            stat.Friction = c.Friction;
+            stat.Position = c.Owner.Position.ToJ();
+            stat.Orientation = c.Owner.Rotation.ToJ();
+            Vector3 localCenter = c.Center * scale;
+            foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+            {
+                RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
+                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                Register(c, shape);
+            }
+            c.StaticBody = stat;
+            c.StaticPoseVersion = c.Owner.PoseVersion;
+            c.AttachedRigidbody = null;
+        }
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape raw, Vector3 offset, Quaternion rotation)
+    {
+        bool moved = offset.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(MathF.Abs(rotation.W) - 1f) > 1e-6f;
+        if (!moved && !turned || raw is TriangleShape)
+        {
+            return raw;
+        }
+        return new TransformedShape(raw, offset.ToJ(), rotation.ToJMatrix());
+    }
+
+    private void Register(Collider c, RigidBodyShape shape)
+    {
+        c.Shapes.Add(shape);
+        _shapeOwner[shape] = c;
+        if (c.IsTrigger)
+        {
+            _triggerShapes.Add(shape);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            _shapeOwner.Remove(s);
+            _triggerShapes.Remove(s);
+        }
+        if (c.StaticBody != null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.AttachedRigidbody?.Body is { } body)
+        {
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            if (!c.AttachedRigidbody.IsKinematic && body.Shapes.Count > 0)
+            {
+                body.SetMassInertia(c.AttachedRigidbody.Mass);
+            }
+        }
+        c.Shapes.Clear();
+        c.AttachedRigidbody = null;
+    }
+
+    private static Rigidbody? FindBody(SceneObject obj)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+        {
+            foreach (Component comp in o.Components)
+            {
+                if (comp is Rigidbody { Live: true, Body: not null } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    // ---- Stepping ---------------------------------------------------------------------------
+
+    /// <summary>One physics step of <paramref name="dt"/> game seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0)
+        {
+            return;
+        }
+        ResolveDirty();
+        PushMovedBodies(dt);
+        _world.Step(dt, false);
+        PullBodies();
+        DetectTriggers();
+        DispatchTriggers();
+    }
+
+    private void PushMovedBodies(float dt)
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody body = rb.Body!;
+            SceneObject obj = rb.Owner;
+            if (obj.PoseVersion == rb.SyncedPoseVersion)
+            {
+                if (rb.IsKinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
+            Vector3 target = obj.Position;
+            Quaternion targetRot = obj.Rotation;
+            Vector3 from = body.Position.ToV();
+            if (rb.IsKinematic && Vector3.Distance(from, target) < MaxSweep)
+            {
+                body.Velocity = ((target - from) / dt).ToJ();
+                body.AngularVelocity = AngularVelocityBetween(body.Orientation.ToQ(), targetRot, dt).ToJ();
+            }
+            else
+            {
+                body.Position = target.ToJ();
+                body.Orientation = targetRot.ToJ();
+                if (rb.IsKinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+        }
+        foreach (Collider c in _colliders)
+        {
+            if (c.StaticBody != null && c.StaticPoseVersion != c.Owner.PoseVersion)
+            {
+                c.StaticBody.Position = c.Owner.Position.ToJ();
+                c.StaticBody.Orientation = c.Owner.Rotation.ToJ();
+                c.StaticPoseVersion = c.Owner.PoseVersion;
+            }
+        }
+    }
+
+    private void PullBodies()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody body = rb.Body!;
+            SceneObject obj = rb.Owner;
+            if (rb.IsKinematic)
+            {
+                if (obj.PoseVersion != rb.SyncedPoseVersion)
+                {
+                    // Land exactly where the game put it: no drift from integrating the sweep.
+                    body.Position = obj.Position.ToJ();
+                    body.Orientation = obj.Rotation.ToJ();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+            else
+            {
+                obj.SetPose(body.Position.ToV(), body.Orientation.ToQ());
+            }
+            rb.SyncedPoseVersion = obj.PoseVersion;
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (delta.W < 0)
+        {
+            delta = Quaternion.Negate(delta);
+        }
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
+
+    // ---- Queries ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray against solid colliders (and triggers if asked), skipping the colliders of
+    /// <paramref name="ignore"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
+        {
+            return false;
+        }
+        ResolveDirty();
+        Vector3 dir = Vector3.Normalize(direction);
+        _rayIgnore = ignore?.Body;
+        _rayHitsTriggers = hitTriggers;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? owner))
+        {
+            return false;
+        }
+        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, owner);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? c))
+        {
+            return false;
+        }
+        if (c.IsTrigger && !_rayHitsTriggers)
+        {
+            return false;
+        }
+        return _rayIgnore == null || shape.RigidBody != _rayIgnore;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    {
+        // Triggers live in the tree so they can be queried, but never make contacts.
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
+    }
+}

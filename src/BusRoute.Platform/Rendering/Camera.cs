@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace BusRoute.Platform.Rendering;
+
+/// <summary>
+/// A camera. Of the live cameras of the scene, the one of highest <see cref="Priority"/> renders
+/// (the earliest created wins a tie); switching one off or on takes effect in the same frame.
+/// </summary>
+public sealed class Camera : Component
+{
+    public int Priority;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+
+    public float Near = 0.1f;
+    public float Far = 1500f;
+
+    /// <summary>The camera that renders this frame, or null when none is live.</summary>
+    public static Camera? Current(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Camera? best = null;
+        foreach (Camera c in scene.FindComponents<Camera>())
+        {
+            if (best == null || c.Priority > best.Priority)
+            {
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>View matrix from the camera object's world pose (looking along its −Z).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            Vector3 eye = Owner.Position;
+            return Matrix4x4.CreateLookAt(eye, eye + Owner.Forward, Owner.Up);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace BusRoute.Platform.Rendering;
+
+/// <summary>An RGBA colour with components 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public static Color Lerp(Color a, Color b, float t) => new(
+        a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public Vector4 ToVector4() => new(R, G, B, A);
+}
+
+/// <summary>
+/// Draws a mesh at its object's pose. Switching the component off hides it (the game's
+/// "skinned-mesh renderer switched off" for bodies that appear later).
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+
+    /// <summary>Tint multiplied with the mesh's vertex colours.</summary>
+    public Color Color = Color.White;
+
+    /// <summary>Static geometry never moves after the scene is built and may be merged for drawing.</summary>
+    public bool IsStatic;
+
+    /// <summary>Draws a soft dark disc on the ground under the object.</summary>
+    public bool CastsBlobShadow;
+}
