@@ -60,8 +60,34 @@ public sealed class InputState
 
     public DriveInput Drive { get; } = new();
 
-    /// <summary>Pointer position in window pixels.</summary>
+    /// <summary>Pointer position in window pixels (origin top left).</summary>
     public Vector2 Pointer { get; set; }
+
+    /// <summary>Primary pointer button held.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Primary pointer button went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>Primary pointer button went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Window size in pixels, as the host last saw it.</summary>
+    public Vector2 WindowSize { get; set; } = new(1280, 720);
+
+    /// <summary>The host reports the primary pointer button once per frame.</summary>
+    public void SetPointerButton(bool down)
+    {
+        if (down && !PointerHeld)
+        {
+            PointerPressed = true;
+        }
+        else if (!down && PointerHeld)
+        {
+            PointerReleased = true;
+        }
+        PointerHeld = down;
+    }
 
     /// <summary>True once the drive input was written by an autopilot rather than the player.</summary>
     public bool DrivenByAutopilot { get; set; }
@@ -88,5 +114,10 @@ public sealed class InputState
     }
 
     /// <summary>Called by the engine at the start of each frame, before the host reports.</summary>
-    internal void BeginFrame() => _pressed.Clear();
+    internal void BeginFrame()
+    {
+        _pressed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
 }
