@@ -30,7 +30,7 @@ public sealed class PhysicsTests
         host.Load("fixture", s => c = s.CreateObject("c").AddComponent<StepCounter>());
         host.Step(1, 0f);
         host.StepSeconds(1f, frameDelta);
-        Assert.InRange(c!.Steps, 49, 51);
+        Assert.True(c!.Steps == 50, $"expected 50 steps, got {c.Steps}");
         Assert.Equal(0.02f, c.LastStepLength);
     }
 
