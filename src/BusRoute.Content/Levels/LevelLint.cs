@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace BusRoute.Content.Levels;
+
+/// <summary>
+/// Checks a level file before anything is built from it. Each problem is a sentence that names
+/// the level and the field, so a bad file fails with a message that says where to look.
+/// </summary>
+public static class LevelLint
+{
+    /// <summary>How far outside the route's bounding box scenery and traffic may reach.</summary>
+    public const float Margin = 320f;
+
+    public static List<string> Check(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var problems = new List<string>();
+        string who = $"level {level.Level}";
+        void Fail(string what) => problems.Add($"{who}: {what}");
+
+        if (level.Level is < 1 or > 20)
+        {
+            Fail($"'level' is {level.Level}, not 1–20.");
+        }
+        bool city = level.Set == "city";
+        if (!city && level.Set != "offroad")
+        {
+            Fail($"'set' is '{level.Set}', not 'city' or 'offroad'.");
+        }
+        if (city != level.Level is >= 1 and <= 10)
+        {
+            Fail($"'set' {level.Set} does not match the level number (1–10 city, 11–20 off-road).");
+        }
+        if (level.Waypoints.Length < 2 || level.Waypoints.Any(p => p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1])))
+        {
+            Fail("'waypoints' needs at least two [x, z] pairs of finite numbers.");
+            return problems;
+        }
+        RoutePath route = level.BuildRoute();
+        float length = route.Length;
+        if (level.RoadWidth is < 6 or > 16)
+        {
+            Fail($"'roadWidth' {level.RoadWidth} is not a drivable width (6–16 m).");
+        }
+        if (level.StartAt < 0 || level.StartAt > length - 50)
+        {
+            Fail($"'startAt' {level.StartAt} leaves the bus no road ahead (route is {length:0} m).");
+        }
+
+        StopData[] stops = level.Stops;
+        if (!stops.Any(s => s.Kind is "pickup" or "pickup2"))
+        {
+            Fail("'stops' has no pick-up.");
+        }
+        StopData[] drops = [.. stops.Where(s => s.Kind == "dropoff")];
+        if (drops.Length != 1)
+        {
+            Fail($"'stops' has {drops.Length} drop-offs; a level ends at exactly one.");
+        }
+        float previous = level.StartAt + 30;
+        foreach (StopData s in stops.OrderBy(s => s.At))
+        {
+            if (s.Kind is not ("pickup" or "pickup2" or "dropoff"))
+            {
+                Fail($"stop at {s.At}: 'kind' '{s.Kind}' is not pickup, pickup2 or dropoff.");
+            }
+            if (s.At < previous)
+            {
+                Fail($"stop at {s.At}: too close to the start or to the stop before it (keep 30 m between).");
+            }
+            if (s.At > length - 8)
+            {
+                Fail($"stop at {s.At}: beyond the end of the route ({length:0} m).");
+            }
+            if (s.Walkers is < 0 or > 6)
+            {
+                Fail($"stop at {s.At}: 'walkers' {s.Walkers} is not 0–6.");
+            }
+            previous = s.At + 30;
+        }
+        if (drops.Length == 1 && stops.Any(s => s.At > drops[0].At))
+        {
+            Fail("'stops': the drop-off must be the last stop, the level ends there.");
+        }
+
+        foreach (float c in level.Checkpoints)
+        {
+            if (c <= level.StartAt || c >= length)
+            {
+                Fail($"checkpoint at {c} is not on the route (0–{length:0} m).");
+            }
+        }
+        foreach (GateData g in level.Gates)
+        {
+            if (g.At <= level.StartAt + 20 || g.At >= length - 10)
+            {
+                Fail($"gate at {g.At} is not on the route, with room to see it coming.");
+            }
+        }
+
+        (Vector2 min, Vector2 max) = Bounds(route);
+        bool Inside(Vector2 p) => p.X >= min.X - Margin && p.X <= max.X + Margin && p.Y >= min.Y - Margin && p.Y <= max.Y + Margin;
+
+        for (int i = 0; i < level.Traffic.Length; i++)
+        {
+            TrafficData t = level.Traffic[i];
+            string what = $"traffic {i + 1} ({t.Kind})";
+            if (t.Kind is not ("loop" or "yielding" or "crossing"))
+            {
+                Fail($"{what}: 'kind' is not loop, yielding or crossing.");
+            }
+            if (t.Path.Length < 3)
+            {
+                Fail($"{what}: 'path' needs at least three points to close a loop.");
+                continue;
+            }
+            if (t.Path.Select(p => new Vector2(p[0], p[1])).Any(p => !Inside(p)))
+            {
+                Fail($"{what}: 'path' leaves the level area.");
+            }
+            if (t.Cars is < 1 or > 6 || t.Speed is <= 0 or > 20)
+            {
+                Fail($"{what}: 'cars' 1–6 and 'speed' 0–20 m/s.");
+            }
+            if (t.Kind == "crossing" && (t.At <= level.StartAt || t.At >= length))
+            {
+                Fail($"{what}: 'at' {t.At} is not on the route.");
+            }
+            if (t.Kind == "loop")
+            {
+                // Damaging cars may share the route's street only on the other lane.
+                float lane = level.RoadWidth / 4;
+                foreach (Vector2 p in new RoutePath(LevelData.ToVectors(t.Path), 8f, closed: true).Sample(0, 1e6f, 2f))
+                {
+                    (float along, float off) = route.Nearest(p);
+                    Vector2 right = route.RightAt(along);
+                    float side = Vector2.Dot(p - route.PointAt(along), right);
+                    if (off < lane * 0.6f || side > 0 && off < lane * 1.6f)
+                    {
+                        Fail($"{what}: 'path' runs in the bus's lane near {along:0} m along the route.");
+                        break;
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < level.Water.Length; i++)
+        {
+            WaterData w = level.Water[i];
+            string what = $"water {i + 1} ({w.Kind})";
+            float clearance = level.RoadWidth / 2 + 3;
+            if (w.Kind == "lake")
+            {
+                var c = new Vector2(w.Center[0], w.Center[1]);
+                float r = MathF.Max(w.Radius[0], w.Radius[1]);
+                if (!Inside(c))
+                {
+                    Fail($"{what}: 'center' is outside the level area.");
+                }
+                foreach (Vector2 p in route.Sample(0, length, 2f))
+                {
+                    Vector2 d = (p - c) / new Vector2(w.Radius[0] + clearance, w.Radius[1] + clearance);
+                    if (d.LengthSquared() < 1)
+                    {
+                        Fail($"{what}: lies on the route near {route.Nearest(p).Along:0} m.");
+                        break;
+                    }
+                }
+                _ = r;
+            }
+            else if (w.Kind == "river")
+            {
+                if (w.Line.Length < 2)
+                {
+                    Fail($"{what}: 'line' needs at least two points.");
+                    continue;
+                }
+                var river = new RoutePath(LevelData.ToVectors(w.Line), 20f);
+                foreach (Vector2 p in route.Sample(0, length, 2f))
+                {
+                    (float _, float off) = river.Nearest(p);
+                    float along = route.Nearest(p).Along;
+                    bool bridged = w.BridgeAt is float b && MathF.Abs(along - b) < w.Width + 12;
+                    if (off < w.Width / 2 + clearance && !bridged)
+                    {
+                        Fail($"{what}: crosses the route near {along:0} m with no bridge there ('bridgeAt').");
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                Fail($"{what}: 'kind' is not lake or river.");
+            }
+        }
+        return problems;
+    }
+
+    public static (Vector2 Min, Vector2 Max) Bounds(RoutePath route)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (Vector2 p in route.Points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+}
