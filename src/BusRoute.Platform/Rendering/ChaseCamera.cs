@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace BusRoute.Platform.Rendering;
+
+/// <summary>
+/// Keeps its object behind and above a target, looking a little ahead of it. Position and
+/// heading are smoothed with time constants in real time, so the view stays steady when the
+/// game is paused or frozen, and a teleported target is picked up at once.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public SceneObject? Target;
+
+    /// <summary>Offset from the target in the target's own space (behind is +Z, since objects look along −Z).</summary>
+    public Vector3 Offset = new(0, 4.2f, 11.5f);
+
+    /// <summary>Point looked at, in the target's own space.</summary>
+    public Vector3 LookAt = new(0, 1.6f, -6f);
+
+    /// <summary>Seconds for the camera to cover most of the way to where it should be.</summary>
+    public float PositionLag = 0.25f;
+
+    public float HeadingLag = 0.35f;
+
+    /// <summary>Beyond this distance from where it should be, the camera jumps there (after a teleport).</summary>
+    public float SnapDistance = 40f;
+
+    private float _heading;
+    private bool _placed;
+
+    protected internal override void LateUpdate()
+    {
+        if (Target == null || !Target.ActiveInHierarchy)
+        {
+            return;
+        }
+        float dt = Time.UnscaledDeltaTime;
+        Vector3 fwd = Target.Forward;
+        float targetHeading = MathF.Atan2(-fwd.X, -fwd.Z);
+        if (!_placed)
+        {
+            _heading = targetHeading;
+        }
+        else
+        {
+            float k = 1f - MathF.Exp(-dt / MathF.Max(HeadingLag, 1e-3f));
+            _heading += WrapAngle(targetHeading - _heading) * k;
+        }
+        Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading);
+        Vector3 desired = Target.Position + Vector3.Transform(Offset, yaw);
+        Vector3 look = Target.Position + Vector3.Transform(LookAt, yaw);
+        if (!_placed || Vector3.Distance(Owner.Position, desired) > SnapDistance)
+        {
+            Owner.Position = desired;
+            _placed = true;
+        }
+        else
+        {
+            float k = 1f - MathF.Exp(-dt / MathF.Max(PositionLag, 1e-3f));
+            Owner.Position = Vector3.Lerp(Owner.Position, desired, k);
+        }
+        Owner.Rotation = LookRotation(look - Owner.Position);
+    }
+
+    /// <summary>The rotation that makes an object look along <paramref name="direction"/> with +Y up.</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-10f)
+        {
+            return Quaternion.Identity;
+        }
+        // CreateLookAt builds a view matrix (world to camera); its inverse is the camera's pose.
+        Matrix4x4 view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.Normalize(direction), Vector3.UnitY);
+        Matrix4x4.Invert(view, out Matrix4x4 pose);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(pose));
+    }
+
+    private static float WrapAngle(float a)
+    {
+        while (a > MathF.PI)
+        {
+            a -= 2 * MathF.PI;
+        }
+        while (a < -MathF.PI)
+        {
+            a += 2 * MathF.PI;
+        }
+        return a;
+    }
+}
