@@ -6,7 +6,7 @@ namespace BusRoute.Tests.Menus;
 
 public sealed class Bus_ActivationTests
 {
-    private const int Absent = -1;
+    private const int Absent = int.MinValue;
 
     [Theory]
     //          stored  first on  second on  -> first on  second on

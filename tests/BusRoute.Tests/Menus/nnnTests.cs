@@ -8,7 +8,7 @@ namespace BusRoute.Tests.Menus;
 
 public sealed class nnnTests
 {
-    private const int Absent = -1;
+    private const int Absent = int.MinValue;
 
     private static (HeadlessHost Host, nnn Modes, VehicleController Controller) Setup(int stored, bool tilt, bool wheel)
     {
