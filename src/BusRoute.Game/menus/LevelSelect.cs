@@ -55,12 +55,10 @@ public sealed partial class LevelSelect : Component
             {
                 Locks[n].SetActive(false);
             }
-            float minutes = settings.GetFloat(StoredKeys.MinutesKey(n));
-            float seconds = settings.GetFloat(StoredKeys.SecondsKey(n));
-            if (n < bestTime.Count && bestTime[n] is { } line)
-            {
-                line.text = BestTimeText(minutes, seconds);
-            }
+        }
+        for (int n = 0; n < bestTime.Count; n++)
+        {
+            bestTime[n].text = BestTimeText(settings.GetFloat(StoredKeys.MinutesKey(n)), settings.GetFloat(StoredKeys.SecondsKey(n)));
         }
         // The night-mode switch keeps its scene state: the stored value is written, never applied.
     }

@@ -4,12 +4,12 @@ using BusRoute.Platform.Vehicles;
 
 namespace BusRoute.Game.Menus;
 
+// Scene content names this component in lower case; the name stays as it is.
+#pragma warning disable CS8981
 /// <summary>
 /// The steering-mode switches of the gameplay scene: button steering or tilt steering, with
 /// one icon for each. Every operation is bound to a control; none runs by itself.
 /// </summary>
-// The scene content names this component so; the name is kept as it stands.
-#pragma warning disable CS8981
 public sealed class nnn : Component
 #pragma warning restore CS8981
 {

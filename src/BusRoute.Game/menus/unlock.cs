@@ -3,12 +3,12 @@ using BusRoute.Platform;
 
 namespace BusRoute.Game.Menus;
 
+// Scene content names this component in lower case; the name stays as it is.
+#pragma warning disable CS8981
 /// <summary>
 /// Hides the lock icons that completion progress has opened, in both route sets. Progress is
 /// read through a high-water mark, so replaying an earlier level never locks a later one again.
 /// </summary>
-// The scene content names this component so; the name is kept as it stands.
-#pragma warning disable CS8981
 public sealed class unlock : Component
 #pragma warning restore CS8981
 {

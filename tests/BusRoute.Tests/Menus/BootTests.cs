@@ -4,8 +4,14 @@ using BusRoute.Platform;
 
 namespace BusRoute.Tests.Menus;
 
-public sealed class BootTests
+// The menu these tests land on reads the flags that a level's Next control leaves.
+[Collection("Process-wide flags")]
+public sealed class BootTests : IDisposable
 {
+    public BootTests() => SharedFlags.ResetForNewProcess();
+
+    public void Dispose() => SharedFlags.ResetForNewProcess();
+
     [Theory]
     [InlineData(nameof(Adsintialization), 4f)]
     [InlineData(nameof(First_Loading), 6f)]
