@@ -118,6 +118,19 @@ public sealed class LevelSelectVideoTests
     }
 
     [Fact]
+    public void An_outcome_the_screen_does_not_know_changes_nothing()
+    {
+        var f = Open(new ScriptedAds { NextResult = (AdResult)99 }, coins: 3);
+        string panels = f.ActivePanels();
+
+        PressVideo(f);
+
+        Assert.Equal(3, f.Coins);
+        Assert.Equal(panels, f.ActivePanels());
+        Assert.Empty(f.Host.Log().Lines);
+    }
+
+    [Fact]
     public void An_outcome_that_arrives_later_is_handled_when_it_arrives()
     {
         var ads = new ScriptedAds { NextResult = null };
