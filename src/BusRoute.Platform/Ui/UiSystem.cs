@@ -218,10 +218,7 @@ public sealed class UiSystem
                     _selectableNode.Add(index);
                     break;
                 case Toggle toggle:
-                    if (toggle.Checkmark != null)
-                    {
-                        toggle.Checkmark.Enabled = toggle.isOn;
-                    }
+                    toggle.ShowCheckmark();
                     _selectables.Add(toggle);
                     _selectableNode.Add(index);
                     break;

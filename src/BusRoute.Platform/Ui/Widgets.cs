@@ -365,6 +365,7 @@ public sealed class Toggle : Selectable
                 return;
             }
             _isOn = value;
+            ShowCheckmark();
             if (Owner.ActiveInHierarchy)
             {
                 onValueChanged.Invoke(Engine);
@@ -372,5 +373,17 @@ public sealed class Toggle : Selectable
         }
     }
 
-    public void SetIsOnWithoutNotify(bool v) => _isOn = v;
+    public void SetIsOnWithoutNotify(bool v)
+    {
+        _isOn = v;
+        ShowCheckmark();
+    }
+
+    internal void ShowCheckmark()
+    {
+        if (Checkmark != null)
+        {
+            Checkmark.Enabled = _isOn;
+        }
+    }
 }
