@@ -110,6 +110,50 @@ public sealed class Level_CompleteTests
         Assert.InRange(real, 74.99, 75.1);
     }
 
+    [Fact]
+    public void A_second_arrival_reopens_the_panel_but_the_level_pays_once()
+    {
+        var settings = new MemorySettings();
+        settings.SetInt(StoredKeys.Levels, 4);
+        HeadlessHost host = Fixtures.Host(settings);
+        EndScene? e = null;
+        host.Load("route end", s =>
+        {
+            Level_Complete end = StopScene.Stop<Level_Complete>(s);
+            SceneObject panel = s.CreateObject("complete panel");
+            panel.Tag = Tags.Complete;
+            panel.SetActive(false);
+            panel.AddComponent<LevelComplete>().RunOnShow = true;
+            SceneObject bus = StopScene.MovingBody(s, "bus", Vector3.Zero, Tags.Player, speed: 4f);
+            // A second collider tagged "Player" arrives 2 s later: a second arrival, a second wait.
+            StopScene.MovingBody(s, "bus trailer", new Vector3(-8, 0, 2), Tags.Player, speed: 4f);
+            end.player = bus;
+            end.pessenger1 = s.CreateObject("pessenger1");
+            end.rccCam = s.CreateObject("rccCam");
+            end.PessengerCam = s.CreateObject("PessengerCam");
+            end.LevelCompletePanel = panel;
+            end.Pick_Position = s.CreateObject("Pick_Position");
+            end.Pick_Position.LocalPosition = new Vector3(30, 0, -10);
+            end.Door1 = s.CreateObject("Door1");
+            end.door2 = s.CreateObject("door2");
+            e = new EndScene(host, end, bus, panel);
+        });
+
+        host.RunUntil(() => e!.Panel.ActiveSelf, maxFrames: 2000);
+        Assert.Equal(899, settings.GetInt(StoredKeys.TotalCoins));
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+
+        // The player closes the panel and pauses and resumes: time runs, the second wait ends.
+        e!.Panel.SetActive(false);
+        host.Engine.Time.TimeScale = 1f;
+        host.RunUntil(() => e.Panel.ActiveSelf, maxFrames: 2000);
+
+        Assert.True(e.Panel.ActiveSelf, "the second wait reopened the panel");
+        Assert.Equal(2, host.Log!.Messages(LogLevel.Info).Count(m => m == "Bushdhdhd"));
+        Assert.Equal(899, settings.GetInt(StoredKeys.TotalCoins));
+        Assert.Equal(4, settings.GetInt(StoredKeys.Unlock));
+    }
+
     [Theory]
     [InlineData(Tags.LowerPlayer)]
     [InlineData(Tags.Traffic)]
