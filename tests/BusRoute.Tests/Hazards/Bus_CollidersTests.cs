@@ -1,8 +1,10 @@
+using System.Numerics;
 using BusRoute.Game.Hazards;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Animation;
 using BusRoute.Platform.Paths;
+using BusRoute.Platform.Physics;
 
 namespace BusRoute.Tests.Hazards;
 
@@ -176,6 +178,42 @@ public sealed class Bus_CollidersTests
         rig.Leave(rig["cab"]);
         Assert.False(BreakONBusColision.IsCarStop);
         Assert.True(follower.Enabled);
+    }
+
+    [Fact]
+    public void A_yielding_car_driving_into_the_bus_halts_the_other_yielding_cars_and_moves_on_after_leaving()
+    {
+        BusRig rig = BusRig.Build((s, r) =>
+        {
+            foreach (string name in new[] { "cab", "far" })
+            {
+                SceneObject car = r[name];
+                BoxCollider sensing = car.AddComponent<BoxCollider>();
+                sensing.Size = new Vector3(2, 2, 6);
+                sensing.IsTrigger = true;
+                car.AddComponent<PathFollower>();
+                car.AddComponent<BreakONBusColision>();
+            }
+        }, ("cab", "Traffic2"), ("far", "Traffic2"));
+        PathFollower cab = rig["cab"].GetComponent<PathFollower>()!;
+        PathFollower far = rig["far"].GetComponent<PathFollower>()!;
+
+        rig.Enter(rig["cab"]);
+        rig.Host.Step();
+        Assert.True(BreakONBusColision.IsCarStop);
+        Assert.False(cab.Enabled);
+        Assert.True(far.IsPaused, "a yielding car elsewhere should hold too");
+
+        // t = 0 the cab leaves: its follower is back on at once and it resumes at t = 5.
+        rig.Leave(rig["cab"]);
+        Assert.False(BreakONBusColision.IsCarStop);
+        Assert.True(cab.Enabled);
+        rig.Host.StepSeconds(4.9f);
+        Assert.True(cab.IsPaused);
+        rig.Host.StepSeconds(0.2f);
+        Assert.False(cab.IsPaused);
+        Assert.True(far.IsPaused, "the car far away stays where it stopped");
+        Assert.Equal(100f, rig.Health.value);
     }
 
     [Theory]
