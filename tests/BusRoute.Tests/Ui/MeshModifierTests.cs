@@ -13,11 +13,13 @@ public sealed class MeshModifierTests
     {
         public Color Paint = new(1, 0, 0);
         public string Label = "";
+        public List<string>? Trace;
         public int Calls;
 
         public void ModifyMesh(List<UiVertex> vertices)
         {
             Calls++;
+            Trace?.Add(Label);
             for (int i = 0; i < vertices.Count; i++)
             {
                 UiVertex v = vertices[i];
@@ -40,6 +42,7 @@ public sealed class MeshModifierTests
             a.Paint = new Color(1, 0, 0);
             b = text.Owner.AddComponent<Recolour>();
             b.Label = "second";
+            a.Trace = b.Trace = [];
             b.Paint = new Color(0, 0, 1);
         });
         return (host, text!, a!, b!);
@@ -50,8 +53,7 @@ public sealed class MeshModifierTests
     {
         var (_, text, first, second) = Setup();
 
-        Assert.Equal(1, first.Calls);
-        Assert.Equal(1, second.Calls);
+        Assert.Equal(["first", "second"], first.Trace);
         Assert.All(text.Vertices, v => Assert.Equal(new Color(0, 0, 1), v.Color));
         // Both moved the mesh up by one: each saw the other's output, not a fresh copy.
         Assert.Equal(3 * 4, text.Vertices.Count);
