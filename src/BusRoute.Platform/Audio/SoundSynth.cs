@@ -59,11 +59,12 @@ public static class SoundSynth
     public static AudioClip EngineLoop() => Cached("engine-loop", () =>
     {
         float[] s = Samples(1f);
-        var noise = new Noise(11);
+        Noise noise;
         float low = 0;
         // The filter runs over the loop twice so its state at the end matches the start.
         for (int pass = 0; pass < 2; pass++)
         {
+            noise = new Noise(11);
             for (int i = 0; i < s.Length; i++)
             {
                 float t = i / (float)SampleRate;
@@ -129,10 +130,11 @@ public static class SoundSynth
     public static AudioClip AmbientCity() => Cached("ambient-city", () =>
     {
         float[] s = Samples(4f);
-        var noise = new Noise(31);
+        Noise noise;
         float a = 0, b = 0;
         for (int pass = 0; pass < 2; pass++)
         {
+            noise = new Noise(31);
             for (int i = 0; i < s.Length; i++)
             {
                 float t = i / (float)SampleRate;
@@ -155,10 +157,11 @@ public static class SoundSynth
     public static AudioClip AmbientCountry() => Cached("ambient-country", () =>
     {
         float[] s = Samples(4f);
-        var noise = new Noise(37);
+        Noise noise;
         float a = 0;
         for (int pass = 0; pass < 2; pass++)
         {
+            noise = new Noise(37);
             for (int i = 0; i < s.Length; i++)
             {
                 float t = i / (float)SampleRate;

@@ -57,7 +57,8 @@ public sealed class Mesh
         for (int i = 0; i < normals.Length; i++)
         {
             float len = normals[i].Length();
-            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+            // A vertex no triangle uses keeps the normal it had.
+            normals[i] = len > 1e-12f ? normals[i] / len : i < Normals.Length && Normals[i].LengthSquared() > 0.5f ? Normals[i] : Vector3.UnitY;
         }
         Normals = normals;
     }
