@@ -14,11 +14,13 @@ public sealed class Canvas : Component
     /// <summary>Canvases of higher order draw over and take the pointer before lower ones.</summary>
     public int SortOrder;
 
+    /// <summary>How the reference resolution is scaled to the window.</summary>
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
+
     /// <summary>
-    /// How the reference resolution is scaled to the window: 1 keeps the reference height on
+    /// For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 1 keeps the reference height on
     /// screen (a wider window shows more reference width), 0 keeps the width, values between
-    /// blend the two on a log scale. Matching height suits a landscape game: the panels keep
-    /// their height on any window shape and anchored corner controls move out to the sides.
+    /// blend the two on a log scale.
     /// </summary>
     public float MatchWidthOrHeight = 1f;
 
@@ -30,11 +32,28 @@ public sealed class Canvas : Component
         {
             return 1f;
         }
+        if (ScaleMode == CanvasScaleMode.Expand)
+        {
+            return MathF.Min(window.X / reference.X, window.Y / reference.Y);
+        }
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float logWidth = MathF.Log2(window.X / reference.X);
         float logHeight = MathF.Log2(window.Y / reference.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
     }
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>
+    /// The whole reference area always fits: on a wider window it keeps the reference height
+    /// and corner-anchored controls move out to the sides; on a narrower one it keeps the width.
+    /// Nothing laid out inside the reference resolution is ever cut off.
+    /// </summary>
+    Expand,
+
+    /// <summary>Keeps the reference width, height or a blend (<see cref="Canvas.MatchWidthOrHeight"/>), cutting off what does not fit.</summary>
+    MatchWidthOrHeight,
 }
 
 /// <summary>
