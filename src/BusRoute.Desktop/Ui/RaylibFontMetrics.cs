@@ -19,9 +19,12 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics
         public readonly Dictionary<int, GlyphMetrics> Glyphs = [];
     }
 
-    public RaylibFontMetrics(Font regular, Font bold)
+    /// <param name="regular">The regular face.</param>
+    /// <param name="bold">The bold face (may be the regular one).</param>
+    /// <param name="spacing">Extra advance per glyph at base size: raylib's own pixel font has none built in.</param>
+    public RaylibFontMetrics(Font regular, Font bold, float spacing = 0f)
     {
-        _faces = [Read(regular), Read(bold)];
+        _faces = [Read(regular, spacing), Read(bold, spacing)];
     }
 
     public Font FontFor(FontStyle style) => _faces[style == FontStyle.Bold ? 1 : 0].Font;
@@ -35,7 +38,7 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics
 
     private Face FaceOf(FontStyle style) => _faces[style == FontStyle.Bold ? 1 : 0];
 
-    private static Face Read(Font font)
+    private static Face Read(Font font, float spacing)
     {
         var face = new Face { Font = font };
         float pad = font.GlyphPadding;
@@ -45,7 +48,7 @@ internal sealed unsafe class RaylibFontMetrics : IFontMetrics
         {
             GlyphInfo g = font.Glyphs[i];
             Rectangle r = font.Recs[i];
-            float advance = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            float advance = (g.AdvanceX != 0 ? g.AdvanceX : r.Width) + spacing;
             bool ink = r.Width > 0 && r.Height > 0 && !char.IsWhiteSpace((char)Math.Min(g.Value, char.MaxValue));
             GlyphMetrics m = ink
                 ? new GlyphMetrics(

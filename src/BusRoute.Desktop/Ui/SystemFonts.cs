@@ -5,9 +5,16 @@ namespace BusRoute.Desktop.Ui;
 /// <summary>Finds installed font files through fontconfig, with fixed patterns and no shell.</summary>
 internal static class SystemFonts
 {
+    // Once fontconfig's tool cannot be started, asking again only repeats the failure.
+    private static bool _unavailable;
+
     /// <summary>The file of the best installed match for <paramref name="pattern"/>, or null.</summary>
     public static string? Match(string pattern, ILogLike log)
     {
+        if (_unavailable)
+        {
+            return null;
+        }
         try
         {
             var start = new ProcessStartInfo("fc-match")
@@ -37,6 +44,7 @@ internal static class SystemFonts
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            _unavailable = true;
             log.Note($"fontconfig not usable: {e.Message}");
             return null;
         }

@@ -106,7 +106,7 @@ public sealed class UiRenderer : IDisposable
         {
             _log.Info($"Interface fonts loaded at {AtlasSize} px.");
         }
-        return new RaylibFontMetrics(_regular, _bold);
+        return new RaylibFontMetrics(_regular, _bold, _ownsRegular ? 0f : 1f);
     }
 
     private static (Font Font, bool Owned) LoadFace(LogNote note, params string[] patterns)
