@@ -36,6 +36,7 @@ public sealed class TextLayoutTests
     [InlineData("two\nlines", 8)]
     [InlineData("", 0)]
     [InlineData("\n\n", 0)]
+    [InlineData("A\u0001", 2)]
     public void Every_glyph_that_leaves_ink_gets_one_quad_and_blanks_get_none(string s, int quads)
     {
         Text t = Lay(s);

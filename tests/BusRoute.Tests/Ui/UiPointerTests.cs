@@ -231,4 +231,47 @@ public sealed class UiPointerTests
         Assert.Equal(image.Color.R * button.Colors.Pressed.R, first.Color.R, 4);
         host.PointerUp();
     }
+
+    [Fact]
+    public void A_button_hidden_while_held_neither_clicks_nor_hears_the_release()
+    {
+        Button? button = null;
+        SceneObject? panel = null;
+        UiProbe? probe = null;
+        var host = Build((s, canvas) =>
+        {
+            probe = Probe(s);
+            panel = UiBuilder.Panel(canvas, "Pause", Dim).Owner;
+            button = Button(panel, "Resume", Vector2.Zero, probe);
+            button.Owner.AddComponent<UiProbe>();
+        });
+        Vector2 at = host.ScreenCenterOf(button!.Owner);
+
+        host.PointerDown(at);
+        panel!.SetActive(false);
+        host.PointerUp(at);
+
+        Assert.Empty(probe!.Calls);
+        Assert.Single(button.Owner.GetComponent<UiProbe>()!.Downs);
+        Assert.Empty(button.Owner.GetComponent<UiProbe>()!.Ups);
+        Assert.False(button.IsPressed);
+        Assert.Null(host.Engine.Ui.PressTarget);
+    }
+
+    [Fact]
+    public void Controls_answer_the_pointer_while_game_time_is_frozen()
+    {
+        Button? button = null;
+        UiProbe? probe = null;
+        var host = Build((s, canvas) =>
+        {
+            probe = Probe(s);
+            button = Button(canvas, "Resume", Vector2.Zero, probe);
+        });
+        host.Engine.Time.TimeScale = 0f;
+
+        host.ClickOn(button!);
+
+        Assert.Equal(["clicked"], probe!.Calls);
+    }
 }
