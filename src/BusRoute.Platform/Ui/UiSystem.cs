@@ -66,6 +66,13 @@ public sealed class UiSystem
     public UiSystem(Engine engine)
     {
         _engine = engine;
+        // A press, drag or focus never carries over into a freshly loaded scene.
+        engine.SceneLoaded += _ =>
+        {
+            SetFocus(null);
+            _pressTarget = null;
+            _drag = null;
+        };
     }
 
     /// <summary>The metrics text is laid out with; the desktop sets its loaded fonts' here.</summary>

@@ -274,4 +274,26 @@ public sealed class UiPointerTests
 
         Assert.Equal(["clicked"], probe!.Calls);
     }
+
+    [Fact]
+    public void A_press_and_a_focus_do_not_carry_over_into_the_next_scene()
+    {
+        Button? button = null;
+        var host = Build((s, canvas) => button = Button(canvas, "Next", Vector2.Zero, Probe(s)));
+        host.PressKey(GameKey.Tab);
+        Assert.NotNull(host.Engine.Ui.Focused);
+        host.PointerDown(host.ScreenCenterOf(button!.Owner));
+
+        UiProbe? fresh = null;
+        host.Load("menu", s =>
+        {
+            fresh = Probe(s);
+            Button(UiBuilder.Canvas(s, "Canvas").Owner, "Play", Vector2.Zero, fresh);
+        });
+        host.PointerUp();
+
+        Assert.Null(host.Engine.Ui.Focused);
+        Assert.Null(host.Engine.Ui.PressTarget);
+        Assert.Empty(fresh!.Calls);
+    }
 }
