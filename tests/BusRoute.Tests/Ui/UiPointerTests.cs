@@ -61,6 +61,7 @@ public sealed class UiPointerTests
 
         Assert.Empty(probe!.Calls);
         Assert.Equal("Cover", host.Engine.Ui.HandlerAt(host.ScreenCenterOf(button!.Owner))?.Name);
+        Assert.True(host.Engine.Ui.PointerOverInterface);
     }
 
     [Fact]
@@ -83,6 +84,7 @@ public sealed class UiPointerTests
 
         Assert.Equal(["clicked"], probe!.Calls);
         Assert.Null(host.Engine.Ui.HandlerAt(new Vector2(640, 360)));
+        Assert.False(host.Engine.Ui.PointerOverInterface, "nothing shown under the pointer");
     }
 
     [Fact]
