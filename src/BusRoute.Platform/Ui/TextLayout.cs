@@ -38,10 +38,26 @@ public static class TextLayout
             return;
         }
         float baseSize = fonts.BaseSize(t.Style);
-        float scale = t.FontSize / baseSize;
+        float fontSize = t.FontSize;
+        float scale = fontSize / baseSize;
         float lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
         List<Line> lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
         float blockHeight = lines.Count * lineHeight;
+        // Shrinking changes where lines wrap, so it narrows in on a size that fits in a few rounds.
+        for (int round = 0; t.ShrinkToFit && round < 12 && fontSize > 4f; round++)
+        {
+            float widest = lines.Max(l => l.Width);
+            float fit = MathF.Min(widest > size.X ? size.X / widest : 1f, blockHeight > size.Y ? size.Y / blockHeight : 1f);
+            if (fit >= 1f)
+            {
+                break;
+            }
+            fontSize = MathF.Max(4f, fontSize * MathF.Min(fit, 0.97f));
+            scale = fontSize / baseSize;
+            lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
+            lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
+            blockHeight = lines.Count * lineHeight;
+        }
         float top = t.VerticalAlign switch
         {
             TextVerticalAlign.Top => min.Y + size.Y,

@@ -66,6 +66,13 @@ public sealed class UiSystem
     public UiSystem(Engine engine)
     {
         _engine = engine;
+        // A press, drag or focus never carries over into a freshly loaded scene.
+        engine.SceneLoaded += _ =>
+        {
+            SetFocus(null);
+            _pressTarget = null;
+            _drag = null;
+        };
     }
 
     /// <summary>The metrics text is laid out with; the desktop sets its loaded fonts' here.</summary>
@@ -80,6 +87,12 @@ public sealed class UiSystem
 
     /// <summary>The object that took the last pointer press and has not had its release yet.</summary>
     public SceneObject? PressTarget => _pressTarget;
+
+    /// <summary>
+    /// True when, at this frame's input, the pointer was over a graphic that takes it: input
+    /// mapping can leave such clicks to the interface instead of steering with them.
+    /// </summary>
+    public bool PointerOverInterface { get; private set; }
 
     /// <summary>Gives a control keyboard focus (null clears it).</summary>
     public void SetFocus(Selectable? selectable)
@@ -104,6 +117,7 @@ public sealed class UiSystem
         UpdateLayout(scene, input.WindowSize);
         Vector2 pointer = input.Pointer;
         SceneObject? over = HandlerAt(pointer);
+        PointerOverInterface = over != null;
         for (int i = 0; i < _selectables.Count; i++)
         {
             _selectables[i].IsHovered = over != null && _selectables[i].Owner == over;

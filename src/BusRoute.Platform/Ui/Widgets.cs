@@ -5,7 +5,8 @@ namespace BusRoute.Platform.Ui;
 
 /// <summary>
 /// The root of an interface: widgets are scene objects below it. Positions are in pixels of a
-/// reference resolution that is scaled to the window.
+/// reference resolution that is scaled to the window; the canvas's own rectangle is the whole
+/// window. A canvas below another canvas is laid out as a plain child of the outer one.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -14,11 +15,13 @@ public sealed class Canvas : Component
     /// <summary>Canvases of higher order draw over and take the pointer before lower ones.</summary>
     public int SortOrder;
 
+    /// <summary>How the reference resolution is scaled to the window.</summary>
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
+
     /// <summary>
-    /// How the reference resolution is scaled to the window: 1 keeps the reference height on
+    /// For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 1 keeps the reference height on
     /// screen (a wider window shows more reference width), 0 keeps the width, values between
-    /// blend the two on a log scale. Matching height suits a landscape game: the panels keep
-    /// their height on any window shape and anchored corner controls move out to the sides.
+    /// blend the two on a log scale.
     /// </summary>
     public float MatchWidthOrHeight = 1f;
 
@@ -30,11 +33,28 @@ public sealed class Canvas : Component
         {
             return 1f;
         }
+        if (ScaleMode == CanvasScaleMode.Expand)
+        {
+            return MathF.Min(window.X / reference.X, window.Y / reference.Y);
+        }
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float logWidth = MathF.Log2(window.X / reference.X);
         float logHeight = MathF.Log2(window.Y / reference.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
     }
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>
+    /// The whole reference area always fits: on a wider window it keeps the reference height
+    /// and corner-anchored controls move out to the sides; on a narrower one it keeps the width.
+    /// Nothing laid out inside the reference resolution is ever cut off.
+    /// </summary>
+    Expand,
+
+    /// <summary>Keeps the reference width, height or a blend (<see cref="Canvas.MatchWidthOrHeight"/>), cutting off what does not fit.</summary>
+    MatchWidthOrHeight,
 }
 
 /// <summary>
@@ -47,7 +67,11 @@ public sealed class NoKeyboardFocus : Component
 
 /// <summary>
 /// A widget's rectangle: anchors (0..1 of the parent rectangle), a pivot, a position relative to
-/// the anchors and a size.
+/// the anchors and a size. The anchors span a part of the parent (a point when min = max); the
+/// size is that span plus <see cref="SizeDelta"/>; the pivot (0..1 of the own rectangle) sits at
+/// <see cref="AnchoredPosition"/> from the point the pivot picks between the anchors. The
+/// object's local scale (x, y) scales the rectangle and its children about the pivot. An object
+/// without one fills its parent.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -197,6 +221,9 @@ public sealed class Text : Graphic
     /// <summary>Line distance as a multiple of the font's own.</summary>
     public float LineSpacing = 1f;
 
+    /// <summary>Lays the text out smaller than <see cref="FontSize"/> when it would not fit the rectangle.</summary>
+    public bool ShrinkToFit;
+
     /// <summary>Bumped on every change of the text, so layout is redone only when needed.</summary>
     public int Version { get; private set; }
 
@@ -221,7 +248,7 @@ public sealed class Text : Graphic
 
     internal override MeshKey CurrentKey(Vector2 size, Vector2 pivot, IFontMetrics fonts) =>
         new(size, pivot, Color, fonts, Version, FontSize, LineSpacing,
-            (int)Align | ((int)VerticalAlign << 4) | ((int)Style << 8) | (Wrap ? 1 << 12 : 0));
+            (int)Align | ((int)VerticalAlign << 4) | ((int)Style << 8) | (Wrap ? 1 << 12 : 0) | (ShrinkToFit ? 1 << 13 : 0));
 }
 
 /// <summary>Colour multipliers a control puts on its target graphic in each state.</summary>

@@ -133,3 +133,27 @@ public sealed class MeshModifierTests
         Assert.Equal(360 - 10 - 1, list.Vertices.Min(v => v.Position.Y), 3);
     }
 }
+
+public sealed class ShadowTests
+{
+    [Fact]
+    public void A_shadow_adds_an_offset_dark_copy_of_every_quad_drawn_underneath()
+    {
+        Text? text = null;
+        Build((s, canvas) =>
+        {
+            text = UiBuilder.Label(canvas, "Timer", "80", Center, Vector2.Zero, new Vector2(200, 60));
+            text.Color = new Color(1, 1, 1, 0.5f);
+            text.Owner.AddComponent<Shadow>();
+        });
+        IReadOnlyList<UiVertex> v = text!.Vertices;
+
+        Assert.Equal(2 * 2 * 4, v.Count);
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal(v[i + 8].Position + new Vector2(2, -2), v[i].Position);
+            Assert.Equal(new Color(0, 0, 0, 0.55f * 0.5f), v[i].Color);
+            Assert.Equal(new Color(1, 1, 1, 0.5f), v[i + 8].Color);
+        }
+    }
+}

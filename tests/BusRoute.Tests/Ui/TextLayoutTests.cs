@@ -36,6 +36,7 @@ public sealed class TextLayoutTests
     [InlineData("two\nlines", 8)]
     [InlineData("", 0)]
     [InlineData("\n\n", 0)]
+    [InlineData("A\u0001", 2)]
     public void Every_glyph_that_leaves_ink_gets_one_quad_and_blanks_get_none(string s, int quads)
     {
         Text t = Lay(s);
@@ -125,5 +126,20 @@ public sealed class TextLayoutTests
         Vector2 size = TextLayout.Measure(HeadlessFontMetrics.Instance, "ABC\nA", 20);
         Assert.Equal(new Vector2(30, 40), size);
         Assert.Equal(new Vector2(20, 40), TextLayout.Measure(HeadlessFontMetrics.Instance, "AB CD", 20, wrapWidth: 30));
+    }
+
+    [Theory]
+    [InlineData("Coins: 1234567890", false, 50f)]
+    [InlineData("a long sentence that will wrap onto far too many lines for its box", true, 100f)]
+    public void Shrink_to_fit_keeps_the_ink_inside_the_rectangle(string s, bool wrap, float width)
+    {
+        Text t = Lay(s, wrap: wrap, width: width, fontSize: 40);
+        t.ShrinkToFit = true;
+        t.Owner.Scene.Engine.Ui.UpdateLayout(t.Owner.Scene, new Vector2(1280, 720));
+
+        Assert.Equal(s.Count(c => c != ' ') * 4, t.Vertices.Count);
+        float half = width / 2 + 0.5f;
+        Assert.All(t.Vertices, v => Assert.True(MathF.Abs(v.Position.X) <= half && MathF.Abs(v.Position.Y) <= 50.5f,
+            $"vertex {v.Position} outside the {width} × 100 box"));
     }
 }

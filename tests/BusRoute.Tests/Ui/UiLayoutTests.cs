@@ -20,6 +20,7 @@ public sealed class UiLayoutTests
         { "top right on a wide window keeps the reference height", [1, 1, 1, 1, 1, 1, -10, -20, 100, 50, 2560, 720], [2450, 20, 100, 50] },
         { "pivot off the anchor point", [0.5f, 0.5f, 0.5f, 0.5f, 0, 1, 0, 0, 100, 50, 1280, 720], [640, 360, 100, 50] },
         { "stretched, half window", [0, 0, 1, 1, 0.5f, 0.5f, 0, 0, 0, 0, 640, 360], [0, 0, 640, 360] },
+        { "bottom left on a 4:3 window that keeps the reference width", [0, 0, 0, 0, 0, 0, 10, 20, 100, 50, 1024, 768], [8, 712, 80, 40] },
     };
 
     [Theory]
@@ -45,19 +46,28 @@ public sealed class UiLayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, null, 1f)]
+    [InlineData(1920, 1080, null, 1.5f)]
+    [InlineData(2560, 720, null, 1f)]
+    [InlineData(1024, 768, null, 0.8f)]
     [InlineData(1280, 720, 1f, 1f)]
     [InlineData(1920, 1080, 1f, 1.5f)]
-    [InlineData(2560, 720, 1f, 1f)]
+    [InlineData(1024, 768, 1f, 1.06667f)]
     [InlineData(2560, 720, 0f, 2f)]
     [InlineData(2560, 720, 0.5f, 1.41421f)]
     [InlineData(960, 720, 0f, 0.75f)]
-    public void The_canvas_scale_matches_height_width_or_a_blend(float w, float h, float match, float expected)
+    public void The_canvas_scale_fits_the_reference_area_or_matches_height_width_or_a_blend(float w, float h, float? match, float expected)
     {
         var host = Fixtures.Host();
         Canvas? canvas = null;
         host.Load("ui", s => canvas = UiBuilder.Canvas(s, "Canvas"));
-        canvas!.MatchWidthOrHeight = match;
-        Assert.Equal(expected, canvas.ScaleFor(new Vector2(w, h)), 4);
+        if (match is float m)
+        {
+            canvas!.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
+            canvas.MatchWidthOrHeight = m;
+        }
+        float scale = canvas!.ScaleFor(new Vector2(w, h));
+        Assert.True(MathF.Abs(scale - expected) < 1e-4f, $"{w} × {h}, match {match?.ToString() ?? "none (fit)"}: scale {scale}, expected {expected}");
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public sealed class UiPointerTests
 
         Assert.Empty(probe!.Calls);
         Assert.Equal("Cover", host.Engine.Ui.HandlerAt(host.ScreenCenterOf(button!.Owner))?.Name);
+        Assert.True(host.Engine.Ui.PointerOverInterface);
     }
 
     [Fact]
@@ -83,6 +84,7 @@ public sealed class UiPointerTests
 
         Assert.Equal(["clicked"], probe!.Calls);
         Assert.Null(host.Engine.Ui.HandlerAt(new Vector2(640, 360)));
+        Assert.False(host.Engine.Ui.PointerOverInterface, "nothing shown under the pointer");
     }
 
     [Fact]
@@ -230,5 +232,70 @@ public sealed class UiPointerTests
         UiVertex first = list.Vertices[0];
         Assert.Equal(image.Color.R * button.Colors.Pressed.R, first.Color.R, 4);
         host.PointerUp();
+    }
+
+    [Fact]
+    public void A_button_hidden_while_held_neither_clicks_nor_hears_the_release()
+    {
+        Button? button = null;
+        SceneObject? panel = null;
+        UiProbe? probe = null;
+        var host = Build((s, canvas) =>
+        {
+            probe = Probe(s);
+            panel = UiBuilder.Panel(canvas, "Pause", Dim).Owner;
+            button = Button(panel, "Resume", Vector2.Zero, probe);
+            button.Owner.AddComponent<UiProbe>();
+        });
+        Vector2 at = host.ScreenCenterOf(button!.Owner);
+
+        host.PointerDown(at);
+        panel!.SetActive(false);
+        host.PointerUp(at);
+
+        Assert.Empty(probe!.Calls);
+        Assert.Single(button.Owner.GetComponent<UiProbe>()!.Downs);
+        Assert.Empty(button.Owner.GetComponent<UiProbe>()!.Ups);
+        Assert.False(button.IsPressed);
+        Assert.Null(host.Engine.Ui.PressTarget);
+    }
+
+    [Fact]
+    public void Controls_answer_the_pointer_while_game_time_is_frozen()
+    {
+        Button? button = null;
+        UiProbe? probe = null;
+        var host = Build((s, canvas) =>
+        {
+            probe = Probe(s);
+            button = Button(canvas, "Resume", Vector2.Zero, probe);
+        });
+        host.Engine.Time.TimeScale = 0f;
+
+        host.ClickOn(button!);
+
+        Assert.Equal(["clicked"], probe!.Calls);
+    }
+
+    [Fact]
+    public void A_press_and_a_focus_do_not_carry_over_into_the_next_scene()
+    {
+        Button? button = null;
+        var host = Build((s, canvas) => button = Button(canvas, "Next", Vector2.Zero, Probe(s)));
+        host.PressKey(GameKey.Tab);
+        Assert.NotNull(host.Engine.Ui.Focused);
+        host.PointerDown(host.ScreenCenterOf(button!.Owner));
+
+        UiProbe? fresh = null;
+        host.Load("menu", s =>
+        {
+            fresh = Probe(s);
+            Button(UiBuilder.Canvas(s, "Canvas").Owner, "Play", Vector2.Zero, fresh);
+        });
+        host.PointerUp();
+
+        Assert.Null(host.Engine.Ui.Focused);
+        Assert.Null(host.Engine.Ui.PressTarget);
+        Assert.Empty(fresh!.Calls);
     }
 }
