@@ -1,0 +1,24 @@
+using BusRoute.Platform;
+
+namespace BusRoute.Game.Level;
+
+/// <summary>
+/// A missing reference or a failed search is a scene-building error: the operation stops at the
+/// step that needs it, the steps before stay done, and the engine logs the fault with the
+/// component and object it happened on. These turn a null into that fault with a message that
+/// names what is missing.
+/// </summary>
+internal static class RequiredReferences
+{
+    /// <summary>The wired reference, or a fault naming the component's field.</summary>
+    public static T OrUnwired<T>(this T? reference, Component owner, string field) where T : class =>
+        reference ?? throw new InvalidOperationException($"{owner.GetType().Name}.{field} is not wired.");
+
+    /// <summary>The object a tag search found, or a fault naming the tag.</summary>
+    public static SceneObject OrNoneTagged(this SceneObject? found, string tag) =>
+        found ?? throw new InvalidOperationException($"No active object is tagged \"{tag}\".");
+
+    /// <summary>The component of type T on the object, or a fault naming the object.</summary>
+    public static T Require<T>(this SceneObject obj) where T : class =>
+        obj.GetComponent<T>() ?? throw new InvalidOperationException($"'{obj.Name}' has no {typeof(T).Name}.");
+}
