@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Globalization;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+
+namespace BusRoute.Game.Menus;
+
+/// <summary>The rewarded video on the level-select screen: a video watched to its end pays coins.</summary>
+public sealed partial class LevelSelect
+{
+    /// <summary>Coins paid for a video watched to its end.</summary>
+    public const int VideoReward = 1000;
+
+    public void AdVidShow()
+    {
+        // Each show gets its own one-shot callback, so a service that reports twice pays once,
+        // and an outcome that arrives after the screen has gone is dropped.
+        bool handled = false;
+        Engine.Services.Ads.Show(zoneId, result =>
+        {
+            if (handled || IsDestroyed)
+            {
+                return;
+            }
+            handled = true;
+            HandleShowResult(result);
+        });
+        Invoke(nameof(HideNow), 1f);
+    }
+
+    public void HandleShowResult(AdResult result)
+    {
+        switch (result)
+        {
+            case AdResult.Finished:
+                IStoredSettings settings = Engine.Settings;
+                Shop.SetActive(false);
+                VideoNotAvailablePenal.SetActive(false);
+                settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) + VideoReward);
+                TotalCoins.text = settings.GetInt(StoredKeys.TotalCoins).ToString("D", CultureInfo.InvariantCulture);
+                MainMenu.SetActive(false);
+                LevelSelectMenu.SetActive(true);
+                // Off and on again, so the coin animation plays from its first frame.
+                GetCoinsAnim.SetActive(false);
+                GetCoinsAnim.SetActive(true);
+                Invoke(nameof(HideNow), 1f);
+                break;
+            case AdResult.Skipped:
+                Engine.Log.Warning("Video was skipped.");
+                break;
+            case AdResult.Failed:
+                VideoNotAvailablePenal.SetActive(true);
+                Engine.Log.Error("Video failed! No Internet Connection");
+                break;
+        }
+    }
+
+    public void enablefalseVideoNotAvailableAfter() => VideoNotAvailablePenal.SetActive(false);
+
+    /// <summary>Closes the no-video panel half a second after it is started.</summary>
+    public IEnumerator Fail()
+    {
+        yield return Wait.Seconds(0.5f);
+        VideoNotAvailablePenal.SetActive(false);
+    }
+
+    /// <summary>Bound after a show; it has nothing to hide.</summary>
+    public void HideNow() { }
+
+    /// <summary>Bound to the video panel's back control; it has nothing to undo.</summary>
+    public void Adback() { }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Globalization;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using BusRoute.Platform.Ui;
+
+namespace BusRoute.Game.Menus;
+
+/// <summary>
+/// The level-select screen: coin balance, lock icons of bought levels, buying a level for its
+/// price, starting a bought level, the night-mode switch and the best times. List entry n
+/// belongs to level n + 1. The rewarded video lives in the other half of this class.
+/// </summary>
+public sealed partial class LevelSelect : Component
+{
+    /// <summary>Seconds between starting a level and loading the gameplay scene.</summary>
+    public const float StartDelaySeconds = 3f;
+
+    /// <summary>Placement of the rewarded video.</summary>
+    public string zoneId = "rewardedVideo";
+
+    /// <summary>Lock icon of each level; hidden once the level is bought.</summary>
+    public List<SceneObject> Locks = [];
+
+    /// <summary>Shows the coin balance.</summary>
+    public Text TotalCoins = null!;
+
+    /// <summary>Coin price of each level.</summary>
+    public List<int> levelValues = [];
+
+    /// <summary>Opened when the balance does not cover a price.</summary>
+    public SceneObject Shop = null!;
+
+    public SceneObject VideoNotAvailablePenal = null!;
+    public SceneObject GetCoinsAnim = null!;
+
+    /// <summary>The level-choice panel itself.</summary>
+    public SceneObject LevelSelectMenu = null!;
+
+    public SceneObject LoadingScreen = null!;
+    public SceneObject MainMenu = null!;
+    public Toggle nightMode = null!;
+
+    /// <summary>One best-time text per level, "mm:ss".</summary>
+    public List<Text> bestTime = [];
+
+    protected override void Start()
+    {
+        IStoredSettings settings = Engine.Settings;
+        TotalCoins.text = Digits(settings.GetInt(StoredKeys.TotalCoins));
+        Engine.Time.TimeScale = 1f;
+        for (int n = 0; n < Locks.Count; n++)
+        {
+            if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
+            {
+                Locks[n].SetActive(false);
+            }
+        }
+        for (int n = 0; n < bestTime.Count; n++)
+        {
+            bestTime[n].text = BestTimeText(settings.GetFloat(StoredKeys.MinutesKey(n)), settings.GetFloat(StoredKeys.SecondsKey(n)));
+        }
+        // The night-mode switch keeps its scene state: the stored value is written, never applied.
+    }
+
+    /// <summary>Starts level <paramref name="id"/> (1 for the first) if it is bought, else tries to buy it.</summary>
+    public void SelectLevel(int id)
+    {
+        int n = id - 1;
+        if (!IsListed(n))
+        {
+            return;
+        }
+        IStoredSettings settings = Engine.Settings;
+        if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
+        {
+            LoadingScreen.SetActive(true);
+            MainMenu.SetActive(false);
+            settings.SetInt(StoredKeys.Levels, id);
+            LevelSelectMenu.SetActive(false);
+            Invoke(nameof(LoadnextScene), StartDelaySeconds);
+            return;
+        }
+        int price = levelValues[n];
+        if (settings.GetInt(StoredKeys.TotalCoins) < price)
+        {
+            Shop.SetActive(true);
+            return;
+        }
+        // A purchase only unlocks; the next press of the same control starts the level.
+        Locks[n].SetActive(false);
+        settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) - price);
+        TotalCoins.text = Digits(settings.GetInt(StoredKeys.TotalCoins));
+        settings.SetInt(StoredKeys.LevelKey(n), StoredKeys.Bought);
+        settings.SetInt(StoredKeys.Level, n);
+    }
+
+    /// <summary>
+    /// The older buy-or-start entry: <paramref name="id"/> is a list index here, and the price is
+    /// taken from <see cref="levelValues"/>, not from <paramref name="price"/>. Starting through it
+    /// only shows the loading screen; no scene load follows.
+    /// </summary>
+    public void ChooseLevel(int id, int price)
+    {
+        _ = price;
+        int n = id;
+        if (!IsListed(n))
+        {
+            return;
+        }
+        IStoredSettings settings = Engine.Settings;
+        ILog log = Engine.Log;
+        if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
+        {
+            LoadingScreen.SetActive(true);
+            settings.SetInt(StoredKeys.Levels, n);
+            LevelSelectMenu.SetActive(false);
+        }
+        else if (settings.GetInt(StoredKeys.TotalCoins) < levelValues[n])
+        {
+            Shop.SetActive(true);
+        }
+        else
+        {
+            Locks[n].SetActive(false);
+            settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) - levelValues[n]);
+            log.Info("men pagal");
+            settings.SetInt(StoredKeys.LevelKey(n), StoredKeys.Bought);
+            settings.SetInt(StoredKeys.LevelId, n);
+        }
+        log.Error(Digits(n) + "selected");
+        settings.SetInt(StoredKeys.MenueSelectedLevel, n);
+        log.Error(Digits(settings.GetInt(StoredKeys.MenueSelectedLevel)));
+    }
+
+    public void LoadnextScene() => Engine.LoadScene(Scenes.GameplayName);
+
+    /// <summary>Stores the night-mode switch once the frame that changed it is over.</summary>
+    public void SetNightMode() => StartSequence(SaveNightMode());
+
+    public void GotoShop(SceneObject obj) => obj.SetActive(false);
+
+    public void CloseObject(SceneObject obj)
+    {
+        VideoNotAvailablePenal.SetActive(false);
+        obj.SetActive(false);
+    }
+
+    private IEnumerator SaveNightMode()
+    {
+        yield return Wait.EndOfFrame;
+        Engine.Settings.SetInt(StoredKeys.NightMode, nightMode.isOn ? 3 : 0);
+    }
+
+    /// <summary>
+    /// A best time as "mm:ss": the minutes with a leading "0" below 10, and the whole seconds with
+    /// a leading "0" below 10. A value the game could not have written (negative, not a number)
+    /// shows as 0.
+    /// </summary>
+    public static string BestTimeText(float minutes, float seconds)
+    {
+        minutes = Sane(minutes);
+        seconds = Sane(seconds);
+        string m = minutes.ToString(CultureInfo.InvariantCulture);
+        string s = MathF.Floor(seconds).ToString("0", CultureInfo.InvariantCulture);
+        return (minutes < 10 ? "0" + m : m) + ":" + (seconds < 10 ? "0" + s : s);
+    }
+
+    private static float Sane(float v) => float.IsFinite(v) && v > 0 ? v : 0f;
+
+    // A level outside either list is scene data the screen does not have: no coins, no writes.
+    private bool IsListed(int n) => n >= 0 && n < levelValues.Count && n < Locks.Count;
+
+    private static string Digits(int value) => value.ToString("D", CultureInfo.InvariantCulture);
+}
