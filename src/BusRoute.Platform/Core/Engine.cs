@@ -5,7 +5,7 @@ namespace BusRoute.Platform;
 /// desktop window or the headless host) calls <see cref="Frame"/> once per frame. The frame
 /// order, written once here:
 /// <list type="number">
-/// <item>input (<see cref="InputPhase"/>);</item>
+/// <item>input (<see cref="InputPhase"/>), then the interface takes its pointer and keys (<see cref="Ui"/>);</item>
 /// <item>before-first-frame calls (<see cref="Component.Start"/>) of components that became live;</item>
 /// <item>physics steps out of the accumulator, each: physics-step calls, the world step, trigger events;</item>
 /// <item>before-first-frame calls again, for components that physics events switched on;</item>
@@ -28,6 +28,7 @@ public sealed class Engine
     {
         Services = services;
         Scheduler = new Scheduler(this);
+        Ui = new Ui.UiSystem(this);
     }
 
     public EngineServices Services { get; }
@@ -35,6 +36,9 @@ public sealed class Engine
     public IStoredSettings Settings => Services.Settings;
     public GameTime Time { get; } = new();
     public Scheduler Scheduler { get; }
+
+    /// <summary>The retained interface: layout, pointer and key routing, the draw list.</summary>
+    public Ui.UiSystem Ui { get; }
 
     /// <summary>This frame's input, filled by the host in <see cref="InputPhase"/>.</summary>
     public InputState Input { get; } = new();
@@ -145,6 +149,7 @@ public sealed class Engine
         Scene? scene = ActiveScene;
         if (scene != null)
         {
+            Ui.Process(scene);
             RunStarts(scene);
             RunPhysics(scene);
             RunStarts(scene);

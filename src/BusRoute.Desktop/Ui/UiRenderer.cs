@@ -1,0 +1,171 @@
+using System.Numerics;
+using BusRoute.Platform;
+using BusRoute.Platform.Ui;
+using Raylib_cs;
+using PColor = BusRoute.Platform.Rendering.Color;
+
+namespace BusRoute.Desktop.Ui;
+
+/// <summary>
+/// Draws the interface's draw list with raylib: quads through rlgl with per-vertex colours, flat
+/// ones on raylib's white texture and text on the atlases of real TrueType fonts found through
+/// fontconfig (DejaVu Sans and DejaVu Sans Bold where installed). Call between the 3D pass and
+/// EndDrawing, with a window open; fonts load on the first draw. Hands the interface the loaded
+/// fonts' metrics so layout and drawing agree. Dispose before the window closes (the font
+/// textures live in its GL context).
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    // Glyphs are rasterised large and mipmapped: crisp at big titles, smooth at small labels.
+    private const int AtlasSize = 96;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly ILog _log;
+    private RaylibFontMetrics? _metrics;
+    private Font _regular;
+    private Font _bold;
+    private bool _ownsRegular;
+    private bool _ownsBold;
+    private bool _disposed;
+
+    public UiRenderer(ILog log)
+    {
+        _log = log;
+    }
+
+    public void Draw(Scene scene, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return;
+        }
+        RaylibFontMetrics metrics = _metrics ??= LoadFonts();
+        UiSystem ui = scene.Engine.Ui;
+        if (!ReferenceEquals(ui.Fonts, metrics))
+        {
+            ui.Fonts = metrics;
+        }
+        UiDrawList list = ui.BuildDrawList(scene, new Vector2(screenWidth, screenHeight));
+        if (list.Batches.Count == 0)
+        {
+            return;
+        }
+        // Our quads come in either winding (modifiers may mirror them); draw both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (UiDrawBatch batch in list.Batches)
+        {
+            uint texture = batch.Texture switch
+            {
+                UiTexture.FontRegular => _regular.Texture.Id,
+                UiTexture.FontBold => _bold.Texture.Id,
+                _ => Rlgl.GetTextureIdDefault(),
+            };
+            DrawQuads(list.Vertices, batch, texture);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawQuads(List<UiVertex> vertices, UiDrawBatch batch, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        int end = batch.FirstVertex + batch.VertexCount;
+        for (int i = batch.FirstVertex; i < end; i++)
+        {
+            UiVertex v = vertices[i];
+            PColor c = v.Color;
+            Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte Byte(float channel) => (byte)Math.Clamp((int)(channel * 255f + 0.5f), 0, 255);
+
+    private RaylibFontMetrics LoadFonts()
+    {
+        var note = new LogNote(_log);
+        (_regular, _ownsRegular) = LoadFace(note, "DejaVu Sans:style=Book", "sans-serif:style=Regular");
+        (_bold, _ownsBold) = LoadFace(note, "DejaVu Sans:style=Bold", "sans-serif:style=Bold");
+        if (!_ownsBold && _ownsRegular)
+        {
+            // A regular face drawn for bold beats raylib's pixel font next to real text.
+            _bold = _regular;
+        }
+        if (!_ownsRegular)
+        {
+            _log.Warning("No TrueType font found through fontconfig; the interface uses raylib's built-in font.");
+        }
+        else
+        {
+            _log.Info($"Interface fonts loaded at {AtlasSize} px.");
+        }
+        return new RaylibFontMetrics(_regular, _bold, _ownsRegular ? 0f : 1f);
+    }
+
+    private static (Font Font, bool Owned) LoadFace(LogNote note, params string[] patterns)
+    {
+        foreach (string pattern in patterns)
+        {
+            string? file = SystemFonts.Match(pattern, note);
+            if (file == null)
+            {
+                continue;
+            }
+            Font font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return (font, true);
+            }
+            note.Note($"font file from '{pattern}' did not load");
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 0xA0; c <= 0x17F; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713, 0x25B6]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (_ownsBold && _bold.Texture.Id != _regular.Texture.Id)
+        {
+            Raylib.UnloadFont(_bold);
+        }
+        if (_ownsRegular)
+        {
+            Raylib.UnloadFont(_regular);
+        }
+        _metrics = null;
+    }
+
+    private sealed class LogNote(ILog log) : ILogLike
+    {
+        public void Note(string message) => log.Info($"Interface font: {message}");
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Text;
+
+namespace BusRoute.Platform.Ui;
+
+/// <summary>
+/// Lays text out into glyph quads from font metrics: lines split at '\n' and, with wrapping, at
+/// spaces to fit the width; each line aligned left, centred or right, the block placed top,
+/// middle or bottom. One quad per glyph that leaves ink.
+/// </summary>
+public static class TextLayout
+{
+    private readonly record struct Glyph(int Codepoint, GlyphMetrics Metrics);
+
+    private sealed class Line
+    {
+        public readonly List<Glyph> Glyphs = [];
+        public float Width;
+    }
+
+    /// <summary>The size in reference pixels the text takes at <paramref name="fontSize"/>, unwrapped or wrapped to <paramref name="wrapWidth"/>.</summary>
+    public static Vector2 Measure(IFontMetrics fonts, string text, float fontSize, FontStyle style = FontStyle.Regular, float? wrapWidth = null, float lineSpacing = 1f)
+    {
+        float scale = fontSize / fonts.BaseSize(style);
+        List<Line> lines = Break(fonts, style, text ?? "", scale, wrapWidth);
+        float width = 0;
+        foreach (Line l in lines)
+        {
+            width = MathF.Max(width, l.Width);
+        }
+        return new Vector2(width, lines.Count * fonts.LineHeight(style) * scale * lineSpacing);
+    }
+
+    internal static void Build(List<UiVertex> into, IFontMetrics fonts, Text t, Vector2 min, Vector2 size)
+    {
+        if (t.text.Length == 0 || t.FontSize <= 0)
+        {
+            return;
+        }
+        float baseSize = fonts.BaseSize(t.Style);
+        float fontSize = t.FontSize;
+        float scale = fontSize / baseSize;
+        float lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
+        List<Line> lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
+        float blockHeight = lines.Count * lineHeight;
+        // Shrinking changes where lines wrap, so it narrows in on a size that fits in a few rounds.
+        for (int round = 0; t.ShrinkToFit && round < 12 && fontSize > 4f; round++)
+        {
+            float widest = lines.Max(l => l.Width);
+            float fit = MathF.Min(widest > size.X ? size.X / widest : 1f, blockHeight > size.Y ? size.Y / blockHeight : 1f);
+            if (fit >= 1f)
+            {
+                break;
+            }
+            fontSize = MathF.Max(4f, fontSize * MathF.Min(fit, 0.97f));
+            scale = fontSize / baseSize;
+            lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
+            lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
+            blockHeight = lines.Count * lineHeight;
+        }
+        float top = t.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => min.Y + size.Y,
+            TextVerticalAlign.Bottom => min.Y + blockHeight,
+            _ => min.Y + (size.Y + blockHeight) * 0.5f,
+        };
+        for (int li = 0; li < lines.Count; li++)
+        {
+            Line line = lines[li];
+            float lineTop = top - li * lineHeight;
+            float pen = t.Align switch
+            {
+                TextAlign.Left => min.X,
+                TextAlign.Right => min.X + size.X - line.Width,
+                _ => min.X + (size.X - line.Width) * 0.5f,
+            };
+            foreach (Glyph g in line.Glyphs)
+            {
+                GlyphMetrics m = g.Metrics;
+                if (m.Visible)
+                {
+                    float x0 = pen + m.Offset.X * scale;
+                    float y1 = lineTop - m.Offset.Y * scale;
+                    var q0 = new Vector2(x0, y1 - m.Size.Y * scale);
+                    var q1 = new Vector2(x0 + m.Size.X * scale, y1);
+                    ShapeMesh.Quad(into, q0, q1, t.Color, m.UvMin, m.UvMax);
+                }
+                pen += m.Advance * scale;
+            }
+        }
+    }
+
+    private static List<Line> Break(IFontMetrics fonts, FontStyle style, string text, float scale, float? wrapWidth)
+    {
+        var lines = new List<Line>();
+        var line = new Line();
+        var word = new List<Glyph>();
+        float wordWidth = 0;
+        float spaceRun = 0;
+        var spaces = new List<Glyph>();
+
+        void FlushWord()
+        {
+            if (word.Count == 0)
+            {
+                return;
+            }
+            // A word that would pass the edge starts a new line; leading blanks of the new line are dropped.
+            if (wrapWidth is float w && line.Glyphs.Count > 0 && line.Width + spaceRun + wordWidth > w + 0.01f)
+            {
+                lines.Add(line);
+                line = new Line();
+            }
+            else
+            {
+                line.Glyphs.AddRange(spaces);
+                line.Width += spaceRun;
+            }
+            line.Glyphs.AddRange(word);
+            line.Width += wordWidth;
+            word.Clear();
+            spaces.Clear();
+            wordWidth = 0;
+            spaceRun = 0;
+        }
+
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\r')
+            {
+                continue;
+            }
+            if (cp == '\n')
+            {
+                FlushWord();
+                lines.Add(line);
+                line = new Line();
+                spaces.Clear();
+                spaceRun = 0;
+                continue;
+            }
+            int repeat = 1;
+            if (cp == '\t')
+            {
+                cp = ' ';
+                repeat = 4;
+            }
+            Glyph g = Lookup(fonts, style, cp);
+            for (int r = 0; r < repeat; r++)
+            {
+                if (cp == ' ')
+                {
+                    FlushWord();
+                    spaces.Add(g);
+                    spaceRun += g.Metrics.Advance * scale;
+                }
+                else
+                {
+                    word.Add(g);
+                    wordWidth += g.Metrics.Advance * scale;
+                }
+            }
+        }
+        FlushWord();
+        // Trailing blanks count for nothing in alignment.
+        lines.Add(line);
+        return lines;
+    }
+
+    private static Glyph Lookup(IFontMetrics fonts, FontStyle style, int cp)
+    {
+        if (fonts.TryGetGlyph(style, cp, out GlyphMetrics m))
+        {
+            return new Glyph(cp, m);
+        }
+        if (fonts.TryGetGlyph(style, '?', out m))
+        {
+            return new Glyph('?', m);
+        }
+        return new Glyph(cp, default);
+    }
+}
