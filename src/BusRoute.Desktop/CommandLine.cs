@@ -28,6 +28,18 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Hidden: time the scene and an empty frame over 600 frames each and print both.</summary>
+    public bool FpsReport { get; private set; }
+
+    /// <summary>The build index that <see cref="Scene"/> names, or that <see cref="Level"/> implies; null for the first scene.</summary>
+    public int? SceneIndex => Level != null ? 2 : Scene switch
+    {
+        "boot" => 0,
+        "menu" => 1,
+        "game" => 2,
+        _ => null,
+    };
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var o = new CommandLine();
@@ -63,6 +75,9 @@ public sealed class CommandLine
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
+                    break;
+                case "--fps-report":
+                    o.FpsReport = true;
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

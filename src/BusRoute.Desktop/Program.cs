@@ -6,6 +6,8 @@ namespace BusRoute.Desktop;
 
 public static class Program
 {
+    public const string NeedsDisplay = "BusRoute needs a display to open its window; run it with --headless to play the scenes without one.";
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -24,14 +26,59 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NeedsDisplay);
+            return 3;
+        }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
         using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"));
         using var settings = new FileSettings(dataDir, log);
+        return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings);
+    }
+
+    /// <summary>
+    /// Whether a window can open: on Linux and the BSDs an X or Wayland display must be named;
+    /// Windows and macOS always have one.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> getEnv)
+    {
+        ArgumentNullException.ThrowIfNull(getEnv);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(getEnv("DISPLAY")) || !string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"));
+    }
+
+    private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, log, settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"{e.Message} {NeedsDisplay}");
+            return 3;
+        }
+        using (host)
+        {
+            return host.Run();
+        }
+    }
+
+    private static int RunHeadless(CommandLine options, ILog log, IStoredSettings settings)
+    {
         var services = new EngineServices { Log = log, Settings = settings };
         var host = new HeadlessHost(services);
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true });
-        host.Load(0);
+        if (!DesktopHost.StartScene(host.Engine, options, log))
+        {
+            return 2;
+        }
         int frames = options.Frames ?? 600;
         host.Step(frames, 1f / 60f);
         log.Info($"Ran {frames} frames headless.");

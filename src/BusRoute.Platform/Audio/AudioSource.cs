@@ -23,7 +23,11 @@ public sealed class AudioSource : Component
     /// <summary>Play <see cref="Clip"/> each time the source is switched on.</summary>
     public bool PlayOnEnable;
 
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or, unless looping, the clip's end.</summary>
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Seconds into the clip that <see cref="Play"/> started (real time × pitch).</summary>
+    public float PlaybackTime { get; private set; }
 
     /// <summary>How many times <see cref="Play"/> started the clip (including switch-on plays).</summary>
     public int PlayCount { get; private set; }
@@ -39,6 +43,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         IsPlaying = Clip != null;
+        PlaybackTime = 0;
         PlayCount++;
         Played?.Invoke(this, Clip, 1f);
     }
@@ -61,6 +66,24 @@ public sealed class AudioSource : Component
         if (PlayOnEnable)
         {
             Play();
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying || Clip == null)
+        {
+            return;
+        }
+        // Sound plays in real time: a paused game still lets a started horn finish.
+        PlaybackTime += Time.UnscaledDeltaTime * Math.Max(0f, Pitch);
+        if (!Loop && PlaybackTime >= Clip.Length)
+        {
+            IsPlaying = false;
+        }
+        else if (Loop && Clip.Length > 0)
+        {
+            PlaybackTime %= Clip.Length;
         }
     }
 

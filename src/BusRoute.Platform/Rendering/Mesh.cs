@@ -16,4 +16,50 @@ public sealed class Mesh
     public string Name = "mesh";
 
     public int TriangleCount => Indices.Length / 3;
+
+    public int VertexCount => Vertices.Length;
+
+    /// <summary>Call after editing the arrays in place: the renderer uploads the new geometry.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>Axis-aligned bounds of the vertices (zero size at the origin for an empty mesh).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (Vertices.Length == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+        Vector3 min = Vertices[0];
+        Vector3 max = Vertices[0];
+        for (int i = 1; i < Vertices.Length; i++)
+        {
+            min = Vector3.Min(min, Vertices[i]);
+            max = Vector3.Max(max, Vertices[i]);
+        }
+        return (min, max);
+    }
+
+    /// <summary>
+    /// Smooth normals from the triangles: each vertex gets the area-weighted mean of the faces
+    /// that share it. Flat shading comes from not sharing vertices between faces.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[Vertices.Length];
+        for (int i = 0; i + 2 < Indices.Length; i += 3)
+        {
+            int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
+            Vector3 n = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float len = normals[i].Length();
+            // A vertex no triangle uses keeps the normal it had.
+            normals[i] = len > 1e-12f ? normals[i] / len : i < Normals.Length && Normals[i].LengthSquared() > 0.5f ? Normals[i] : Vector3.UnitY;
+        }
+        Normals = normals;
+    }
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+using BusRoute.Platform;
+using Raylib_cs;
+
+namespace BusRoute.Desktop.Input;
+
+/// <summary>
+/// Reads keyboard, mouse and the first gamepad into the engine's <see cref="InputState"/> once a
+/// frame. Keyboard: arrows or WASD steer and throttle, S / Down brake, Space the parking brake.
+/// Gamepad: left stick steers, right trigger throttles, left trigger brakes. The mouse's
+/// horizontal position is the desktop's tilt. On-screen controls add to the same drive input
+/// later in the frame, so only the fields read here are written.
+/// </summary>
+public sealed class DesktopInput
+{
+    public const float StickDeadZone = 0.15f;
+
+    private static readonly (KeyboardKey Key, GameKey Game)[] KeyMap =
+    [
+        (KeyboardKey.Enter, GameKey.Enter),
+        (KeyboardKey.KpEnter, GameKey.Enter),
+        (KeyboardKey.Escape, GameKey.Escape),
+        (KeyboardKey.Tab, GameKey.Tab),
+        (KeyboardKey.Up, GameKey.Up),
+        (KeyboardKey.Down, GameKey.Down),
+        (KeyboardKey.Left, GameKey.Left),
+        (KeyboardKey.Right, GameKey.Right),
+        (KeyboardKey.H, GameKey.Horn),
+        (KeyboardKey.C, GameKey.Camera),
+        (KeyboardKey.P, GameKey.Pause),
+        (KeyboardKey.Q, GameKey.IndicatorLeft),
+        (KeyboardKey.E, GameKey.IndicatorRight),
+        (KeyboardKey.L, GameKey.Headlights),
+    ];
+
+    private static readonly (GamepadButton Button, GameKey Game)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, GameKey.Enter),
+        (GamepadButton.RightFaceRight, GameKey.Escape),
+        (GamepadButton.MiddleRight, GameKey.Pause),
+        (GamepadButton.RightFaceLeft, GameKey.Horn),
+        (GamepadButton.RightFaceUp, GameKey.Camera),
+        (GamepadButton.LeftTrigger1, GameKey.IndicatorLeft),
+        (GamepadButton.RightTrigger1, GameKey.IndicatorRight),
+        (GamepadButton.LeftFaceUp, GameKey.Up),
+        (GamepadButton.LeftFaceDown, GameKey.Down),
+        (GamepadButton.LeftFaceLeft, GameKey.Left),
+        (GamepadButton.LeftFaceRight, GameKey.Right),
+    ];
+
+    // Triggers rest at −1 on most pads but read 0 until first touched on some; a trigger counts
+    // as travelling −1..1 only once it has been seen below its midpoint.
+    private readonly bool[] _triggerSeenLow = new bool[2];
+    private readonly HashSet<GameKey> _down = [];
+
+    public void Feed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _down.Clear();
+        foreach ((KeyboardKey key, GameKey game) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                _down.Add(game);
+            }
+        }
+
+        float steer = Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left);
+        float throttle = Axis(KeyboardKey.W, KeyboardKey.Up);
+        float brake = Axis(KeyboardKey.S, KeyboardKey.Down);
+        float handbrake = Raylib.IsKeyDown(KeyboardKey.Space) ? 1f : 0f;
+
+        const int pad = 0;
+        if (Raylib.IsGamepadAvailable(pad))
+        {
+            foreach ((GamepadButton button, GameKey game) in PadMap)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, button))
+                {
+                    _down.Add(game);
+                }
+            }
+            steer += DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            throttle = MathF.Max(throttle, Trigger(0, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, Trigger(1, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)));
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2) && throttle < 0.05f)
+            {
+                throttle = 1f;
+            }
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2) && brake < 0.05f)
+            {
+                brake = 1f;
+            }
+        }
+
+        foreach (GameKey k in Enum.GetValues<GameKey>())
+        {
+            input.SetKey(k, _down.Contains(k));
+        }
+
+        DriveInput d = input.Drive;
+        d.Steer = Math.Clamp(steer, -1f, 1f);
+        d.Throttle = Math.Clamp(throttle, 0f, 1f);
+        d.Brake = Math.Clamp(brake, 0f, 1f);
+        d.Handbrake = handbrake;
+
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        Vector2 mouse = Raylib.GetMousePosition();
+        input.WindowSize = new Vector2(w, h);
+        input.Pointer = mouse;
+        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Tilt: the pointer's place across the window, centre 0; held where it left the window.
+        if (Raylib.IsCursorOnScreen())
+        {
+            d.Tilt = Math.Clamp(mouse.X / w * 2f - 1f, -1f, 1f);
+        }
+    }
+
+    private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+
+    /// <summary>Removes stick drift near the centre and rescales the rest to the full range.</summary>
+    public static float DeadZone(float v)
+    {
+        if (!float.IsFinite(v))
+        {
+            return 0f;
+        }
+        float a = MathF.Abs(v);
+        return a < StickDeadZone ? 0f : MathF.Sign(v) * Math.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    private float Trigger(int which, float raw)
+    {
+        if (!float.IsFinite(raw))
+        {
+            return 0f;
+        }
+        if (raw < -0.5f)
+        {
+            _triggerSeenLow[which] = true;
+        }
+        return _triggerSeenLow[which] ? (raw + 1f) / 2f : Math.Max(0f, raw);
+    }
+}

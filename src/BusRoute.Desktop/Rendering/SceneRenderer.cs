@@ -1,0 +1,515 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BusRoute.Platform;
+using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
+using Raylib_cs;
+using PCamera = BusRoute.Platform.Rendering.Camera;
+using PMesh = BusRoute.Platform.Rendering.Mesh;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>What the last frame cost, for the frame report and the log.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int StaticCells, int Culled);
+
+/// <summary>
+/// Draws the active scene: sky, then the live mesh renderers from the current camera with our
+/// lit shader (sun, hemispheric ambient, lamps at night, fog), blob shadows under the objects
+/// that ask for one, and the see-through renderers last. Call between BeginDrawing and the UI.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const float BlobLift = 0.04f;
+
+    private readonly ILog _log;
+    private readonly CameraShake _shake;
+    private readonly Dictionary<PMesh, GpuMesh> _gpu = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<PMesh> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly StaticBatch _static = new();
+    private readonly SceneLighting _defaultLighting = new();
+    private readonly List<MeshRenderer> _statics = [];
+    private readonly List<(MeshRenderer R, float Distance)> _transparent = [];
+    private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
+    private readonly float[] _lightRange = new float[Shaders.MaxLights];
+    private readonly float[] _lightCos = new float[Shaders.MaxLights];
+    private readonly Shader _sky;
+    private Material _lit;
+    private Material _blob;
+    private Raylib_cs.Mesh _blobQuad;
+    private readonly Dictionary<string, int> _litLoc = [];
+    private readonly Dictionary<string, int> _skyLoc = [];
+    private Vector4[] _frustum = new Vector4[6];
+    private int _drawCalls;
+    private int _triangles;
+    private int _culled;
+    private Scene? _scene;
+
+    public SceneRenderer(ILog log, CameraShake shake)
+    {
+        _log = log;
+        _shake = shake;
+        Shader lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        Shader blob = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(blob))
+        {
+            _log.Error("The scene shaders did not compile; drawing with raylib's defaults.");
+        }
+        _lit = Raylib.LoadMaterialDefault();
+        _lit.Shader = lit;
+        _blob = Raylib.LoadMaterialDefault();
+        _blob.Shader = blob;
+        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogColor", "fogRange", "camPos", "exposure",
+                     "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos" })
+        {
+            _litLoc[name] = Raylib.GetShaderLocation(lit, name);
+        }
+        foreach (string name in new[] { "screenSize", "camForward", "camRight", "camUp", "frustum", "skyTop", "skyHorizon",
+                     "groundColor", "sunDir", "sunColor", "night" })
+        {
+            _skyLoc[name] = Raylib.GetShaderLocation(_sky, name);
+        }
+        _blobQuad = MakeBlobQuad();
+    }
+
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>Times the static geometry was merged since start.</summary>
+    public int StaticRebuilds => _static.Rebuilds;
+
+    /// <summary>Drops every GPU mesh of the old scene (call when a scene unloads).</summary>
+    public void ForgetScene()
+    {
+        foreach (GpuMesh g in _gpu.Values)
+        {
+            g.Dispose();
+        }
+        _gpu.Clear();
+        _static.Reset();
+        _scene = null;
+    }
+
+    /// <summary>Draws the sky and the 3D scene into the current frame.</summary>
+    public void Draw(Scene? scene, int width, int height)
+    {
+        _drawCalls = _triangles = _culled = 0;
+        if (scene != _scene)
+        {
+            if (_scene != null)
+            {
+                ForgetScene();
+            }
+            _scene = scene;
+        }
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        SceneLighting light = FirstLighting(scene);
+        PCamera? cam = scene == null ? null : PCamera.Current(scene);
+
+        Vector3 eye = cam?.Owner.Position ?? new Vector3(0, 2, 10);
+        Quaternion rot = cam?.Owner.Rotation ?? Quaternion.Identity;
+        Vector3 forward = Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, rot));
+        Vector3 up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
+        Vector3 right = Vector3.Normalize(Vector3.Cross(forward, up));
+        // The shake moves the eye in camera space and rolls the view a touch.
+        eye += right * _shake.Offset.X + up * _shake.Offset.Y;
+        if (_shake.Roll != 0)
+        {
+            var roll = Quaternion.CreateFromAxisAngle(forward, _shake.Roll);
+            up = Vector3.Transform(up, roll);
+            right = Vector3.Transform(right, roll);
+        }
+        float fov = Math.Clamp(cam?.FieldOfView ?? 60f, 5f, 170f) * MathF.PI / 180f;
+        float near = Math.Max(0.01f, cam?.Near ?? 0.1f);
+        float far = Math.Max(near * 2, cam?.Far ?? 1500f);
+        float aspect = width / (float)height;
+
+        DrawSky(light, width, height, forward, right, up, fov, aspect);
+        if (scene == null || cam == null)
+        {
+            Stats = new RenderStats(_drawCalls, 0, 0, 0);
+            return;
+        }
+
+        BuildFrustum(eye, forward, up, fov, aspect, near, far);
+        Begin3D(eye, forward, up, fov, aspect, near, far);
+        SetLitUniforms(scene, light, eye);
+
+        List<MeshRenderer> renderers = scene.FindComponents<MeshRenderer>();
+        _statics.Clear();
+        _transparent.Clear();
+        _seen.Clear();
+        foreach (MeshRenderer r in renderers)
+        {
+            if (StaticBatch.Accepts(r))
+            {
+                _statics.Add(r);
+            }
+        }
+        _static.Refresh(_statics);
+        Matrix4x4 identity = Matrix4x4.Identity;
+        SetTint(BusRoute.Platform.Rendering.Color.White);
+        foreach (GpuMesh cell in _static.Cells)
+        {
+            if (!BoxVisible(cell.Min, cell.Max))
+            {
+                _culled++;
+                continue;
+            }
+            DrawGpu(cell, identity);
+        }
+
+        foreach (MeshRenderer r in renderers)
+        {
+            if (r.Mesh == null || StaticBatch.Accepts(r))
+            {
+                continue;
+            }
+            GpuMesh gpu = Gpu(r.Mesh);
+            Matrix4x4 world = r.Owner.WorldMatrix;
+            if (!SphereVisible(gpu, world, out Vector3 center))
+            {
+                _culled++;
+                continue;
+            }
+            if (r.Color.A < 0.999f)
+            {
+                _transparent.Add((r, Vector3.DistanceSquared(center, eye)));
+                continue;
+            }
+            SetTint(r.Color);
+            DrawGpu(gpu, RaylibConvert.ToRaylibMatrix(world));
+        }
+
+        DrawBlobShadows(scene, renderers);
+
+        if (_transparent.Count > 0)
+        {
+            // Far to near, so nearer glass blends over farther.
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach ((MeshRenderer r, _) in _transparent)
+            {
+                SetTint(r.Color);
+                DrawGpu(Gpu(r.Mesh!), RaylibConvert.ToRaylibMatrix(r.Owner.WorldMatrix));
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        ReleaseUnusedMeshes();
+        Stats = new RenderStats(_drawCalls, _triangles, _static.Cells.Count, _culled);
+    }
+
+    private static SceneLighting? FirstLive(Scene scene)
+    {
+        List<SceneLighting> list = scene.FindComponents<SceneLighting>();
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    private SceneLighting FirstLighting(Scene? scene) => (scene == null ? null : FirstLive(scene)) ?? _defaultLighting;
+
+    private void DrawSky(SceneLighting light, int width, int height, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect)
+    {
+        float tanHalf = MathF.Tan(fov / 2);
+        SetSky("screenSize", new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        SetSky("camForward", forward, ShaderUniformDataType.Vec3);
+        SetSky("camRight", right, ShaderUniformDataType.Vec3);
+        SetSky("camUp", up, ShaderUniformDataType.Vec3);
+        SetSky("frustum", new Vector2(tanHalf * aspect, tanHalf), ShaderUniformDataType.Vec2);
+        SetSky("skyTop", RaylibConvert.Rgb(light.SkyTop), ShaderUniformDataType.Vec3);
+        SetSky("skyHorizon", RaylibConvert.Rgb(light.SkyHorizon), ShaderUniformDataType.Vec3);
+        SetSky("groundColor", RaylibConvert.Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        SetSky("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        SetSky("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        SetSky("night", light.Night ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        _drawCalls++;
+    }
+
+    private void SetSky<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged =>
+        Raylib.SetShaderValue(_sky, _skyLoc[name], value, type);
+
+    private void SetLit<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged =>
+        Raylib.SetShaderValue(_lit.Shader, _litLoc[name], value, type);
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
+
+    private static void Begin3D(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
+    {
+        // BeginMode3D's own projection has fixed clip planes; ours follow the camera's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = near * Math.Tan(fov / 2);
+        double right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void SetLitUniforms(Scene scene, SceneLighting light, Vector3 eye)
+    {
+        SetLit("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
+        SetLit("ambGround", RaylibConvert.Rgb(light.AmbientGround), ShaderUniformDataType.Vec3);
+        SetLit("fogColor", RaylibConvert.Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        float fogStart = Math.Max(0, light.FogStart);
+        SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
+        SetLit("camPos", eye, ShaderUniformDataType.Vec3);
+        SetLit("exposure", light.Night ? 1.8f : 1.35f, ShaderUniformDataType.Float);
+
+        // The nearest lamps to the eye light the frame.
+        var lamps = new List<(PointLight L, float D)>();
+        foreach (PointLight p in scene.FindComponents<PointLight>())
+        {
+            if (p.NightOnly && !light.Night)
+            {
+                continue;
+            }
+            lamps.Add((p, Vector3.DistanceSquared(p.Owner.Position, eye)));
+        }
+        lamps.Sort(static (a, b) => a.D.CompareTo(b.D));
+        int n = Math.Min(Shaders.MaxLights, lamps.Count);
+        for (int i = 0; i < n; i++)
+        {
+            PointLight p = lamps[i].L;
+            _lightPos[i] = p.Owner.Position;
+            _lightColor[i] = RaylibConvert.Rgb(p.Color) * Math.Max(0, p.Intensity);
+            _lightDir[i] = SafeNormalize(p.Owner.Forward);
+            _lightRange[i] = Math.Max(0.1f, p.Range);
+            _lightCos[i] = p.SpotAngle > 0 ? MathF.Cos(Math.Clamp(p.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
+        }
+        SetLit("lightCount", n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightPos"], _lightPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightColor"], _lightColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightDir"], _lightDir, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightRange"], _lightRange, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightCos"], _lightCos, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    private void SetTint(BusRoute.Platform.Rendering.Color c) => _lit.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
+
+    private void DrawGpu(GpuMesh gpu, Matrix4x4 raylibTransform)
+    {
+        foreach (Raylib_cs.Mesh chunk in gpu.Chunks)
+        {
+            Raylib.DrawMesh(chunk, _lit, raylibTransform);
+            _drawCalls++;
+            _triangles += chunk.TriangleCount;
+        }
+    }
+
+    /// <summary>The uploaded form of a mesh, uploaded again once per change of its version.</summary>
+    private GpuMesh Gpu(PMesh mesh)
+    {
+        _seen.Add(mesh);
+        if (_gpu.TryGetValue(mesh, out GpuMesh? g))
+        {
+            if (g.Version == mesh.Version)
+            {
+                return g;
+            }
+            g.Dispose();
+        }
+        g = GpuMesh.Upload(mesh);
+        _gpu[mesh] = g;
+        return g;
+    }
+
+    private void ReleaseUnusedMeshes()
+    {
+        // A mesh not drawn for a frame stays: hidden objects come back. Only meshes no renderer
+        // holds any more are freed, checked now and then.
+        if (_scene == null || _scene.Engine.Time.FrameCount % 120 != 0 || _gpu.Count == _seen.Count)
+        {
+            return;
+        }
+        var held = new HashSet<PMesh>(ReferenceEqualityComparer.Instance);
+        foreach (MeshRenderer r in _scene.FindAllComponents<MeshRenderer>())
+        {
+            if (r.Mesh != null)
+            {
+                held.Add(r.Mesh);
+            }
+        }
+        foreach (PMesh m in _gpu.Keys.ToList())
+        {
+            if (!held.Contains(m))
+            {
+                _gpu[m].Dispose();
+                _gpu.Remove(m);
+            }
+        }
+    }
+
+    // ---- Blob shadows -------------------------------------------------------------------
+
+    private void DrawBlobShadows(Scene scene, List<MeshRenderer> renderers)
+    {
+        bool any = false;
+        foreach (MeshRenderer r in renderers)
+        {
+            if (!r.CastsBlobShadow || r.Mesh == null)
+            {
+                continue;
+            }
+            if (!any)
+            {
+                any = true;
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            DrawBlob(scene, r);
+        }
+        if (any)
+        {
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private void DrawBlob(Scene scene, MeshRenderer r)
+    {
+        SceneObject o = r.Owner;
+        (Vector3 min, Vector3 max) = r.Mesh!.Bounds();
+        Vector3 scale = Vector3.Abs(o.LossyScale);
+        Vector3 center = o.TransformPoint((min + max) * 0.5f);
+        float bottom = center.Y - (max.Y - min.Y) * 0.5f * scale.Y;
+        float groundY = GroundBelow(scene, o, new Vector3(center.X, bottom + 0.3f, center.Z), bottom);
+        float heightAbove = Math.Max(0, bottom - groundY);
+        float fade = Math.Clamp(1f - heightAbove / 6f, 0f, 1f);
+        if (fade <= 0)
+        {
+            return;
+        }
+        float grow = 1f + heightAbove * 0.08f;
+        float rx = (max.X - min.X) * 0.5f * scale.X * 1.45f * grow + 0.35f;
+        float rz = (max.Z - min.Z) * 0.5f * scale.Z * 1.2f * grow + 0.35f;
+        Vector3 f = o.Forward;
+        float yaw = MathF.Atan2(-f.X, -f.Z);
+        Matrix4x4 world = Matrix4x4.CreateScale(Math.Max(rx, 0.05f), 1, Math.Max(rz, 0.05f))
+            * Matrix4x4.CreateRotationY(yaw)
+            * Matrix4x4.CreateTranslation(center.X, groundY + BlobLift, center.Z);
+        _blob.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(0, 0, 0, (int)(170 * fade));
+        Raylib.DrawMesh(_blobQuad, _blob, RaylibConvert.ToRaylibMatrix(world));
+        _drawCalls++;
+    }
+
+    /// <summary>The height of what lies under a point, skipping the object's own colliders.</summary>
+    private static float GroundBelow(Scene scene, SceneObject self, Vector3 from, float fallback)
+    {
+        Rigidbody? body = self.GetComponentInParent<Rigidbody>();
+        SceneObject root = body?.Owner ?? self;
+        Vector3 origin = from;
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (!scene.Physics.Raycast(origin, -Vector3.UnitY, 40f, out RaycastHit hit, body))
+            {
+                return fallback;
+            }
+            SceneObject other = hit.Collider.Owner;
+            if (other != root && !other.IsDescendantOf(root) && !root.IsDescendantOf(other))
+            {
+                return hit.Point.Y;
+            }
+            origin = hit.Point - new Vector3(0, 0.01f, 0);
+        }
+        return fallback;
+    }
+
+    private static Raylib_cs.Mesh MakeBlobQuad()
+    {
+        var m = new Raylib_cs.Mesh { VertexCount = 4, TriangleCount = 2 };
+        m.Vertices = Raylib.New<float>(12);
+        m.TexCoords = Raylib.New<float>(8);
+        m.Normals = Raylib.New<float>(12);
+        m.Indices = Raylib.New<ushort>(6);
+        ReadOnlySpan<float> xz = [-1, -1, 1, -1, 1, 1, -1, 1];
+        for (int i = 0; i < 4; i++)
+        {
+            m.Vertices[i * 3] = xz[i * 2];
+            m.Vertices[i * 3 + 1] = 0;
+            m.Vertices[i * 3 + 2] = xz[i * 2 + 1];
+            m.Normals[i * 3 + 1] = 1;
+            m.TexCoords[i * 2] = (xz[i * 2] + 1) / 2;
+            m.TexCoords[i * 2 + 1] = (xz[i * 2 + 1] + 1) / 2;
+        }
+        ReadOnlySpan<ushort> idx = [0, 3, 2, 0, 2, 1];
+        for (int i = 0; i < 6; i++)
+        {
+            m.Indices[i] = idx[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    // ---- Culling ------------------------------------------------------------------------
+
+    private void BuildFrustum(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
+    {
+        Matrix4x4 vp = Matrix4x4.CreateLookAt(eye, eye + forward, up) * Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+        // Planes of a row-vector clip matrix (depth 0..1): w±x, w±y, z, w−z.
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _frustum = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
+        for (int i = 0; i < 6; i++)
+        {
+            Vector4 p = _frustum[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _frustum[i] = p / len;
+        }
+    }
+
+    private bool SphereVisible(GpuMesh gpu, Matrix4x4 world, out Vector3 center)
+    {
+        center = Vector3.Transform((gpu.Min + gpu.Max) * 0.5f, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = (gpu.Max - gpu.Min).Length() * 0.5f * scale;
+        foreach (Vector4 p in _frustum)
+        {
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool BoxVisible(Vector3 min, Vector3 max)
+    {
+        foreach (Vector4 p in _frustum)
+        {
+            // The box corner farthest along the plane normal decides.
+            var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        ForgetScene();
+        _static.Dispose();
+        Raylib.UnloadMesh(_blobQuad);
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_blob);
+        Raylib.UnloadShader(_sky);
+    }
+}

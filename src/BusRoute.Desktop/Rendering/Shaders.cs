@@ -1,0 +1,197 @@
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>
+/// Our GLSL 330 programs. Attribute and matrix names are raylib's defaults, so raylib binds
+/// them when it draws a mesh; the rest are set by <see cref="SceneRenderer"/>.
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lighting in linear space: vertex colours are authored as sRGB and converted on the way in
+    // and out, which keeps a lit face from washing out.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambSky;
+        uniform vec3 ambGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 camPos;
+        uniform float exposure;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform vec3 lightDir[8];
+        uniform float lightRange[8];
+        uniform float lightCos[8];
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
+
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            vec3 albedo = toLinear(base.rgb);
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toCam = camPos - fragPos;
+            float dist = length(toCam);
+            vec3 v = toCam / max(dist, 1e-4);
+            vec3 l = normalize(sunDir);
+            float ndl = max(dot(n, l), 0.0);
+            // Wrapped diffuse softens the terminator, as a sky-lit world looks.
+            float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
+            vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+            vec3 light = amb + sunColor * mix(ndl, wrap, 0.35);
+            vec3 specular = sunColor * spec;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i] - fragPos;
+                float ld = length(d);
+                vec3 dir = d / max(ld, 1e-4);
+                float att = clamp(1.0 - ld / lightRange[i], 0.0, 1.0);
+                att *= att;
+                if (lightCos[i] > -1.5)
+                {
+                    float c = dot(-dir, lightDir[i]);
+                    att *= smoothstep(lightCos[i], lightCos[i] + 0.1, c);
+                }
+                light += lightColor[i] * att * (max(dot(n, dir), 0.0) * 0.8 + 0.2);
+                vec3 hl = normalize(dir + v);
+                specular += lightColor[i] * att * pow(max(dot(n, hl), 0.0), 32.0) * 0.3;
+            }
+            vec3 col = albedo * light + specular;
+            col = vec3(1.0) - exp(-col * exposure);
+            float fog = smoothstep(fogRange.x, fogRange.y, dist);
+            col = mix(col, toLinear(fogColor), clamp(fog, 0.0, 1.0));
+            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), base.a);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The sky is drawn as a full-screen rectangle: each pixel rebuilds its view ray from the
+    // camera basis, so the gradient stays level whatever the camera's pitch.
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 screenSize;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec2 frustum;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float night;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * frustum.x * camRight + ndc.y * frustum.y * camUp);
+            float y = dir.y;
+            vec3 col;
+            if (y > 0.0)
+            {
+                col = mix(skyHorizon, skyTop, pow(y, 0.55));
+            }
+            else
+            {
+                col = mix(skyHorizon, groundColor, clamp(-y * 6.0, 0.0, 1.0));
+            }
+            vec3 s = normalize(sunDir);
+            float cs = max(dot(dir, s), 0.0);
+            if (night < 0.5)
+            {
+                col += sunColor * (pow(cs, 1200.0) * 3.0 + pow(cs, 60.0) * 0.25 + pow(cs, 6.0) * 0.12);
+            }
+            else
+            {
+                col += vec3(0.85, 0.88, 0.95) * smoothstep(0.9994, 0.9997, cs) + vec3(0.10, 0.12, 0.18) * pow(cs, 24.0);
+                vec3 cell = floor(dir * 360.0);
+                float st = hash(cell);
+                float twinkle = hash(cell + 7.0);
+                if (st > 0.9965 && y > 0.02)
+                {
+                    col += vec3(0.75, 0.8, 1.0) * (0.4 + 0.6 * twinkle) * smoothstep(0.02, 0.25, y);
+                }
+            }
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
+    // A soft round shadow: dark in the middle, gone at the rim.
+    public const string BlobVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlobFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            float a = 1.0 - smoothstep(0.55, 1.0, r);
+            finalColor = vec4(0.0, 0.0, 0.0, a * colDiffuse.a);
+        }
+        """;
+}

@@ -1,0 +1,42 @@
+using BusRoute.Platform;
+using BusRoute.Platform.Rendering;
+using Raylib_cs;
+
+namespace BusRoute.Desktop.Services;
+
+/// <summary>Asks the window loop to close after the current frame.</summary>
+public sealed class DesktopQuit : IQuitService
+{
+    public bool Requested { get; private set; }
+
+    public void Quit() => Requested = true;
+}
+
+/// <summary>The window's drawing size in pixels.</summary>
+public sealed class WindowScreen : IScreen
+{
+    public int Width => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : 1280;
+    public int Height => Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : 720;
+}
+
+/// <summary>A vibration pulse: gamepad rumble where a pad is connected, and a short camera shake.</summary>
+public sealed class DesktopVibration(CameraShake shake) : IVibration
+{
+    public const float RumbleSeconds = 0.25f;
+
+    public void Vibrate()
+    {
+        shake.Kick();
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad))
+            {
+                Raylib.SetGamepadVibration(pad, 0.8f, 0.6f, RumbleSeconds);
+            }
+        }
+    }
+}

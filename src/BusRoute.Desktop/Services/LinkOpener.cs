@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using BusRoute.Platform;
+
+namespace BusRoute.Desktop.Services;
+
+/// <summary>
+/// Opens outward links in the user's browser. The link goes to the system's opener as one
+/// argument, never through a shell, and only a plain http or https address is let through.
+/// </summary>
+public sealed class LinkOpener : ILinkOpener
+{
+    public const int MaxLength = 2048;
+
+    private readonly ILog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    /// <param name="log">Where refusals and failures are told.</param>
+    /// <param name="start">Starts the process (tests pass a recorder); the default starts it for real.</param>
+    public LinkOpener(ILog log, Func<ProcessStartInfo, bool>? start = null)
+    {
+        _log = log;
+        _start = start ?? StartProcess;
+    }
+
+    public void Open(string url)
+    {
+        if (!TryValidate(url, out string safe, out string reason))
+        {
+            _log.Warning($"Link refused ({reason}): {Shorten(url)}");
+            return;
+        }
+        ProcessStartInfo psi = StartInfo(safe);
+        try
+        {
+            if (!_start(psi))
+            {
+                _log.Warning($"Link could not be opened: {safe}");
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Warning($"Link could not be opened ({e.Message}): {safe}");
+        }
+    }
+
+    /// <summary>
+    /// Checks a link: absolute http or https with a host, at most <see cref="MaxLength"/>
+    /// characters, no whitespace or control characters, not starting with '-' (an opener would
+    /// read it as an option). <paramref name="safe"/> is the normalised address to hand on.
+    /// </summary>
+    public static bool TryValidate(string? url, out string safe, out string reason)
+    {
+        safe = "";
+        if (string.IsNullOrEmpty(url))
+        {
+            reason = "empty";
+            return false;
+        }
+        if (url.Length > MaxLength)
+        {
+            reason = "too long";
+            return false;
+        }
+        if (url[0] == '-')
+        {
+            reason = "starts with '-'";
+            return false;
+        }
+        foreach (char ch in url)
+        {
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
+            {
+                reason = "contains whitespace or a control character";
+                return false;
+            }
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        {
+            reason = "not an absolute address";
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            reason = "only http and https are opened";
+            return false;
+        }
+        if (string.IsNullOrEmpty(uri.Host))
+        {
+            reason = "no host";
+            return false;
+        }
+        safe = uri.AbsoluteUri;
+        if (safe.Length > MaxLength || safe[0] == '-')
+        {
+            reason = "too long";
+            safe = "";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>The process that opens a checked link on this system: no shell, the link as one argument.</summary>
+    public static ProcessStartInfo StartInfo(string safeUrl)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            psi = new ProcessStartInfo("rundll32.exe");
+            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            psi = new ProcessStartInfo("open");
+        }
+        else
+        {
+            psi = new ProcessStartInfo("xdg-open");
+        }
+        psi.ArgumentList.Add(safeUrl);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = false;
+        psi.RedirectStandardError = false;
+        psi.CreateNoWindow = true;
+        return psi;
+    }
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        using Process? p = Process.Start(psi);
+        return p != null;
+    }
+
+    private static string Shorten(string? url)
+    {
+        if (url == null)
+        {
+            return "(none)";
+        }
+        string oneLine = new([.. url.Take(120).Select(c => char.IsControl(c) ? '?' : c)]);
+        return url.Length > 120 ? oneLine + "…" : oneLine;
+    }
+}

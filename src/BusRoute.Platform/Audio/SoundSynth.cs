@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+
+namespace BusRoute.Platform.Audio;
+
+/// <summary>
+/// The game's sounds, made in code: no sample files to ship or license. Each clip is built once
+/// and then shared; every clip is mono, peaks below 1 and the loops wrap without a click.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 22050;
+
+    private static readonly ConcurrentDictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>A two-tone bus horn, 0.7 s.</summary>
+    public static AudioClip Horn() => Cached("horn", () =>
+    {
+        float[] s = Samples(0.7f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            // Two reedy tones a minor third apart, clipped softly like a real air horn.
+            float v = Reed(t, 311f) + Reed(t, 370f) * 0.8f;
+            s[i] = MathF.Tanh(v * 1.4f) * Envelope(t, 0.7f, 0.02f, 0.12f);
+        }
+        return s;
+    });
+
+    /// <summary>A short interface click, 40 ms.</summary>
+    public static AudioClip Click() => Cached("click", () =>
+    {
+        float[] s = Samples(0.04f);
+        var noise = new Noise(7);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float decay = MathF.Exp(-t * 160f);
+            s[i] = (MathF.Sin(MathF.Tau * 2200f * t) * 0.6f + noise.Next() * 0.4f) * decay;
+        }
+        return s;
+    });
+
+    /// <summary>The bell at a stop: a falling two-note chime, 1.4 s.</summary>
+    public static AudioClip StopChime() => Cached("stop-chime", () =>
+    {
+        float[] s = Samples(1.4f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = Bell(t, 659.25f) + Bell(t - 0.45f, 523.25f);
+        }
+        return s;
+    });
+
+    /// <summary>
+    /// A diesel engine at idle, one second that loops. Frequencies are whole numbers of cycles per
+    /// loop so the wrap is seamless; raise <see cref="AudioSource.Pitch"/> with speed.
+    /// </summary>
+    public static AudioClip EngineLoop() => Cached("engine-loop", () =>
+    {
+        float[] s = Samples(1f);
+        Noise noise;
+        float low = 0;
+        // The filter runs over the loop twice so its state at the end matches the start.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            noise = new Noise(11);
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                low += (noise.Next() - low) * 0.05f;
+                // Firing pulses at 36 Hz with a rough harmonic series, rumbling at 3 Hz.
+                float firing = 0;
+                for (int h = 1; h <= 6; h++)
+                {
+                    firing += MathF.Sin(MathF.Tau * 36f * h * t + h * 0.7f) / h;
+                }
+                float rumble = 1f + 0.15f * MathF.Sin(MathF.Tau * 3f * t);
+                if (pass == 1)
+                {
+                    s[i] = (firing * 0.32f * rumble + low * 0.9f) * 0.8f;
+                }
+            }
+        }
+        return s;
+    });
+
+    /// <summary>A crash: a thump, crunching noise and a ringing panel, 0.9 s.</summary>
+    public static AudioClip Crash() => Cached("crash", () =>
+    {
+        float[] s = Samples(0.9f);
+        var noise = new Noise(23);
+        float band = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            band += (n - band) * 0.3f;
+            float thump = MathF.Sin(MathF.Tau * (70f - 30f * t) * t) * MathF.Exp(-t * 9f);
+            float crunch = band * MathF.Exp(-t * 5f) * (0.6f + 0.4f * MathF.Sin(MathF.Tau * 13f * t));
+            float ring = (MathF.Sin(MathF.Tau * 587f * t) + MathF.Sin(MathF.Tau * 893f * t) * 0.6f) * MathF.Exp(-t * 6f) * 0.25f;
+            s[i] = thump * 0.7f + crunch * 0.9f + ring;
+        }
+        return s;
+    });
+
+    /// <summary>Coins: a quick rising jingle, 0.6 s.</summary>
+    public static AudioClip CoinJingle() => Cached("coin-jingle", () =>
+    {
+        float[] s = Samples(0.6f);
+        float[] notes = [987.77f, 1318.51f, 1567.98f];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = 0;
+            for (int k = 0; k < notes.Length; k++)
+            {
+                float local = t - k * 0.08f;
+                if (local >= 0)
+                {
+                    v += (MathF.Sin(MathF.Tau * notes[k] * local) + 0.3f * MathF.Sin(MathF.Tau * notes[k] * 2 * local)) * MathF.Exp(-local * 7f);
+                }
+            }
+            s[i] = v * 0.45f;
+        }
+        return s;
+    });
+
+    /// <summary>Town air: distant traffic swelling and fading, four seconds that loop.</summary>
+    public static AudioClip AmbientCity() => Cached("ambient-city", () =>
+    {
+        float[] s = Samples(4f);
+        Noise noise;
+        float a = 0, b = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            noise = new Noise(31);
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                float n = noise.Next();
+                a += (n - a) * 0.02f;
+                b += (a - b) * 0.02f;
+                // Whole cycles per four seconds keep the swell seamless at the wrap.
+                float swell = 0.6f + 0.4f * MathF.Sin(MathF.Tau * 0.25f * t) * MathF.Sin(MathF.Tau * 0.75f * t + 0.5f);
+                float hum = MathF.Sin(MathF.Tau * 55f * t) * 0.05f;
+                if (pass == 1)
+                {
+                    s[i] = (b * 6f * swell + hum) * 0.6f;
+                }
+            }
+        }
+        return s;
+    });
+
+    /// <summary>Country air: wind and a few birds, four seconds that loop.</summary>
+    public static AudioClip AmbientCountry() => Cached("ambient-country", () =>
+    {
+        float[] s = Samples(4f);
+        Noise noise;
+        float a = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            noise = new Noise(37);
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                a += (noise.Next() - a) * 0.04f;
+                float gust = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 0.5f * t + 1f);
+                float birds = Chirp(t - 0.6f, 3100f) + Chirp(t - 0.78f, 3400f) + Chirp(t - 2.7f, 2800f);
+                if (pass == 1)
+                {
+                    s[i] = a * 2.2f * gust + birds * 0.25f;
+                }
+            }
+        }
+        return s;
+    });
+
+    /// <summary>Every clip, for tests and for a backend that loads them up front.</summary>
+    public static IReadOnlyList<AudioClip> All() =>
+        [Horn(), Click(), StopChime(), EngineLoop(), Crash(), CoinJingle(), AmbientCity(), AmbientCountry()];
+
+    /// <summary>True for the clips made to loop (engine, ambience).</summary>
+    public static bool IsLoop(AudioClip clip) => clip != null && clip.Name is "engine-loop" or "ambient-city" or "ambient-country";
+
+    // ---- Pieces -------------------------------------------------------------------------
+
+    private static AudioClip Cached(string name, Func<float[]> make)
+    {
+        return Cache.GetOrAdd(name, n => new AudioClip(n, Normalize(make()), SampleRate));
+    }
+
+    private static float[] Samples(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    /// <summary>Scales to a peak of 0.9 so every clip sits at the same loudness ceiling.</summary>
+    private static float[] Normalize(float[] s)
+    {
+        float peak = 0;
+        foreach (float v in s)
+        {
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        if (peak > 1e-6f)
+        {
+            float k = 0.9f / peak;
+            for (int i = 0; i < s.Length; i++)
+            {
+                s[i] *= k;
+            }
+        }
+        return s;
+    }
+
+    private static float Envelope(float t, float length, float attack, float release)
+    {
+        if (t < attack)
+        {
+            return t / attack;
+        }
+        return t > length - release ? MathF.Max(0, (length - t) / release) : 1f;
+    }
+
+    private static float Reed(float t, float f)
+    {
+        float v = 0;
+        for (int h = 1; h <= 7; h += 2)
+        {
+            v += MathF.Sin(MathF.Tau * f * h * t) / h;
+        }
+        return v + 0.3f * MathF.Sin(MathF.Tau * f * 2 * t);
+    }
+
+    private static float Bell(float t, float f)
+    {
+        if (t < 0)
+        {
+            return 0;
+        }
+        float decay = MathF.Exp(-t * 3.2f);
+        float attack = MathF.Min(1f, t * 400f);
+        return attack * decay * (MathF.Sin(MathF.Tau * f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 2.76f * t) * MathF.Exp(-t * 4f) + 0.2f * MathF.Sin(MathF.Tau * f * 5.4f * t) * MathF.Exp(-t * 8f));
+    }
+
+    private static float Chirp(float t, float f)
+    {
+        if (t < 0 || t > 0.12f)
+        {
+            return 0;
+        }
+        float sweep = f + 900f * t / 0.12f;
+        return MathF.Sin(MathF.Tau * sweep * t) * MathF.Sin(MathF.PI * t / 0.12f);
+    }
+
+    /// <summary>Seeded white noise, −1..1: the same sound on every machine.</summary>
+    private struct Noise(uint seed)
+    {
+        private uint _state = seed == 0 ? 1u : seed;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return _state / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+}

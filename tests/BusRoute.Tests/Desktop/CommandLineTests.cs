@@ -1,0 +1,77 @@
+using BusRoute.Desktop;
+using BusRoute.Platform;
+
+namespace BusRoute.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--scene", "boot" }, 0, null)]
+    [InlineData(new[] { "--scene", "menu" }, 1, null)]
+    [InlineData(new[] { "--scene", "game" }, 2, null)]
+    [InlineData(new[] { "--level", "7" }, 2, 7)]
+    [InlineData(new[] { "--scene", "menu", "--level", "20" }, 2, 20)]
+    public void Flags_choose_the_first_scene(string[] args, int? scene, int? level)
+    {
+        CommandLine o = CommandLine.Parse(args);
+        Assert.Equal(scene, o.SceneIndex);
+        Assert.Equal(level, o.Level);
+    }
+
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "21")]
+    [InlineData("--level", "x")]
+    [InlineData("--scene", "Scene1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--screenshot")]
+    [InlineData("--bogus")]
+    public void Bad_flags_are_refused_with_a_reason(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+        Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Screenshot_frames_data_dir_fullscreen_and_the_frame_report_are_read()
+    {
+        CommandLine o = CommandLine.Parse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "d", "--fullscreen", "--fps-report", "--headless"]);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("d", o.DataDir);
+        Assert.True(o.Fullscreen && o.FpsReport && o.Headless);
+    }
+
+    [Fact]
+    public void A_level_flag_stores_the_level_and_starts_the_gameplay_scene()
+    {
+        var host = Fixtures.Host();
+        int built = -1;
+        host.Engine.RegisterScene(0, "Boot", _ => built = 0);
+        host.Engine.RegisterScene(2, "Scene1", _ => built = 2);
+        Assert.True(DesktopHost.StartScene(host.Engine, CommandLine.Parse(["--level", "4"]), host.Engine.Log));
+        Assert.Equal(2, built);
+        Assert.Equal(4, host.Engine.Settings.GetInt("Levels"));
+    }
+
+    [Fact]
+    public void A_scene_that_is_not_built_is_refused_instead_of_crashing()
+    {
+        var host = Fixtures.Host();
+        host.Engine.RegisterScene(0, "Boot", _ => { });
+        Assert.False(DesktopHost.StartScene(host.Engine, CommandLine.Parse(["--scene", "menu"]), host.Engine.Log));
+        Assert.Null(host.Engine.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    public void A_window_needs_a_named_display(string? display, string? wayland, bool expected)
+    {
+        Assert.Equal(expected || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(),
+            Program.HasDisplay(k => k == "DISPLAY" ? display : k == "WAYLAND_DISPLAY" ? wayland : null));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using BusRoute.Desktop.Services;
+using BusRoute.Platform;
+
+namespace BusRoute.Tests.Desktop;
+
+public sealed class LinkOpenerTests
+{
+    public static TheoryData<string?, string> Refused => new()
+    {
+        { null, "empty" },
+        { "", "empty" },
+        { "ftp://example.org/file", "only http and https are opened" },
+        { "file:///etc/passwd", "only http and https are opened" },
+        { "javascript:alert(1)", "only http and https are opened" },
+        { "mailto:someone@example.org", "only http and https are opened" },
+        { "--help", "starts with '-'" },
+        { "-https://example.org", "starts with '-'" },
+        { "https://example.org/\nrm -rf ~", "contains whitespace or a control character" },
+        { "https://example.org/a b", "contains whitespace or a control character" },
+        { "https://example.org/\u0000", "contains whitespace or a control character" },
+        { "example.org/page", "not an absolute address" },
+        { "https://example.org/" + new string('a', 2100), "too long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Links_that_are_not_plain_web_addresses_are_refused_with_one_warning(string? url, string reason)
+    {
+        var log = new MemoryLog();
+        var started = new List<ProcessStartInfo>();
+        var opener = new LinkOpener(log, psi => { started.Add(psi); return true; });
+        opener.Open(url!);
+        Assert.Empty(started);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.Contains($"({reason})", log.Messages(LogLevel.Warning).Single(), StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', log.Messages(LogLevel.Warning).Single());
+    }
+
+    [Theory]
+    [InlineData("https://example.org/apps", "https://example.org/apps")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("HTTPS://Example.org/Privacy?x=1&y=2", "https://example.org/Privacy?x=1&y=2")]
+    [InlineData("https://example.org/a;b|c$(d)`e`", "https://example.org/a;b%7Cc$(d)%60e%60")]
+    public void Web_addresses_go_to_the_opener_as_one_argument_without_a_shell(string url, string handed)
+    {
+        var log = new MemoryLog();
+        var started = new List<ProcessStartInfo>();
+        var opener = new LinkOpener(log, psi => { started.Add(psi); return true; });
+        opener.Open(url);
+        ProcessStartInfo psi = Assert.Single(started);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal("", psi.Arguments);
+        Assert.Equal(handed, psi.ArgumentList[^1]);
+        Assert.DoesNotContain(Path.GetFileName(psi.FileName), new[] { "sh", "bash", "cmd.exe", "cmd", "powershell" });
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_failed_start_is_a_warning_not_a_crash()
+    {
+        var log = new MemoryLog();
+        var opener = new LinkOpener(log, _ => throw new System.ComponentModel.Win32Exception("no opener"));
+        opener.Open("https://example.org/");
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+    }
+}

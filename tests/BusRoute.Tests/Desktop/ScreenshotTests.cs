@@ -1,0 +1,89 @@
+namespace BusRoute.Tests.Desktop;
+
+/// <summary>The real executable under a virtual display, judged by the frame it saves.</summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("busroute-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [XvfbFact]
+    public void The_first_scene_draws_a_lit_3d_frame_at_window_size_under_its_interface()
+    {
+        string shot = Path.Combine(_dir, "shots", "scene0.png");
+        var (code, stdout, stderr) = GameProcess.Run(
+            ["--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(_dir, "data")], underXvfb: true);
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{stderr}");
+
+        PngImage png = PngImage.Read(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+
+        int distinct = DistinctColours(png, 0, 0, png.Width, png.Height);
+        Assert.True(distinct >= 300, $"only {distinct} distinct colours: a blank or flat frame");
+
+        // The top-left panel of the showcase's interface against the road and bus below the middle.
+        var ui = Mean(png, 32, 32, 380, 200);
+        var world = Mean(png, 400, 450, 480, 250);
+        float diff = MathF.Abs(ui.R - world.R) + MathF.Abs(ui.G - world.G) + MathF.Abs(ui.B - world.B);
+        Assert.True(diff > 12f, $"interface region {ui} and 3D region {world} look the same");
+        int worldColours = DistinctColours(png, 400, 450, 480, 250);
+        Assert.True(worldColours >= 100, $"the 3D region has only {worldColours} colours: unlit or empty");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_in_one_line_and_points_at_headless()
+    {
+        var (code, stdout, stderr) = GameProcess.Run(
+            ["--data-dir", Path.Combine(_dir, "data")], underXvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, code);
+        string[] lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"expected one line, got:\n{stderr}");
+        Assert.Contains("display", lines[0], StringComparison.Ordinal);
+        Assert.Contains("--headless", lines[0], StringComparison.Ordinal);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void Headless_runs_the_scenes_with_no_display_and_exits_cleanly()
+    {
+        var (code, stdout, stderr) = GameProcess.Run(
+            ["--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data")], underXvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.DoesNotContain("[error]", stderr, StringComparison.Ordinal);
+    }
+
+    private static int DistinctColours(PngImage png, int x0, int y0, int w, int h)
+    {
+        var set = new HashSet<int>();
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                set.Add(r << 16 | g << 8 | b);
+            }
+        }
+        return set.Count;
+    }
+
+    private static (float R, float G, float B) Mean(PngImage png, int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = png.Pixel(x, y);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        }
+        double n = w * h;
+        return ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+}
