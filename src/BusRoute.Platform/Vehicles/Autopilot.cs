@@ -101,6 +101,7 @@ public sealed class Autopilot : Component
     private bool _ready;
     private bool _frozen;
     private float _waited;
+    private float _departedFrom = float.NaN;
     private DriveInput? _previousInput;
     private VehicleController? _driven;
 
@@ -173,7 +174,7 @@ public sealed class Autopilot : Component
         {
             _frozen = false;
             Releases++;
-            if (NextStop < _stopAt.Length && AheadOf(_stopAt[NextStop]) < StopCatchDistance)
+            if (NextStop < _stopAt.Length && OriginAheadOf(_stopAt[NextStop]) < StopCatchDistance)
             {
                 ServeStop();
             }
@@ -264,6 +265,10 @@ public sealed class Autopilot : Component
 
     private void ServeStop()
     {
+        if (NextStop < _stopAt.Length)
+        {
+            _departedFrom = _stopAt[NextStop];
+        }
         StopsServed++;
         NextStop++;
         if (NextStop >= _stopAt.Length && Loop)
@@ -287,36 +292,68 @@ public sealed class Autopilot : Component
         return vc.Owner.TransformPoint(new Vector3(0, 0, rearZ));
     }
 
-    /// <summary>Distance along the route from the bus to the next stop (∞ when none).</summary>
+    /// <summary>
+    /// Distance along the route from the bus's origin to the next stop (∞ when none). Stops
+    /// left more than a few metres behind are skipped; the stop just served is ignored until
+    /// the bus has pulled away from it, so a loop with one stop serves it once a lap.
+    /// </summary>
     private float DistanceToStop(out bool endStop)
     {
         endStop = false;
-        if (NextStop < _stopAt.Length)
+        float behind = StopTolerance + 2f;
+        for (int guard = 0; guard < _stopAt.Length && NextStop < _stopAt.Length; guard++)
         {
-            return AheadOf(_stopAt[NextStop]) + RearOffset();
+            float s = _stopAt[NextStop];
+            float d = OriginAheadOf(s);
+            if (!float.IsNaN(_departedFrom))
+            {
+                float since = -OriginAheadOf(_departedFrom);
+                // Served early (frozen short of the point) counts until the bus is past it.
+                if (since < behind)
+                {
+                    if (MathF.Abs(s - _departedFrom) < 1f)
+                    {
+                        return float.PositiveInfinity;
+                    }
+                }
+                else
+                {
+                    _departedFrom = float.NaN;
+                }
+            }
+            if (d >= -behind || Loop)
+            {
+                return Loop && d < -behind ? d + RouteLength : d;
+            }
+            // Passed without stopping (the route began beyond it): skip it.
+            NextStop++;
         }
         if (!Loop && StopAtEnd)
         {
             endStop = true;
-            return RouteLength - Progress + RearOffset();
+            return RouteLength - Progress - RearAxleDistance();
         }
         return float.PositiveInfinity;
     }
 
-    // Stops are where the bus's origin should come to rest; progress is measured at the rear axle.
-    private float RearOffset() => _driven == null ? 0 : -RearAxleDistance(_driven);
+    /// <summary>Route distance from the bus's origin ahead to a route position; negative once passed (wrapped on a loop).</summary>
+    private float OriginAheadOf(float s) => AheadOf(s) - RearAxleDistance();
 
-    private static float RearAxleDistance(VehicleController vc)
+    // Progress is measured at the rear axle; stops are where the bus's origin should come to rest.
+    private float RearAxleDistance()
     {
         float rearZ = 0;
-        foreach (Wheel w in vc.Wheels)
+        if (_driven != null)
         {
-            rearZ = MathF.Max(rearZ, w.LocalPosition.Z);
+            foreach (Wheel w in _driven.Wheels)
+            {
+                rearZ = MathF.Max(rearZ, w.LocalPosition.Z);
+            }
         }
         return rearZ;
     }
 
-    /// <summary>Route distance from the bus ahead to a route position; negative once passed (wrapped on a loop).</summary>
+    /// <summary>Route distance from the rear axle ahead to a route position; negative once passed (wrapped on a loop).</summary>
     private float AheadOf(float s)
     {
         float d = s - Progress;
@@ -459,6 +496,7 @@ public sealed class Autopilot : Component
             _stopAt[k] = Nearest(StopPoints[k]) * _spacing;
         }
         _index = 0;
+        _departedFrom = float.NaN;
         if (_driven != null)
         {
             Vector3 rear = RearAxle(_driven);
