@@ -120,28 +120,48 @@ public sealed class Autopilot : Component
 
     protected internal override void OnEnable()
     {
-        _driven = Vehicle ?? Owner.GetComponent<VehicleController>();
-        if (_driven != null)
-        {
-            _previousInput = _driven.Input;
-            _driven.Input = Output;
-        }
+        Connect();
         Engine.Input.DrivenByAutopilot = true;
     }
 
     protected internal override void OnDisable()
     {
+        Disconnect();
+        Output.Clear();
+    }
+
+    /// <summary>Takes over the vehicle's inputs (a builder may wire <see cref="Vehicle"/> after adding the component).</summary>
+    private void Connect()
+    {
+        VehicleController? wanted = Vehicle ?? Owner.GetComponent<VehicleController>();
+        if (wanted == _driven && (wanted == null || wanted.Input == Output))
+        {
+            return;
+        }
+        Disconnect();
+        _driven = wanted;
+        if (_driven != null)
+        {
+            _previousInput = _driven.Input;
+            _driven.Input = Output;
+            _ready = false;
+        }
+    }
+
+    private void Disconnect()
+    {
         if (_driven != null && _driven.Input == Output)
         {
             _driven.Input = _previousInput;
         }
-        Output.Clear();
+        _driven = null;
     }
 
     protected internal override void Start() => Prepare();
 
     protected internal override void FixedUpdate()
     {
+        Connect();
         VehicleController? vc = _driven;
         if (vc == null || vc.IsDestroyed)
         {
@@ -396,6 +416,11 @@ public sealed class Autopilot : Component
                 best = i;
             }
         }
+        if (bestSq > 15f * 15f)
+        {
+            // Far from where it was: the bus was placed elsewhere (a level start marker). Look everywhere.
+            best = NearestAlong(at, _driven!.Owner.Forward);
+        }
         _index = best;
         // Refine on the better of the two segments either side of the nearest sample.
         float here = best;
@@ -480,7 +505,6 @@ public sealed class Autopilot : Component
     private void Prepare()
     {
         _ready = true;
-        _driven ??= Vehicle ?? Owner.GetComponent<VehicleController>();
         Resample();
         int n = _samples.Length;
         NextStop = 0;
@@ -499,10 +523,52 @@ public sealed class Autopilot : Component
         _departedFrom = float.NaN;
         if (_driven != null)
         {
-            Vector3 rear = RearAxle(_driven);
-            _index = Nearest(rear);
+            _index = NearestAlong(RearAxle(_driven), _driven.Owner.Forward);
         }
         Progress = _index * _spacing;
+        if (Loop)
+        {
+            // Start with the first stop ahead, wherever on the loop the bus stands.
+            float behind = StopTolerance + 2f, nearest = float.MaxValue;
+            for (int k = 0; k < _stopAt.Length; k++)
+            {
+                float d = OriginAheadOf(_stopAt[k]);
+                if (d < -behind)
+                {
+                    d += RouteLength;
+                }
+                if (d < nearest)
+                {
+                    nearest = d;
+                    NextStop = k;
+                }
+            }
+        }
+    }
+
+    /// <summary>The nearest sample where the route runs the way the bus faces (so a crossing is not mistaken), else the nearest.</summary>
+    private int NearestAlong(Vector3 p, Vector3 heading)
+    {
+        int n = _samples.Length, best = -1;
+        float bestSq = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            int next = Loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
+            int prev = next == i ? i - 1 : i;
+            Vector3 dir = _samples[next] - _samples[prev];
+            if (dir.X * heading.X + dir.Z * heading.Z <= 0f)
+            {
+                continue;
+            }
+            float dx = _samples[i].X - p.X, dz = _samples[i].Z - p.Z;
+            float sq = dx * dx + dz * dz;
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = i;
+            }
+        }
+        return best >= 0 ? best : Nearest(p);
     }
 
     private int Nearest(Vector3 p)

@@ -216,6 +216,28 @@ public sealed class AutopilotTests
     }
 
     [Fact]
+    public void A_bus_moved_onto_the_crossing_mid_run_follows_the_straight_it_faces()
+    {
+        Run run = OnFigureEight();
+        run.Host.StepSeconds(2f, Step);
+        // As a level start does: the bus is put on a marker, here the crossing, facing along straight 2.
+        Vector3 along2 = Vector3.Normalize(run.Track.Straight2.To - run.Track.Straight2.From);
+        Rigidbody rb = run.Bus.Owner.GetComponent<Rigidbody>()!;
+        run.Bus.Owner.SetPose(new Vector3(0, TestTrack.RideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along2.X, -along2.Z)));
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        float worstOff = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            run.Host.Step(1, Step);
+            worstOff = MathF.Max(worstOff, run.Track.OffCentre(run.Bus.Owner.Position));
+        }
+        Vector3 moved = run.Bus.Owner.Position with { Y = 0 };
+        Assert.True(Vector3.Dot(moved, along2) > 60f, $"the bus should have driven on along straight 2, is at {moved}");
+        Assert.True(worstOff < 1.5f, $"the bus strayed {worstOff:F2} m from the centre line");
+    }
+
+    [Fact]
     public void The_same_run_twice_gives_the_same_bus_pose_at_every_step()
     {
         List<ulong> first = HashRun(), second = HashRun();
