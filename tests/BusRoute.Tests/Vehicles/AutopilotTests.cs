@@ -223,18 +223,26 @@ public sealed class AutopilotTests
         // As a level start does: the bus is put on a marker, here the crossing, facing along straight 2.
         Vector3 along2 = Vector3.Normalize(run.Track.Straight2.To - run.Track.Straight2.From);
         Rigidbody rb = run.Bus.Owner.GetComponent<Rigidbody>()!;
-        run.Bus.Owner.SetPose(new Vector3(0, TestTrack.RideHeight, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along2.X, -along2.Z)));
+        // 3.5 m out along straight 1, so that straight is nearer the rear axle than the one the bus faces.
+        Vector3 at = run.Track.StartHeading * 3.5f + new Vector3(0, TestTrack.RideHeight, 0);
+        run.Bus.Owner.SetPose(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-along2.X, -along2.Z)));
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
-        float worstOff = 0;
+        float worstOff = 0, settledOff = 0;
         for (int i = 0; i < 500; i++)
         {
             run.Host.Step(1, Step);
-            worstOff = MathF.Max(worstOff, run.Track.OffCentre(run.Bus.Owner.Position));
+            float off = run.Track.OffCentre(run.Bus.Owner.Position);
+            worstOff = MathF.Max(worstOff, off);
+            if (i >= 250)
+            {
+                settledOff = MathF.Max(settledOff, off);
+            }
         }
         Vector3 moved = run.Bus.Owner.Position with { Y = 0 };
         Assert.True(Vector3.Dot(moved, along2) > 60f, $"the bus should have driven on along straight 2, is at {moved}");
-        Assert.True(worstOff < 1.5f, $"the bus strayed {worstOff:F2} m from the centre line");
+        Assert.True(worstOff < 3f, $"the bus strayed {worstOff:F2} m from the centre line");
+        Assert.True(settledOff < 0.5f, $"after 5 s the bus was still {settledOff:F2} m off the centre line");
     }
 
     [Fact]
