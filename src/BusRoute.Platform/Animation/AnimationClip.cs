@@ -99,7 +99,7 @@ public sealed class BobTrack(SceneObject target, Vector3 offset, float period, f
 
 /// <summary>
 /// A procedural clip: tracks played together. A clip that does not loop stops on its last pose
-/// and holds it; a looping clip repeats over its longest track.
+/// and holds it; a looping clip repeats each track over its own length (give a walk's tracks one period).
 /// </summary>
 public sealed class AnimationClip
 {
