@@ -10,8 +10,7 @@ if (args.Length < 1)
 var log = new MemoryLog();
 using var store = new FileSettings(args[0], log);
 int generation = store.GetInt("gen");
-Console.WriteLine("ready");
-Console.Out.Flush();
+bool told = false;
 while (true)
 {
     generation++;
@@ -19,4 +18,11 @@ while (true)
     store.SetInt("copy", generation);
     store.SetFloat("half", generation / 2f);
     store.Flush();
+    if (!told)
+    {
+        // Only after one whole write, so that every round of the test moves the counter on.
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+        told = true;
+    }
 }

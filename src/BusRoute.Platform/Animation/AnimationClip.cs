@@ -99,7 +99,7 @@ public sealed class BobTrack(SceneObject target, Vector3 offset, float period, f
 
 /// <summary>
 /// A procedural clip: tracks played together. A clip that does not loop stops on its last pose
-/// and holds it; a looping clip repeats over its longest track.
+/// and holds it; a looping clip repeats each track over its own length (give a walk's tracks one period).
 /// </summary>
 public sealed class AnimationClip
 {
@@ -169,14 +169,9 @@ public sealed class AnimationClip
     /// <summary>Sets every track's pose for a time into the clip: wrapped when looping, held at the end otherwise.</summary>
     public void Sample(float time)
     {
-        float duration = Duration;
-        if (Looping && duration > 0)
-        {
-            time %= duration;
-        }
         foreach (AnimationTrack t in Tracks)
         {
-            float local = Looping ? time % t.Duration : MathF.Min(time, t.Duration);
+            float local = Looping && t.Duration > 0 ? time % t.Duration : MathF.Min(time, t.Duration);
             t.Apply(local);
         }
     }

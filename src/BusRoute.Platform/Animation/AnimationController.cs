@@ -37,7 +37,7 @@ public sealed class AnimationController : Component
     public IReadOnlyCollection<string> States => _states.Keys;
 
     /// <summary>The current state's clip has played through and holds its last pose (never for a looping clip).</summary>
-    public bool IsAtEnd => _clip is { Looping: false } c && StateTime >= c.Duration;
+    public bool IsAtEnd => _clip is { Looping: false } c && StateTime >= c.Duration - 1e-4f;
 
     /// <summary>Adds (or replaces) a named state with its clip.</summary>
     public AnimationController AddState(string name, AnimationClip? clip)

@@ -200,6 +200,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Attach(Collider c)
     {
+        // A builder sets IsTrigger after AddComponent, which during play has already registered
+        // the collider: take the flag as it stands now.
+        bool listed = _triggers.Contains(c);
+        if (c.IsTrigger && !listed)
+        {
+            _triggers.Add(c);
+        }
+        else if (!c.IsTrigger && listed)
+        {
+            _triggers.Remove(c);
+        }
         Rigidbody? rb = FindBody(c.Owner);
         Vector3 scale = c.Owner.LossyScale;
         Vector3 centerWorld = c.Owner.Position + Vector3.Transform(c.Center * scale, c.Owner.Rotation);

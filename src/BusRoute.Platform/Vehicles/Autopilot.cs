@@ -101,6 +101,7 @@ public sealed class Autopilot : Component
     private bool _ready;
     private bool _frozen;
     private float _waited;
+    private float _departedFrom = float.NaN;
     private DriveInput? _previousInput;
     private VehicleController? _driven;
 
@@ -119,28 +120,48 @@ public sealed class Autopilot : Component
 
     protected internal override void OnEnable()
     {
-        _driven = Vehicle ?? Owner.GetComponent<VehicleController>();
-        if (_driven != null)
-        {
-            _previousInput = _driven.Input;
-            _driven.Input = Output;
-        }
+        Connect();
         Engine.Input.DrivenByAutopilot = true;
     }
 
     protected internal override void OnDisable()
     {
+        Disconnect();
+        Output.Clear();
+    }
+
+    /// <summary>Takes over the vehicle's inputs (a builder may wire <see cref="Vehicle"/> after adding the component).</summary>
+    private void Connect()
+    {
+        VehicleController? wanted = Vehicle ?? Owner.GetComponent<VehicleController>();
+        if (wanted == _driven && (wanted == null || wanted.Input == Output))
+        {
+            return;
+        }
+        Disconnect();
+        _driven = wanted;
+        if (_driven != null)
+        {
+            _previousInput = _driven.Input;
+            _driven.Input = Output;
+            _ready = false;
+        }
+    }
+
+    private void Disconnect()
+    {
         if (_driven != null && _driven.Input == Output)
         {
             _driven.Input = _previousInput;
         }
-        Output.Clear();
+        _driven = null;
     }
 
     protected internal override void Start() => Prepare();
 
     protected internal override void FixedUpdate()
     {
+        Connect();
         VehicleController? vc = _driven;
         if (vc == null || vc.IsDestroyed)
         {
@@ -173,7 +194,7 @@ public sealed class Autopilot : Component
         {
             _frozen = false;
             Releases++;
-            if (NextStop < _stopAt.Length && AheadOf(_stopAt[NextStop]) < StopCatchDistance)
+            if (NextStop < _stopAt.Length && OriginAheadOf(_stopAt[NextStop]) < StopCatchDistance)
             {
                 ServeStop();
             }
@@ -264,6 +285,10 @@ public sealed class Autopilot : Component
 
     private void ServeStop()
     {
+        if (NextStop < _stopAt.Length)
+        {
+            _departedFrom = _stopAt[NextStop];
+        }
         StopsServed++;
         NextStop++;
         if (NextStop >= _stopAt.Length && Loop)
@@ -287,36 +312,68 @@ public sealed class Autopilot : Component
         return vc.Owner.TransformPoint(new Vector3(0, 0, rearZ));
     }
 
-    /// <summary>Distance along the route from the bus to the next stop (∞ when none).</summary>
+    /// <summary>
+    /// Distance along the route from the bus's origin to the next stop (∞ when none). Stops
+    /// left more than a few metres behind are skipped; the stop just served is ignored until
+    /// the bus has pulled away from it, so a loop with one stop serves it once a lap.
+    /// </summary>
     private float DistanceToStop(out bool endStop)
     {
         endStop = false;
-        if (NextStop < _stopAt.Length)
+        float behind = StopTolerance + 2f;
+        for (int guard = 0; guard < _stopAt.Length && NextStop < _stopAt.Length; guard++)
         {
-            return AheadOf(_stopAt[NextStop]) + RearOffset();
+            float s = _stopAt[NextStop];
+            float d = OriginAheadOf(s);
+            if (!float.IsNaN(_departedFrom))
+            {
+                float since = -OriginAheadOf(_departedFrom);
+                // Served early (frozen short of the point) counts until the bus is past it.
+                if (since < behind)
+                {
+                    if (MathF.Abs(s - _departedFrom) < 1f)
+                    {
+                        return float.PositiveInfinity;
+                    }
+                }
+                else
+                {
+                    _departedFrom = float.NaN;
+                }
+            }
+            if (d >= -behind || Loop)
+            {
+                return Loop && d < -behind ? d + RouteLength : d;
+            }
+            // Passed without stopping (the route began beyond it): skip it.
+            NextStop++;
         }
         if (!Loop && StopAtEnd)
         {
             endStop = true;
-            return RouteLength - Progress + RearOffset();
+            return RouteLength - Progress - RearAxleDistance();
         }
         return float.PositiveInfinity;
     }
 
-    // Stops are where the bus's origin should come to rest; progress is measured at the rear axle.
-    private float RearOffset() => _driven == null ? 0 : -RearAxleDistance(_driven);
+    /// <summary>Route distance from the bus's origin ahead to a route position; negative once passed (wrapped on a loop).</summary>
+    private float OriginAheadOf(float s) => AheadOf(s) - RearAxleDistance();
 
-    private static float RearAxleDistance(VehicleController vc)
+    // Progress is measured at the rear axle; stops are where the bus's origin should come to rest.
+    private float RearAxleDistance()
     {
         float rearZ = 0;
-        foreach (Wheel w in vc.Wheels)
+        if (_driven != null)
         {
-            rearZ = MathF.Max(rearZ, w.LocalPosition.Z);
+            foreach (Wheel w in _driven.Wheels)
+            {
+                rearZ = MathF.Max(rearZ, w.LocalPosition.Z);
+            }
         }
         return rearZ;
     }
 
-    /// <summary>Route distance from the bus ahead to a route position; negative once passed (wrapped on a loop).</summary>
+    /// <summary>Route distance from the rear axle ahead to a route position; negative once passed (wrapped on a loop).</summary>
     private float AheadOf(float s)
     {
         float d = s - Progress;
@@ -358,6 +415,11 @@ public sealed class Autopilot : Component
                 bestSq = sq;
                 best = i;
             }
+        }
+        if (bestSq > 15f * 15f)
+        {
+            // Far from where it was: the bus was placed elsewhere (a level start marker). Look everywhere.
+            best = NearestAlong(at, _driven!.Owner.Forward);
         }
         _index = best;
         // Refine on the better of the two segments either side of the nearest sample.
@@ -443,7 +505,6 @@ public sealed class Autopilot : Component
     private void Prepare()
     {
         _ready = true;
-        _driven ??= Vehicle ?? Owner.GetComponent<VehicleController>();
         Resample();
         int n = _samples.Length;
         NextStop = 0;
@@ -459,12 +520,55 @@ public sealed class Autopilot : Component
             _stopAt[k] = Nearest(StopPoints[k]) * _spacing;
         }
         _index = 0;
+        _departedFrom = float.NaN;
         if (_driven != null)
         {
-            Vector3 rear = RearAxle(_driven);
-            _index = Nearest(rear);
+            _index = NearestAlong(RearAxle(_driven), _driven.Owner.Forward);
         }
         Progress = _index * _spacing;
+        if (Loop)
+        {
+            // Start with the first stop ahead, wherever on the loop the bus stands.
+            float behind = StopTolerance + 2f, nearest = float.MaxValue;
+            for (int k = 0; k < _stopAt.Length; k++)
+            {
+                float d = OriginAheadOf(_stopAt[k]);
+                if (d < -behind)
+                {
+                    d += RouteLength;
+                }
+                if (d < nearest)
+                {
+                    nearest = d;
+                    NextStop = k;
+                }
+            }
+        }
+    }
+
+    /// <summary>The nearest sample where the route runs the way the bus faces (so a crossing is not mistaken), else the nearest.</summary>
+    private int NearestAlong(Vector3 p, Vector3 heading)
+    {
+        int n = _samples.Length, best = -1;
+        float bestSq = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            int next = Loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
+            int prev = next == i ? i - 1 : i;
+            Vector3 dir = _samples[next] - _samples[prev];
+            if (dir.X * heading.X + dir.Z * heading.Z <= 0f)
+            {
+                continue;
+            }
+            float dx = _samples[i].X - p.X, dz = _samples[i].Z - p.Z;
+            float sq = dx * dx + dz * dz;
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = i;
+            }
+        }
+        return best >= 0 ? best : Nearest(p);
     }
 
     private int Nearest(Vector3 p)

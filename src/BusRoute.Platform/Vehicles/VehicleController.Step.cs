@@ -99,7 +99,8 @@ public sealed partial class VehicleController
                 w.InContact = true;
                 w.HitDistance = hit.Distance;
                 w.ContactPoint = hit.Point;
-                w.ContactNormal = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
+                // No normal (ray began inside) or a triangle seen from below: push along the body's up.
+                w.ContactNormal = hit.Normal.LengthSquared() > 0.5f && Vector3.Dot(hit.Normal, up) > 0.1f ? hit.Normal : up;
                 w.Ground = hit.Collider;
                 contacts++;
                 if (w.Driven)

@@ -179,6 +179,6 @@ public sealed class StoredSettingsTests : IDisposable
             Assert.True(gen >= lastGeneration, $"round {round}: generation went back from {lastGeneration} to {gen}");
             lastGeneration = gen;
         }
-        Assert.True(lastGeneration > Kills, $"the child should have written many generations, wrote {lastGeneration}");
+        Assert.True(lastGeneration >= Kills, $"every child writes at least once before it is killed; the counter reached {lastGeneration}");
     }
 }

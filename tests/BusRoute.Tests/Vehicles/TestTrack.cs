@@ -97,7 +97,7 @@ public sealed class FigureEight
 
     /// <summary>
     /// Distance from the straight the point is on, or null when it is on neither straight's
-    /// middle part (<paramref name="margin"/> metres kept clear of each end).
+    /// middle part (within 6 m of it) (<paramref name="margin"/> metres kept clear of each end).
     /// </summary>
     public float? OffStraight(Vector3 p, float margin)
     {
@@ -110,7 +110,11 @@ public sealed class FigureEight
             if (t > margin && t < len - margin)
             {
                 float d = SegmentDistance(p, a, b);
-                best = best is float x ? MathF.Min(x, d) : d;
+                // Further out the point is on a curve that passes by, not on this straight.
+                if (d < 6f)
+                {
+                    best = best is float x ? MathF.Min(x, d) : d;
+                }
             }
         }
         return best;

@@ -200,6 +200,45 @@ public sealed class VehicleControllerTests
     }
 
     [Fact]
+    public void On_a_triangle_mesh_road_with_a_slope_the_bus_rides_level_climbs_and_holds_on_the_handbrake()
+    {
+        var host = Fixtures.Host();
+        VehicleController? bus = null;
+        host.Load("mesh road", s =>
+        {
+            // Flat for 100 m, then a 6 % climb over the next 200 m, 40 m wide.
+            SceneObject road = s.CreateObject("road");
+            MeshCollider mesh = road.AddComponent<MeshCollider>();
+            mesh.Vertices =
+            [
+                new(-20, 0, 50), new(20, 0, 50), new(-20, 0, -100), new(20, 0, -100),
+                new(-20, 12, -300), new(20, 12, -300),
+            ];
+            mesh.Indices = [0, 1, 2, 1, 3, 2, 2, 3, 4, 3, 5, 4];
+            bus = TestTrack.Bus(s, Vector3.Zero);
+        });
+        host.StepSeconds(1f, Step);
+        Assert.Equal(4, bus!.WheelsInContact);
+        Assert.InRange(bus.Owner.Position.Y, TestTrack.RideHeight - 0.05f, TestTrack.RideHeight + 0.05f);
+
+        bus.Input!.Throttle = 1;
+        host.RunUntil(() => bus.Owner.Position.Z < -200f, Step, 3000);
+        Assert.True(bus.Owner.Position.Z < -200f, $"the bus should climb the slope, is at z {bus.Owner.Position.Z:F0}");
+        float slopeY = 12f * (-bus.Owner.Position.Z - 100f) / 200f;
+        Assert.InRange(bus.Owner.Position.Y - slopeY, 0.6f, 1.2f);
+
+        bus.Input.Throttle = 0;
+        bus.Input.Brake = 1;
+        host.RunUntil(() => MathF.Abs(bus.Speed) < 0.05f, Step, 1000);
+        bus.Input.Brake = 0;
+        bus.Input.Handbrake = 1;
+        Vector3 parked = bus.Owner.Position;
+        host.StepSeconds(5f, Step);
+        float rolled = Vector3.Distance(parked, bus.Owner.Position);
+        Assert.True(rolled < 0.25f, $"on the handbrake the bus rolled {rolled:F2} m down a 6 % slope in 5 s");
+    }
+
+    [Fact]
     public void Wheels_report_contact_spin_and_steer_for_their_visuals()
     {
         (HeadlessHost host, VehicleController bus) = OnStrip();

@@ -1,0 +1,134 @@
+using System.Numerics;
+using BusRoute.Platform;
+using BusRoute.Platform.Animation;
+using BusRoute.Platform.Hosting;
+
+namespace BusRoute.Tests.Animation;
+
+public sealed class AnimationControllerTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>Angle in degrees of a leaf's turn about +y away from where it was built.</summary>
+    private static float YawOf(SceneObject leaf)
+    {
+        Vector3 f = leaf.LocalRotation.ToForward();
+        return MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI;
+    }
+
+    private static (HeadlessHost Host, AnimationController Door, SceneObject Leaf) Door(bool enabled = true)
+    {
+        var host = Fixtures.Host();
+        AnimationController? door = null;
+        SceneObject? leaf = null;
+        host.Load("door", s =>
+        {
+            SceneObject frame = s.CreateObject("door");
+            leaf = s.CreateObject("leaf");
+            leaf.SetParent(frame);
+            door = frame.AddComponent<AnimationController>();
+            door.AddState("Door22", new AnimationClip().Rotate(leaf, Vector3.UnitY, 0f, 90f, 2f));
+            door.AddState("door22close", new AnimationClip().Rotate(leaf, Vector3.UnitY, 90f, 0f, 2f));
+            door.DefaultState = "Door22";
+            door.Enabled = enabled;
+        });
+        return (host, door!, leaf!);
+    }
+
+    [Fact]
+    public void A_door_clip_swings_its_leaf_to_the_end_angle_in_its_time_and_holds_it()
+    {
+        (HeadlessHost host, AnimationController door, SceneObject leaf) = Door();
+        Assert.Equal("Door22", door.CurrentState);
+        Assert.True(MathF.Abs(YawOf(leaf)) < 1e-3f, "the clip starts from its first pose");
+        host.StepSeconds(1f, Step);
+        Assert.InRange(YawOf(leaf), 30f, 60f);
+        Assert.False(door.IsAtEnd);
+        host.StepSeconds(1f, Step);
+        Assert.True(MathF.Abs(YawOf(leaf) - 90f) < 0.01f, $"after 2 s the leaf should stand at 90°, is at {YawOf(leaf):F2}°");
+        Assert.True(door.IsAtEnd);
+        host.StepSeconds(5f, Step);
+        Assert.True(MathF.Abs(YawOf(leaf) - 90f) < 0.01f, $"the leaf should hold at 90°, is at {YawOf(leaf):F2}°");
+    }
+
+    [Fact]
+    public void Play_jumps_to_a_state_at_once_and_starts_its_clip()
+    {
+        (HeadlessHost host, AnimationController door, SceneObject leaf) = Door();
+        host.StepSeconds(3f, Step);
+        door.Play("door22close");
+        Assert.True(MathF.Abs(YawOf(leaf) - 90f) < 0.01f, "the closing clip starts from the open pose");
+        host.StepSeconds(2f, Step);
+        Assert.True(MathF.Abs(YawOf(leaf)) < 0.01f, $"closed, the leaf should be back at 0°, is at {YawOf(leaf):F2}°");
+        Assert.Equal(["Door22", "door22close"], door.PlayedStates);
+    }
+
+    [Fact]
+    public void A_controller_switched_off_holds_its_pose_and_plays_its_default_state_from_the_start_when_switched_on()
+    {
+        (HeadlessHost host, AnimationController door, SceneObject leaf) = Door(enabled: false);
+        host.StepSeconds(1f, Step);
+        Assert.Equal("", door.CurrentState);
+        Assert.True(MathF.Abs(YawOf(leaf)) < 1e-3f);
+        door.Enabled = true;
+        host.StepSeconds(1f, Step);
+        door.Enabled = false;
+        float held = YawOf(leaf);
+        host.StepSeconds(3f, Step);
+        Assert.Equal(held, YawOf(leaf));
+        Assert.InRange(held, 30f, 60f);
+    }
+
+    [Fact]
+    public void Boolean_parameters_select_looping_walk_and_idle_clips()
+    {
+        var host = Fixtures.Host();
+        AnimationController? anim = null;
+        SceneObject? leftLeg = null;
+        host.Load("walker", s =>
+        {
+            SceneObject body = s.CreateObject("walker");
+            SceneObject MakeLimb(string name, float x, float y)
+            {
+                SceneObject limb = s.CreateObject(name);
+                limb.SetParent(body);
+                limb.LocalPosition = new Vector3(x, y, 0);
+                return limb;
+            }
+            leftLeg = MakeLimb("leftLeg", -0.15f, 0.9f);
+            SceneObject rightLeg = MakeLimb("rightLeg", 0.15f, 0.9f);
+            SceneObject leftArm = MakeLimb("leftArm", -0.3f, 1.5f);
+            SceneObject rightArm = MakeLimb("rightArm", 0.3f, 1.5f);
+            anim = body.AddComponent<AnimationController>();
+            anim.AddState("Walk", AnimationClip.Walk(leftArm, rightArm, leftLeg, rightLeg, stepPeriod: 1f));
+            anim.AddState("Idle", new AnimationClip { Looping = true }.Swing(leftArm, Vector3.UnitZ, 3f, 3f));
+            anim.BindBool("walk", "Walk").BindBool("idle", "Idle");
+        });
+        anim!.SetBool("idle", false);
+        anim.SetBool("walk", true);
+        Assert.Equal("Walk", anim.CurrentState);
+
+        var swing = new List<float>();
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step(1, Step);
+            anim.SetBool("idle", false);
+            anim.SetBool("walk", true);
+            Vector3 down = Vector3.Transform(-Vector3.UnitY, leftLeg!.LocalRotation);
+            swing.Add(MathF.Atan2(down.Z, -down.Y) * 180f / MathF.PI);
+        }
+        Assert.Equal(["Walk"], anim.PlayedStates);
+        Assert.True(swing.Max() > 30f && swing.Min() < -30f, $"the leg should swing ±35°, went {swing.Min():F0}° to {swing.Max():F0}°");
+        Assert.True(MathF.Abs(swing[49] - swing[99]) < 0.5f, "the walk repeats every second");
+
+        anim.SetBool("walk", false);
+        anim.SetBool("idle", true);
+        Assert.Equal("Idle", anim.CurrentState);
+        Assert.True(anim.GetBool("idle") && !anim.GetBool("walk"));
+    }
+}
+
+internal static class QuaternionForward
+{
+    public static Vector3 ToForward(this Quaternion q) => Vector3.Transform(-Vector3.UnitZ, q);
+}
