@@ -16,29 +16,25 @@ public sealed partial class PhysicsWorld
     {
         _current.Clear();
         DynamicTree tree = _world.DynamicTree;
-        foreach (Collider trigger in _triggers)
+        foreach (Collider mover in _moving)
         {
-            bool triggerStatic = trigger.AttachedRigidbody == null;
-            foreach (RigidBodyShape sa in trigger.Shapes)
+            foreach (RigidBodyShape sa in mover.Shapes)
             {
                 _hits.Clear();
                 JBoundingBox box = sa.WorldBoundingBox;
                 tree.Query(_hits, box);
                 foreach (IDynamicTreeProxy proxy in _hits)
                 {
-                    if (proxy is not RigidBodyShape sb || sb == sa || !_shapeOwner.TryGetValue(sb, out Collider? other) || other == trigger)
+                    if (proxy is not RigidBodyShape sb || sb == sa || !_shapeOwner.TryGetValue(sb, out Collider? other) || other == mover)
                     {
                         continue;
                     }
-                    if (triggerStatic && other.AttachedRigidbody == null)
+                    // A pair needs a trigger on one side; colliders of one body never pair.
+                    if (!mover.IsTrigger && !other.IsTrigger || sa.RigidBody == sb.RigidBody)
                     {
                         continue;
                     }
-                    if (sa.RigidBody == sb.RigidBody)
-                    {
-                        continue;
-                    }
-                    var key = TriggerPair.Of(trigger, other);
+                    var key = TriggerPair.Of(mover, other);
                     if (_current.Contains(key) || !Overlaps(sa, sb))
                     {
                         continue;

@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<Collider> _triggers = [];
+
+    // Colliders that move with a body. Every trigger pair has one of these on a side, so the
+    // overlap search starts from them and never walks static volumes over static ground.
+    private readonly List<Collider> _moving = [];
     private readonly List<Collider> _dirty = [];
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = [];
     private readonly HashSet<RigidBodyShape> _triggerShapes = [];
@@ -57,8 +61,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World
         {
             Gravity = new JVector(0, -9.81f, 0),
-            // Sleeping bodies would ignore a velocity set by a controller; scenes are small enough.
-            AllowDeactivation = false,
+            // Lets static bodies sleep for good; bodies of ours are kept awake one by one below,
+            // since a sleeping bus would ignore what its controller asks of it.
+            AllowDeactivation = true,
             BroadPhaseFilter = new TriggerFilter(_triggerShapes),
         };
         _world.SubstepCount = 2;
@@ -74,6 +79,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int OverlapCount => _pairs.Count;
 
+    /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
+    public int ShapeCount => _shapeOwner.Count;
     public int BodyCount => _bodies.Count;
 
     public int ColliderCount => _colliders.Count;
@@ -138,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Friction = rb.Friction;
         body.Restitution = rb.Restitution;
         body.Damping = (Math.Clamp(rb.LinearDamping, 0, 1), Math.Clamp(rb.AngularDamping, 0, 1));
+        body.DeactivationTime = TimeSpan.MaxValue;
         rb.Body = body;
         rb.ApplyStoredState();
         rb.SyncedPoseVersion = rb.Owner.PoseVersion;
@@ -230,6 +238,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.SetMassInertia(rb.Mass);
             }
             c.AttachedRigidbody = rb;
+            _moving.Add(c);
         }
         else
         {
@@ -246,6 +255,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 Register(c, shape);
             }
+            // A static body never moves by itself: asleep, its shapes cost nothing per step
+            // (without this a terrain of thousands of triangles is re-boxed every step).
+            stat.SetActivationState(false);
             c.StaticBody = stat;
             c.StaticPoseVersion = c.Owner.PoseVersion;
             c.AttachedRigidbody = null;
@@ -295,6 +307,10 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 body.SetMassInertia(c.AttachedRigidbody.Mass);
             }
+        }
+        if (c.AttachedRigidbody != null)
+        {
+            _moving.Remove(c);
         }
         c.Shapes.Clear();
         c.AttachedRigidbody = null;
