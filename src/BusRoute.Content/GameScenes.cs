@@ -1,3 +1,5 @@
+using BusRoute.Content.Gameplay;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 
 namespace BusRoute.Content;
@@ -8,11 +10,13 @@ namespace BusRoute.Content;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>Scene builders by build index; a builder may be replaced (tests, showcase).</summary>
     public static void Register(Engine engine, ContentOptions? options = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         options ??= new ContentOptions();
-        engine.RegisterScene(0, "Boot", s => Showcase.Build(s, options));
+        engine.RegisterScene(Scenes.Boot, "Boot", s => Showcase.Build(s, options));
+        engine.RegisterScene(Scenes.Menu, "Menu", s => Showcase.Build(s, options));
+        engine.RegisterScene(Scenes.Gameplay, Scenes.GameplayName, s => GameplayScene.Build(s, options));
     }
 }
 
@@ -21,4 +25,7 @@ public sealed class ContentOptions
 {
     /// <summary>True when nothing will be drawn: builders may skip purely visual detail.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>The bus drives its route by itself.</summary>
+    public bool Autopilot { get; init; }
 }

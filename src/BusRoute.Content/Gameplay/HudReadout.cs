@@ -1,0 +1,140 @@
+using System.Globalization;
+using BusRoute.Content.World;
+using BusRoute.Game.Level;
+using BusRoute.Platform;
+using BusRoute.Platform.Ui;
+using BusRoute.Platform.Vehicles;
+
+namespace BusRoute.Content.Gameplay;
+
+/// <summary>
+/// Keeps the HUD's readouts current: speed, gear, the next stop and how far it is, the level's
+/// name. Texts change only when what they show changes, so a steady drive allocates nothing.
+/// </summary>
+public sealed class HudReadout : Component
+{
+    private Level_Manager? _manager;
+    private VehicleController? _bus;
+    private GameplayUi? _ui;
+    private LevelContent? _content;
+    private int _shownSpeed = int.MinValue;
+    private int _shownGear = int.MinValue;
+    private int _shownDistance = int.MinValue;
+    private int _shownStop = -2;
+
+    internal void Setup(Level_Manager manager, VehicleController bus, GameplayUi ui)
+    {
+        _manager = manager;
+        _bus = bus;
+        _ui = ui;
+    }
+
+    protected override void Start()
+    {
+        if (_manager == null || _ui == null)
+        {
+            return;
+        }
+        foreach (LevelRoot root in Scene.FindComponents<LevelRoot>())
+        {
+            _content = root.Content;
+            if (root.Data is { } data)
+            {
+                _ui.LevelName.text = $"LEVEL {data.Level} · {data.Title.ToUpperInvariant()}";
+                _ui.InstructionTitle.text = $"LEVEL {data.Level}: {data.Title.ToUpperInvariant()}";
+                if (data.Briefing.Length > 0 && _ui.InstructionText.text.Length > 0)
+                {
+                    _ui.InstructionText.text = data.Briefing + "\n\n" + _ui.InstructionText.text;
+                }
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_bus == null || _ui == null)
+        {
+            return;
+        }
+        int speed = (int)MathF.Round(MathF.Abs(_bus.SpeedKmh));
+        if (speed != _shownSpeed)
+        {
+            _shownSpeed = speed;
+            _ui.Speed.text = speed.ToString(CultureInfo.InvariantCulture);
+        }
+        int gear = _bus.Gear;
+        if (gear != _shownGear)
+        {
+            _shownGear = gear;
+            _ui.Gear.text = gear switch
+            {
+                < 0 => "R",
+                0 => "N",
+                _ => gear.ToString(CultureInfo.InvariantCulture),
+            };
+        }
+        ShowNextStop();
+    }
+
+    private void ShowNextStop()
+    {
+        if (_content == null || _ui == null || _bus == null)
+        {
+            return;
+        }
+        int next = -1;
+        for (int i = 0; i < _content.Stops.Count; i++)
+        {
+            if (_content.Stops[i].Volume.ActiveInHierarchy)
+            {
+                next = i;
+                break;
+            }
+        }
+        if (next < 0)
+        {
+            if (_shownStop != -1)
+            {
+                _shownStop = -1;
+                _ui.NextStop.text = "ROUTE DONE";
+                _ui.Passengers.text = "Well driven!";
+            }
+            return;
+        }
+        StopMark stop = _content.Stops[next];
+        float along = _content.Layout.Route.Nearest(Shapes.Ground(_bus.Owner.Position)).Along;
+        int metres = Math.Max(0, (int)MathF.Round((stop.At - along) / 5f) * 5);
+        if (next != _shownStop)
+        {
+            _shownStop = next;
+            int left = _content.Stops.Count - next;
+            _ui.Passengers.text = left == 1 ? "Last stop ahead" : $"{left} stops to go";
+            _shownDistance = int.MinValue;
+        }
+        if (metres != _shownDistance)
+        {
+            _shownDistance = metres;
+            string what = stop.Kind == "dropoff" ? "DROP-OFF" : "PICK-UP";
+            _ui.NextStop.text = $"{what} IN {metres} m";
+        }
+    }
+}
+
+/// <summary>Fills the completion panel with the time the level took.</summary>
+public sealed class CompletionSummary : Component
+{
+    public Level_Manager? Manager;
+
+    protected override void OnEnable()
+    {
+        Text? detail = Owner.FindChild("Detail")?.GetComponent<Text>();
+        if (detail == null || Manager == null)
+        {
+            return;
+        }
+        float t = Manager.ElapsedCountingTime;
+        int minutes = (int)(t / 60);
+        int seconds = (int)(t % 60);
+        detail.text = $"+{LevelComplete.Reward} coins\nTime {minutes}:{seconds:00}";
+    }
+}

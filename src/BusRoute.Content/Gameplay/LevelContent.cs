@@ -1,0 +1,479 @@
+using System.Numerics;
+using BusRoute.Content.Levels;
+using BusRoute.Content.World;
+using BusRoute.Game.Hazards;
+using BusRoute.Game.Level;
+using BusRoute.Game.Passengers;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using BusRoute.Platform.Animation;
+using BusRoute.Platform.Audio;
+using BusRoute.Platform.Paths;
+using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
+using BusRoute.Platform.Vehicles;
+
+namespace BusRoute.Content.Gameplay;
+
+/// <summary>A stop as the HUD and the autopilot see it.</summary>
+public sealed record StopMark(string Kind, float At, Vector3 BusPoint, SceneObject Volume);
+
+/// <summary>
+/// The playable part of one level on top of its world: stops with their walkers, traffic,
+/// gates, checkpoints, strollers and bystanders, the end of the route and the final scene.
+/// </summary>
+public sealed class LevelContent
+{
+    private const float WalkSpeed = 1.5f;
+
+    private LevelContent(LevelLayout layout) => Layout = layout;
+
+    public LevelLayout Layout { get; }
+
+    /// <summary>The bus's lane as a polyline at road height, in driving order.</summary>
+    public Vector3[] DrivingLine { get; private set; } = [];
+
+    public List<StopMark> Stops { get; } = [];
+
+    internal static LevelContent Build(SceneObject root, LevelData data, LevelContext ctx)
+    {
+        Scene scene = root.Scene;
+        bool night = scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3;
+        SceneObject worldRoot = scene.CreateObject("World", root);
+        LevelLayout layout = LevelWorld.Build(worldRoot, data, ctx.Options.Headless, night);
+        var content = new LevelContent(layout);
+        var rnd = new Random(data.Scenery.Seed * 7 + 3);
+
+        content.DrivingLine = [.. SampleLane(layout)];
+
+        int stopIndex = 0;
+        foreach (StopSite site in layout.Stops)
+        {
+            stopIndex++;
+            SceneObject volume = site.Stop.Kind switch
+            {
+                "pickup" => PickUp<pickpassanger>(root, layout, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd),
+                "pickup2" => PickUp<PickPessenger2>(root, layout, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd),
+                _ => DropOff(root, layout, site, ctx, rnd),
+            };
+            content.Stops.Add(new StopMark(site.Stop.Kind, site.Stop.At, site.Zone.Position, volume));
+            Bystanders(root, site, data.Scenery.Bystanders, rnd);
+        }
+
+        int t = 0;
+        foreach (TrafficData traffic in data.Traffic)
+        {
+            t++;
+            Traffic(root, layout, traffic, t, rnd);
+        }
+        int g = 0;
+        foreach (Pose gate in layout.Gates)
+        {
+            Gate(root, layout, gate, ++g);
+        }
+        int c = 0;
+        foreach (Pose cp in layout.Checkpoints)
+        {
+            Checkpoint(root, layout, cp, ++c);
+        }
+        Strollers(root, layout, data.Scenery.Strollers, rnd);
+
+        if (ctx.Options.Autopilot)
+        {
+            Autopilot pilot = ctx.Bus.Root.GetComponent<Autopilot>() ?? ctx.Bus.Root.AddComponent<Autopilot>();
+            pilot.Vehicle = ctx.Bus.Controller;
+            pilot.Route = content.DrivingLine;
+            pilot.StopPoints = [.. content.Stops.Select(s => s.BusPoint)];
+            pilot.StopAtEnd = true;
+            pilot.CruiseSpeedKmh = data.IsCity ? 48f : 40f;
+        }
+        return content;
+    }
+
+    private static IEnumerable<Vector3> SampleLane(LevelLayout layout)
+    {
+        RoutePath route = layout.Route;
+        for (float d = 0; d < route.Length; d += 2f)
+        {
+            yield return layout.PoseAt(d, layout.LaneOffset).Position;
+        }
+        yield return layout.PoseAt(route.Length, layout.LaneOffset).Position;
+    }
+
+    /// <summary>
+    /// A line across the whole road at the front of the stop zone: the bus stops where its nose
+    /// meets it, standing in the painted zone with its doors at the kerb.
+    /// </summary>
+    private static SceneObject StopLine(SceneObject root, LevelLayout layout, StopSite site, string name)
+    {
+        Pose zone = site.Zone;
+        SceneObject volume = root.Scene.CreateObject(name, root);
+        volume.SetPose(zone.Position + zone.Forward * (BusFactory.HalfLength + 0.6f) + new Vector3(0, 1.5f, 0), zone.Rotation);
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(layout.Data.RoadWidth + 1.5f, 3f, 1.5f);
+        box.Center = new Vector3(-layout.LaneOffset, 0, 0);
+        return volume;
+    }
+
+    private static Vector3 DoorPoint(StopSite site, Vector3 door) =>
+        site.Zone.Position + site.Zone.Right * (door.X + 0.25f) + site.Zone.Forward * -door.Z;
+
+    private static SceneObject PickUp<TStop>(SceneObject root, LevelLayout layout, StopSite site, int index, string walkerTag, Vector3 door,
+        Component boarding, Random rnd) where TStop : Component, new()
+    {
+        SceneObject volume = StopLine(root, layout, site, $"Stop {index} ({site.Stop.Kind})");
+        volume.AddComponent<TStop>();
+
+        Vector3 doorPoint = DoorPoint(site, door);
+        Vector3 inside = doorPoint - site.Zone.Right * 1.2f;
+        Vector3 kerb = doorPoint + site.Zone.Right * 1.1f;
+        PathFollower? last = null;
+        float longest = -1;
+        for (int i = 0; i < site.Stop.Walkers; i++)
+        {
+            SceneObject walker = Person(root, rnd, $"Passenger {index}.{i + 1}");
+            walker.Tag = walkerTag;
+            Vector3 spot = site.Waiting.Position + site.Waiting.Rotation.Rotate(new Vector3((i - (site.Stop.Walkers - 1) / 2f) * 0.9f, 0, (i % 2) * 0.6f));
+            walker.SetPose(spot, site.Waiting.Rotation);
+            Vector3 queue = kerb + site.Zone.Forward * (0.7f * i);
+            Vector3[] path = [spot, queue + site.Zone.Right * 0.4f, kerb, doorPoint, inside];
+            PathFollower follower = Walk(walker, path, WalkSpeed);
+            float length = PathLength(path);
+            if (length > longest)
+            {
+                longest = length;
+                last = follower;
+            }
+        }
+        // The walker with the furthest to go arrives last: its arrival ends the boarding.
+        last?.PointEvents[^1].Bind(boarding, "picked");
+        return volume;
+    }
+
+    private static SceneObject DropOff(SceneObject root, LevelLayout layout, StopSite site, LevelContext ctx, Random rnd)
+    {
+        SceneObject volume = StopLine(root, layout, site, "Drop-off");
+        volume.AddComponent<droppassangers>();
+        AudioSource chime = volume.AddComponent<AudioSource>();
+        chime.Clip = SoundSynth.StopChime();
+        chime.PlayOnEnable = true;
+        chime.Enabled = false;
+
+        // The end of the route is where the frozen bus already stands: the drop-off freezes it
+        // and the end volume, the same line, parks it and starts the final scene.
+        SceneObject end = StopLine(root, layout, site, "Route End");
+        Level_Complete finale = end.AddComponent<Level_Complete>();
+        SceneObject pick = root.Scene.CreateObject("Pick_Position", root);
+        pick.SetPose(site.Zone.Position + new Vector3(0, BusFactory.RideHeight, 0), site.Zone.Rotation);
+
+        SceneObject greeter = Person(root, rnd, "pessenger1");
+        greeter.SetPose(site.Shelter.Position + site.Shelter.Rotation.Rotate(new Vector3(1.5f, 0, -0.5f)), site.Shelter.Rotation);
+        AnimationController wave = greeter.GetComponent<AnimationController>()!;
+        SceneObject? arm = greeter.FindChild("ArmR");
+        if (arm != null)
+        {
+            wave.AddState("wave", new AnimationClip { Looping = true }.Swing(arm, Vector3.UnitZ, 60f, 1.1f));
+            wave.DefaultState = "wave";
+            wave.Enabled = true;
+        }
+        greeter.SetActive(false);
+
+        SceneObject finalCam = root.Scene.CreateObject("PessengerCam", root);
+        Vector3 eye = site.Zone.Position + site.Zone.Forward * 13f + site.Zone.Right * 7.5f + new Vector3(0, 2.6f, 0);
+        Vector3 look = site.Zone.Position + site.Zone.Right * 1.5f + new Vector3(0, 1.3f, 0) - site.Zone.Forward * 1.5f;
+        finalCam.SetPose(eye, ChaseCamera.LookRotation(look - eye));
+        Camera fc = finalCam.AddComponent<Camera>();
+        fc.Priority = 20;
+        fc.FieldOfView = 50f;
+        finalCam.SetActive(false);
+
+        finale.player = ctx.Bus.Root;
+        finale.pessenger1 = greeter;
+        finale.rccCam = ctx.MainCamera;
+        finale.PessengerCam = finalCam;
+        finale.LevelCompletePanel = ctx.Ui.CompletePanel;
+        finale.Pick_Position = pick;
+        finale.Door1 = ctx.Bus.ClosedDoorVisual;
+        finale.door2 = ctx.Bus.OpenDoorVisual;
+
+        // Alighting passengers wait inside the bus, at the middle door, invisible until 3 s in.
+        Vector3 doorPoint = DoorPoint(site, BusFactory.MiddleDoor);
+        Vector3 inside = doorPoint - site.Zone.Right * 1.2f;
+        Vector3 kerb = doorPoint + site.Zone.Right * 1.4f;
+        for (int i = 0; i < site.Stop.Walkers; i++)
+        {
+            SceneObject walker = root.Scene.CreateObject($"Alighting {i + 1}", root);
+            walker.Tag = Tags.DropPassanger;
+            walker.SetPose(inside - site.Zone.Forward * (0.8f * i), site.Zone.Rotation);
+            SceneObject body = Person(root, rnd, "Body", withAnimator: false);
+            body.SetParent(walker, keepWorldPose: false);
+            foreach (MeshRenderer r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                r.Owner.Tag = Tags.DropMesh;
+                r.Enabled = false;
+            }
+            AnimationController anim = walker.AddComponent<AnimationController>();
+            anim.AddState("walk", AnimationClip.Walk(body.FindChild("ArmL"), body.FindChild("ArmR"), body.FindChild("LegL"), body.FindChild("LegR")));
+            anim.DefaultState = "walk";
+            anim.Enabled = false;
+            float along = 3f + 2.2f * i;
+            Vector3 away = kerb + site.Zone.Right * 1.5f + site.Zone.Forward * (i % 2 == 0 ? along : -along);
+            Vector3[] path =
+            [
+                walker.Position, doorPoint - site.Zone.Forward * (0.8f * i), kerb, away,
+                away + site.Zone.Forward * (i % 2 == 0 ? 14f : -14f),
+            ];
+            PathFollower f = walker.AddComponent<PathFollower>();
+            f.Points = path;
+            f.Speed = WalkSpeed;
+            f.Enabled = false;
+            f.PointEvents = NewEvents(path.Length);
+        }
+        return volume;
+    }
+
+    private static void Bystanders(SceneObject root, StopSite site, int count, Random rnd)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject figure = Person(root, rnd, $"Bystander {i + 1}");
+            figure.SetPose(site.Shelter.Position + site.Shelter.Rotation.Rotate(new Vector3(-2.5f - 1.2f * i, 0, 0.8f)), site.Shelter.Rotation);
+            AnimationController anim = figure.GetComponent<AnimationController>()!;
+            anim.BindBool(AnimationNames.Walk, "walk");
+            anim.Enabled = true;
+            figure.AddComponent<fatheranim>();
+        }
+    }
+
+    private static void Strollers(SceneObject root, LevelLayout layout, int count, Random rnd)
+    {
+        IReadOnlyList<Vector3[]> ways = layout.Walkways;
+        if (ways.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Vector3[] way = ways[(i * 3 + 1) % ways.Count];
+            if (way.Length < 2)
+            {
+                continue;
+            }
+            int from = rnd.Next(0, Math.Max(1, way.Length - 1));
+            int to = Math.Min(way.Length - 1, from + Math.Max(1, way.Length / 4));
+            if (to == from)
+            {
+                continue;
+            }
+            SceneObject s = Person(root, rnd, $"Stroller {i + 1}");
+            s.Tag = Tags.Pessener;
+            Vector3[] path = [.. way[from..(to + 1)], .. way[(from + 1)..to].Reverse()];
+            s.Position = path[0];
+            Rigidbody rb = s.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            CapsuleCollider cap = s.AddComponent<CapsuleCollider>();
+            cap.IsTrigger = true;
+            cap.Radius = 0.35f;
+            cap.Height = 1.75f;
+            cap.Center = new Vector3(0, 0.9f, 0);
+            PathFollower f = Walk(s, path, 1.2f + (float)rnd.NextDouble() * 0.4f);
+            f.Loop = true;
+            f.Enabled = true;
+            s.GetComponent<AnimationController>()!.Enabled = true;
+        }
+    }
+
+    private static void Traffic(SceneObject root, LevelLayout layout, TrafficData data, int index, Random rnd)
+    {
+        var loop = new RoutePath(LevelData.ToVectors(data.Path), 9f, closed: true);
+        var points = new List<Vector3>();
+        for (float d = 0; d < loop.Length - 0.5f; d += 3f)
+        {
+            Vector2 p = loop.PointAt(d);
+            points.Add(new Vector3(p.X, layout.HeightAt(p), p.Y));
+        }
+        if (points.Count < 3)
+        {
+            return;
+        }
+        Color[] paints = [new(0.78f, 0.1f, 0.1f), new(0.1f, 0.3f, 0.75f), new(0.92f, 0.92f, 0.9f), new(0.15f, 0.15f, 0.17f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.55f, 0.3f)];
+        SceneObject? crossing = null;
+        if (data.Kind == "crossing")
+        {
+            Pose at = layout.PoseAt(data.At);
+            crossing = root.Scene.CreateObject($"Crossing {index}", root);
+            crossing.SetPose(at.Position + new Vector3(0, 1.5f, 0), at.Rotation);
+            BoxCollider box = crossing.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(layout.Data.RoadWidth + 4f, 3f, data.Length);
+        }
+        for (int c = 0; c < data.Cars; c++)
+        {
+            int offset = points.Count * c / data.Cars;
+            Vector3[] path = [.. points.Skip(offset), .. points.Take(offset)];
+            CarKind kind = layout.IsCity ? (CarKind)(rnd.Next(3) == 0 ? 1 : 0) : (CarKind)(rnd.Next(2) == 0 ? 2 : 1);
+            SceneObject car = Prefabs.Car(root.Scene, paints[(index * 3 + c) % paints.Length], kind);
+            car.Name = $"Car {index}.{c + 1}";
+            car.SetParent(root, keepWorldPose: false);
+            car.Position = path[0];
+            car.Rotation = RoutePath.Facing(new Vector2(path[1].X - path[0].X, path[1].Z - path[0].Z));
+            car.Tag = data.Kind == "yielding" ? Tags.Traffic2 : Tags.Traffic;
+
+            Rigidbody rb = car.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.Mass = 1400f;
+            BoxCollider solid = car.AddComponent<BoxCollider>();
+            solid.Size = new Vector3(1.8f, 1.4f, 4.3f);
+            solid.Center = new Vector3(0, 0.75f, 0);
+            // A touch of the bus is one contact: one trigger shell around the car, on the car's own object.
+            BoxCollider shell = car.AddComponent<BoxCollider>();
+            shell.IsTrigger = true;
+            shell.Size = new Vector3(2.1f, 1.6f, 4.6f);
+            shell.Center = new Vector3(0, 0.8f, 0);
+
+            PathFollower f = car.AddComponent<PathFollower>();
+            f.Points = path;
+            f.Loop = true;
+            f.Speed = data.Speed;
+            f.PointEvents = NewEvents(path.Length);
+
+            switch (data.Kind)
+            {
+                case "yielding":
+                    car.AddComponent<BreakONBusColision>();
+                    SceneObject sensor = root.Scene.CreateObject("Sensor", car);
+                    sensor.LocalPosition = new Vector3(0, 1f, -7.5f);
+                    BoxCollider sense = sensor.AddComponent<BoxCollider>();
+                    sense.IsTrigger = true;
+                    sense.Size = new Vector3(3.2f, 2f, 8f);
+                    Spinners<TyreRotation>(car);
+                    break;
+                case "crossing":
+                    avoidtrafic hold = crossing!.AddComponent<avoidtrafic>();
+                    hold.car = car;
+                    foreach (SceneObject wheel in Wheels(car))
+                    {
+                        wheel.AddComponent<rotatetyre>().mycar = crossing;
+                    }
+                    break;
+                default:
+                    Spinners<tyrerotate>(car);
+                    break;
+            }
+        }
+    }
+
+    private static void Spinners<T>(SceneObject car) where T : Component, new()
+    {
+        foreach (SceneObject wheel in Wheels(car))
+        {
+            wheel.AddComponent<T>();
+        }
+    }
+
+    private static IEnumerable<SceneObject> Wheels(SceneObject car)
+    {
+        foreach (string n in (string[])["WheelFL", "WheelFR", "WheelRL", "WheelRR"])
+        {
+            if (car.FindChild(n) is { } w)
+            {
+                yield return w;
+            }
+        }
+    }
+
+    private static void Gate(SceneObject root, LevelLayout layout, Pose gate, int index)
+    {
+        SceneObject visual = Prefabs.Gate(root.Scene, layout.Data.RoadWidth + 2f);
+        visual.Name = $"Gate {index}";
+        visual.SetParent(root, keepWorldPose: false);
+        gate.ApplyTo(visual);
+        // The volume reaches well ahead of the boom, so it is up before the bus gets there.
+        SceneObject volume = root.Scene.CreateObject($"GatePass {index}", root);
+        volume.Tag = Tags.GatePass;
+        volume.SetPose(gate.Position - gate.Forward * 14f + new Vector3(0, 1.5f, 0), gate.Rotation);
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(layout.Data.RoadWidth + 2f, 3f, 22f);
+        AnimationController anim = volume.AddComponent<AnimationController>();
+        SceneObject? boom = visual.FindChild("Boom");
+        if (boom != null)
+        {
+            anim.AddState("lift", new AnimationClip().Rotate(boom, Vector3.UnitZ, 0f, 82f, 2.2f));
+            anim.DefaultState = "lift";
+        }
+        anim.Enabled = false;
+    }
+
+    private static void Checkpoint(SceneObject root, LevelLayout layout, Pose at, int index)
+    {
+        SceneObject volume = root.Scene.CreateObject($"Checkpoint {index}", root);
+        volume.SetPose(at.Position + new Vector3(0, 1.5f, 0), at.Rotation);
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(layout.Data.RoadWidth + 2f, 3f, 2f);
+        volume.AddComponent<Check_Points>();
+        // An arch over the road that goes when the bus passes.
+        float half = layout.Data.RoadWidth / 2 + 0.8f;
+        var b = new MeshBuilder();
+        var post = new Color(0.95f, 0.75f, 0.1f);
+        b.AddBox(new Vector3(-half, 1.3f, 0), new Vector3(0.3f, 5.6f, 0.3f), post);
+        b.AddBox(new Vector3(half, 1.3f, 0), new Vector3(0.3f, 5.6f, 0.3f), post);
+        b.AddBox(new Vector3(0, 4.0f, 0), new Vector3(half * 2 + 0.3f, 0.7f, 0.25f), new Color(0.12f, 0.45f, 0.85f));
+        volume.AddComponent<MeshRenderer>().Mesh = b.Build("checkpoint");
+    }
+
+    private static SceneObject Person(SceneObject root, Random rnd, string name, bool withAnimator = true)
+    {
+        Color[] shirts = [new(0.8f, 0.2f, 0.2f), new(0.2f, 0.45f, 0.8f), new(0.95f, 0.8f, 0.2f), new(0.25f, 0.6f, 0.35f), new(0.9f, 0.9f, 0.88f), new(0.55f, 0.3f, 0.65f)];
+        Color[] trousers = [new(0.15f, 0.17f, 0.25f), new(0.3f, 0.25f, 0.2f), new(0.2f, 0.2f, 0.22f), new(0.45f, 0.42f, 0.38f)];
+        Color[] skins = [new(0.95f, 0.8f, 0.68f), new(0.78f, 0.58f, 0.42f), new(0.55f, 0.38f, 0.26f), new(0.36f, 0.25f, 0.18f)];
+        SceneObject p = Prefabs.Person(root.Scene, shirts[rnd.Next(shirts.Length)], trousers[rnd.Next(trousers.Length)], skins[rnd.Next(skins.Length)]);
+        p.Name = name;
+        p.SetParent(root, keepWorldPose: false);
+        if (withAnimator)
+        {
+            AnimationController anim = p.AddComponent<AnimationController>();
+            anim.AddState("walk", AnimationClip.Walk(p.FindChild("ArmL"), p.FindChild("ArmR"), p.FindChild("LegL"), p.FindChild("LegR")));
+            anim.DefaultState = "walk";
+            anim.Enabled = false;
+        }
+        return p;
+    }
+
+    private static PathFollower Walk(SceneObject walker, Vector3[] path, float speed)
+    {
+        PathFollower f = walker.AddComponent<PathFollower>();
+        f.Points = path;
+        f.Speed = speed;
+        f.Enabled = false;
+        f.PointEvents = NewEvents(path.Length);
+        return f;
+    }
+
+    private static SceneEvent[] NewEvents(int n)
+    {
+        var events = new SceneEvent[n];
+        for (int i = 0; i < n; i++)
+        {
+            events[i] = new SceneEvent();
+        }
+        return events;
+    }
+
+    private static float PathLength(Vector3[] path)
+    {
+        float total = 0;
+        for (int i = 1; i < path.Length; i++)
+        {
+            total += Vector3.Distance(path[i - 1], path[i]);
+        }
+        return total;
+    }
+}
+
+internal static class QuaternionRotate
+{
+    public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace BusRoute.Platform.Vehicles;
+
+/// <summary>
+/// Turns a wheel mesh with one of a controller's wheels: steer about the vertical, spin about
+/// its axle, so the model shows what the physics does.
+/// </summary>
+public sealed class WheelVisual : Component
+{
+    public VehicleController? Controller;
+
+    /// <summary>Index into the controller's wheels.</summary>
+    public int WheelIndex;
+
+    private Quaternion _restRotation = Quaternion.Identity;
+
+    protected internal override void Start() => _restRotation = Owner.LocalRotation;
+
+    protected internal override void LateUpdate()
+    {
+        if (Controller == null || WheelIndex < 0 || WheelIndex >= Controller.Wheels.Count)
+        {
+            return;
+        }
+        Wheel w = Controller.Wheels[WheelIndex];
+        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f));
+        Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -w.SpinAngle * (MathF.PI / 180f));
+        Owner.LocalRotation = _restRotation * steer * spin;
+    }
+}
