@@ -87,9 +87,9 @@ public static class Showcase
     private static Mesh Terrain()
     {
         // Flat where the town stands, rolling hills beyond it.
-        const int cells = 120;
-        const float cell = 5f;
-        return MeshFactory.Terrain(cells, cells, cell, (x, z) =>
+        const int cells = 60;
+        const float cell = 10f;
+        Mesh terrain = MeshFactory.Terrain(cells, cells, cell, (x, z) =>
         {
             float wx = (x - cells / 2) * cell, wz = (z - cells / 2) * cell;
             float r = MathF.Sqrt(wx * wx + wz * wz);
@@ -97,6 +97,16 @@ public static class Showcase
             float hills = 18f * (0.5f + 0.5f * MathF.Sin(wx * 0.021f) * MathF.Cos(wz * 0.017f)) + 7f * MathF.Sin(wx * 0.05f + wz * 0.037f);
             return rise * rise * (hills + 22f) - 0.05f;
         }, (h, slope) => MeshFactory.TerrainColor(0.1f + h * 0.9f, slope));
+        // Mottle the grass a little so the ground does not read as one flat sheet.
+        for (int i = 0; i < terrain.VertexCount; i++)
+        {
+            Vector3 v = terrain.Vertices[i];
+            float n = 0.5f + 0.5f * MathF.Sin(v.X * 0.37f + MathF.Sin(v.Z * 0.23f) * 2.1f) * MathF.Cos(v.Z * 0.31f - v.X * 0.11f);
+            Color c = terrain.Colors![i];
+            float k = 0.88f + 0.2f * n;
+            terrain.Colors[i] = new Color(c.R * k, c.G * (0.94f + 0.1f * n), c.B * k);
+        }
+        return terrain;
     }
 
     private static void BuildTown(Scene scene, Random rng)
@@ -468,8 +478,8 @@ public sealed class ShowcaseDrive : Component
 public sealed class ShowcaseCamera : Component
 {
     public SceneObject? Target;
-    public float DistanceBehind = 17f;
-    public float Height = 6.5f;
+    public float DistanceBehind = 15f;
+    public float Height = 5.5f;
 
     protected override void LateUpdate() => Follow();
 
@@ -481,11 +491,12 @@ public sealed class ShowcaseCamera : Component
         {
             return;
         }
-        float swing = 0.75f + 0.25f * MathF.Sin(Time.Now * 0.15f);
+        // Swings between nearly behind and a three-quarter view, staying over the road.
+        float swing = 0.3f + 0.25f * MathF.Sin(Time.Now * 0.15f);
         Vector3 back = -Target.Forward;
         Vector3 side = Target.Right;
         Vector3 look = Target.Position + new Vector3(0, 1.6f, 0) - Target.Forward * 3f;
-        Vector3 eye = Target.Position + Vector3.Normalize(back * 0.55f + side * swing) * DistanceBehind + new Vector3(0, Height, 0);
+        Vector3 eye = Target.Position + Vector3.Normalize(back + side * swing) * DistanceBehind + new Vector3(0, Height, 0);
         // The camera's pose is the inverse of a look-at view.
         Matrix4x4 view = Matrix4x4.CreateLookAt(eye, look, Vector3.UnitY);
         Matrix4x4.Invert(view, out Matrix4x4 world);

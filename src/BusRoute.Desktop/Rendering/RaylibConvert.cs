@@ -21,5 +21,8 @@ internal static class RaylibConvert
     /// <summary>RGB as a vector for a shader uniform (the alpha is dropped).</summary>
     public static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
+    /// <summary>An sRGB colour in linear light (gamma 2, as the lit shader works), for its uniforms.</summary>
+    public static Vector3 LinearRgb(PColor c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -61,7 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Shader = lit;
         _blob = Raylib.LoadMaterialDefault();
         _blob.Shader = blob;
-        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogColor", "fogRange", "camPos", "exposure",
+        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogLinear", "fogRange", "camPos", "exposure",
                      "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos" })
         {
             _litLoc[name] = Raylib.GetShaderLocation(lit, name);
@@ -260,11 +260,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
         SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
         SetLit("ambGround", RaylibConvert.Rgb(light.AmbientGround), ShaderUniformDataType.Vec3);
-        SetLit("fogColor", RaylibConvert.Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        SetLit("fogLinear", RaylibConvert.LinearRgb(light.FogColor), ShaderUniformDataType.Vec3);
         float fogStart = Math.Max(0, light.FogStart);
         SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
         SetLit("camPos", eye, ShaderUniformDataType.Vec3);
-        SetLit("exposure", light.Night ? 1.8f : 1.35f, ShaderUniformDataType.Float);
+        SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
 
         // The nearest lamps to the eye light the frame.
         var lamps = new List<(PointLight L, float D)>();
