@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Platform;
+using BusRoute.Platform.Audio;
 using BusRoute.Platform.Physics;
 using BusRoute.Platform.Rendering;
 using BusRoute.Platform.Ui;
@@ -59,6 +60,14 @@ public static class Showcase
         drive.Path = Route;
         drive.Speed = 7f;
         drive.Distance = 128f;
+        EngineSound engine = bus.AddComponent<EngineSound>();
+        drive.EngineNoise = engine;
+
+        AudioSource ambience = sky.AddComponent<AudioSource>();
+        ambience.Clip = SoundSynth.AmbientCity();
+        ambience.Loop = true;
+        ambience.Volume = 0.4f;
+        ambience.PlayOnEnable = true;
 
         for (int i = 0; i < 4; i++)
         {
@@ -429,12 +438,36 @@ public sealed class ShowcaseDrive : Component
     /// <summary>Distance travelled along the path so far, metres.</summary>
     public float Distance;
 
-    protected override void Start() => Place();
+    /// <summary>The engine sound to keep in step with the speed.</summary>
+    public EngineSound? EngineNoise;
+
+    /// <summary>Seconds between two toots of the horn.</summary>
+    public float HornEvery = 14f;
+
+    private float _sinceHorn;
+    private AudioSource? _horn;
+
+    protected override void Start()
+    {
+        _horn = Owner.AddComponent<AudioSource>();
+        Place();
+    }
 
     protected override void Update()
     {
         Distance += Speed * Time.DeltaTime;
         Place();
+        if (EngineNoise != null)
+        {
+            EngineNoise.Speed = Speed;
+            EngineNoise.Throttle = 0.4f;
+        }
+        _sinceHorn += Time.DeltaTime;
+        if (_horn != null && _sinceHorn >= HornEvery)
+        {
+            _sinceHorn = 0;
+            _horn.PlayOneShot(SoundSynth.Horn(), 0.8f);
+        }
     }
 
     private void Place()
@@ -510,12 +543,16 @@ public sealed class ShowcaseDayNight : Component
     public SceneLighting? Lighting;
     public Text? Label;
 
+    private AudioSource? _click;
+
     public void Toggle()
     {
         if (Lighting == null)
         {
             return;
         }
+        _click ??= Owner.AddComponent<AudioSource>();
+        _click.PlayOneShot(SoundSynth.Click());
         if (Lighting.Night)
         {
             Lighting.UseDay();
