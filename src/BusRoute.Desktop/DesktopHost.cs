@@ -94,7 +94,8 @@ public sealed class DesktopHost : IDisposable
         {
             return FpsReport();
         }
-        int frames = _options.Screenshot != null ? _options.Frames ?? 30 : int.MaxValue;
+        // --frames ends a windowed run too (default 30 before a screenshot, else until closed).
+        int frames = _options.Frames ?? (_options.Screenshot != null ? 30 : int.MaxValue);
         for (int frame = 1; frame <= frames; frame++)
         {
             if (Raylib.WindowShouldClose() || _quit.Requested)

@@ -102,36 +102,7 @@ public sealed unsafe class GpuMesh : IDisposable
         {
             return;
         }
-        var m = new Raylib_cs.Mesh
-        {
-            VertexCount = vertices.Length,
-            TriangleCount = indices.Length / 3,
-        };
-        // Raylib's allocator, so that UnloadMesh can free the CPU copies too.
-        m.Vertices = Raylib.New<float>((uint)(vertices.Length * 3));
-        m.Normals = Raylib.New<float>((uint)(vertices.Length * 3));
-        m.Colors = Raylib.New<byte>((uint)(vertices.Length * 4));
-        m.Indices = Raylib.New<ushort>((uint)(m.TriangleCount * 3));
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            m.Vertices[i * 3] = vertices[i].X;
-            m.Vertices[i * 3 + 1] = vertices[i].Y;
-            m.Vertices[i * 3 + 2] = vertices[i].Z;
-            Vector3 nn = i < normals.Length ? normals[i] : Vector3.UnitY;
-            m.Normals[i * 3] = nn.X;
-            m.Normals[i * 3 + 1] = nn.Y;
-            m.Normals[i * 3 + 2] = nn.Z;
-            PColor cc = colors != null && i < colors.Length ? colors[i] : PColor.White;
-            m.Colors[i * 4] = RaylibConvert.ToByte(cc.R);
-            m.Colors[i * 4 + 1] = RaylibConvert.ToByte(cc.G);
-            m.Colors[i * 4 + 2] = RaylibConvert.ToByte(cc.B);
-            m.Colors[i * 4 + 3] = RaylibConvert.ToByte(cc.A);
-        }
-        int count = m.TriangleCount * 3;
-        for (int i = 0; i < count; i++)
-        {
-            m.Indices[i] = (ushort)indices[i];
-        }
+        Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(vertices, normals, colors, indices);
         Raylib.UploadMesh(ref m, false);
         _chunks.Add(m);
         TriangleCount += m.TriangleCount;
