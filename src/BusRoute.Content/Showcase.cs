@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Audio;
 using BusRoute.Platform.Physics;
@@ -29,7 +30,12 @@ public static class Showcase
         var rng = new Random(1234);
 
         SceneObject sky = scene.CreateObject("Lighting");
-        sky.AddComponent<SceneLighting>();
+        SceneLighting lighting = sky.AddComponent<SceneLighting>();
+        // The level-select screen's night switch, shown here too.
+        if (scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3)
+        {
+            lighting.UseNight();
+        }
 
         SceneObject ground = scene.CreateObject("Ground");
         ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -80,7 +86,7 @@ public static class Showcase
         var orbit = camObj.AddComponent<ShowcaseCamera>();
         orbit.Target = bus;
 
-        BuildInterface(scene, sky.GetComponent<SceneLighting>()!);
+        BuildInterface(scene, lighting);
     }
 
     private static MeshRenderer AddStatic(Scene scene, string name, Mesh mesh, Vector3 position, SceneObject? parent = null)
@@ -422,7 +428,7 @@ public static class Showcase
         lr.AnchorMax = Vector2.One;
         lr.SizeDelta = Vector2.Zero;
         Text lt = label.AddComponent<Text>();
-        lt.text = "Night";
+        lt.text = lighting.Night ? "Day" : "Night";
         lt.FontSize = 30;
         lt.RaycastTarget = false;
         toggle.Label = lt;
