@@ -69,10 +69,10 @@ internal static class Shaders
             // Wrapped diffuse softens the terminator, as a sky-lit world looks.
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 light = amb + sunColor * mix(ndl, wrap, 0.35);
-            vec3 specular = sunColor * spec;
+            vec3 specular = sunColor * shine;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPos;
