@@ -281,15 +281,18 @@ public static partial class LevelWorld
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                for (int row = 0; row < 2; row++)
+                // A street front, then rows behind it that fill the blocks.
+                float behind = 0;
+                for (int row = 0; row < 3; row++)
                 {
                     float at = ctx.Range(0, 6);
+                    float rowDepth = row == 0 ? 16 : 20;
                     while (at < s.Length)
                     {
-                        float width = ctx.Range(11, 22), depth = ctx.Range(11, 18);
+                        float width = ctx.Range(11, 22), depth = ctx.Range(11, rowDepth);
                         int i = Index(s, at + width / 2);
                         Vector2 dir = s.Tangent(i);
-                        float setback = s.Half + PavementWidth + ctx.Range(0.8f, 2.2f) + (row == 0 ? 0 : 18 + ctx.Range(2, 8));
+                        float setback = s.Half + PavementWidth + ctx.Range(0.6f, 1.6f) + behind;
                         Vector2 c = s.Line[i] + s.Normal[i] * side * (setback + depth / 2);
                         bool place = ctx.Random.NextDouble() < density;
                         if (place && ctx.Occupied.IsFree(c, dir, width + 1, depth + 1))
@@ -300,13 +303,14 @@ public static partial class LevelWorld
                                 floors += ctx.Random.Next(6, 12);
                             }
                             PlaceBuilding(ctx, group, $"Building{n++}", c, dir * side, width, depth, floors);
-                            at += width + ctx.Range(0.5f, 2.5f);
+                            at += width + ctx.Range(0.3f, 1.5f);
                         }
                         else
                         {
-                            at += ctx.Range(4, 9);
+                            at += place ? 2f : ctx.Range(4, 9);
                         }
                     }
+                    behind += rowDepth + ctx.Range(3, 6);
                 }
             }
         }
@@ -372,7 +376,7 @@ public static partial class LevelWorld
     {
         SceneObject t = ctx.Scene.CreateObject("Tree", group);
         t.LocalPosition = Shapes.Flat(p, y);
-        float scale = ctx.Range(0.8f, 1.3f);
+        float scale = ctx.Data.IsCity ? ctx.Range(0.8f, 1.3f) : ctx.Range(1.0f, 1.7f);
         t.LocalScale = new Vector3(scale);
         t.LocalRotation = Shapes.Yaw(ctx.Range(0, MathF.Tau));
         Solid(t, new Vector3(0.6f, 3f, 0.6f));

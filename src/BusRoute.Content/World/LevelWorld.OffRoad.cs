@@ -46,6 +46,7 @@ public static partial class LevelWorld
             TerrainVisual(ctx, flatWeight);
             Tracks(ctx);
             Fences(ctx);
+            Bushes(ctx);
         }
         Forest(ctx);
         Rocks(ctx);
@@ -265,7 +266,7 @@ public static partial class LevelWorld
             int run = -1;
             for (int i = 0; i < s.Line.Count; i += 2)
             {
-                bool onDeck = UnderBridge(ctx, s.Line[i], 0.5f);
+                bool onDeck = UnderBridge(ctx, s.Line[i], -1.5f);
                 if (onDeck)
                 {
                     run = -1;
@@ -336,7 +337,8 @@ public static partial class LevelWorld
             Vector2 a = ctx.Route.PointAt(from), b = ctx.Route.PointAt(to);
             Vector2 dir = Vector2.Normalize(b - a);
             float length = Vector2.Distance(a, b);
-            float top = MathF.Max(ctx.Grid!.Sample(a.X, a.Y), ctx.Grid.Sample(b.X, b.Y)) + 0.04f;
+            // A little above the track so the dirt ribbon can run under the deck's ends without showing through.
+            float top = MathF.Max(ctx.Grid!.Sample(a.X, a.Y), ctx.Grid.Sample(b.X, b.Y)) + 0.09f;
             float width = ctx.Data.RoadWidth + 1f;
             Vector2 centre = (a + b) / 2;
             ctx.Decks.Add((centre, dir, length, width, top));
@@ -375,9 +377,13 @@ public static partial class LevelWorld
         }
         for (int attempt = 0; attempt < wanted * 25 && placed < wanted; attempt++)
         {
-            Vector2 p = attempt % 3 == 0
-                ? new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y))
-                : ctx.Pick(clusters) + new Vector2(ctx.Range(-35, 35), ctx.Range(-35, 35));
+            // Half the trees line the drive, where the player sees them; the rest make copses.
+            Vector2 p = (attempt % 4) switch
+            {
+                0 or 1 => ctx.Route.OffsetAt(ctx.Range(0, ctx.Route.Length), (ctx.Random.Next(2) * 2 - 1) * ctx.Range(ctx.Data.RoadWidth / 2 + 6, 60)),
+                2 => ctx.Pick(clusters) + new Vector2(ctx.Range(-30, 30), ctx.Range(-30, 30)),
+                _ => new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y)),
+            };
             if (!ctx.Occupied.IsFree(p, Vector2.UnitX, 3, 3))
             {
                 continue;
@@ -457,6 +463,31 @@ public static partial class LevelWorld
                 k++;
             }
         }
+    }
+
+    /// <summary>Low bushes and tufts scattered over the fields: visual only, one merged mesh.</summary>
+    private static void Bushes(Context ctx)
+    {
+        var sink = new MeshSink(ctx.Group("Bushes"), "bushes");
+        int wanted = ctx.Data.Scenery.Trees * 2;
+        for (int i = 0, attempt = 0; i < wanted && attempt < wanted * 10; attempt++)
+        {
+            Vector2 p = attempt % 2 == 0
+                ? ctx.Route.OffsetAt(ctx.Range(0, ctx.Route.Length), (ctx.Random.Next(2) * 2 - 1) * ctx.Range(ctx.Data.RoadWidth / 2 + 3, 45))
+                : new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y));
+            if (ctx.Occupied.IsTaken(p))
+            {
+                continue;
+            }
+            float r = ctx.Range(0.5f, 1.2f);
+            Color c = Shapes.Shade(ctx.Pick(ctx.Palette), ctx.Range(0.75f, 1.05f));
+            var at = new Vector3(p.X, ctx.HeightAt(p.X, p.Y) - r * 0.3f, p.Y);
+            sink.B.AddSphere(at, r, 4, 7, c, new Vector3(1.3f, 0.8f, 1.1f));
+            sink.B.AddSphere(at + new Vector3(r * 0.7f, -r * 0.1f, r * 0.3f), r * 0.7f, 4, 6, Shapes.Shade(c, 0.9f), new Vector3(1.2f, 0.8f, 1.1f));
+            sink.Check();
+            i++;
+        }
+        sink.Flush();
     }
 
     /// <summary>Post-and-rail fences in stretches beside the route, following the ground.</summary>

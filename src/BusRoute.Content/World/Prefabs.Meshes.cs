@@ -185,12 +185,13 @@ public static partial class Prefabs
             {
                 b.AddBox(new Vector3(x, 0.5f, z), new Vector3(0.2f, 1.1f, 0.2f), Shapes.Shade(beam, 0.85f));
             }
-            b.AddBox(new Vector3(x * 0.6f, -0.6f, -length / 2 + 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);
-            b.AddBox(new Vector3(x * 0.6f, -0.6f, length / 2 - 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);
+            // Stone abutments under both ends of the deck.
+            b.AddBox(new Vector3(x * 0.6f, -2.4f, -length / 2 + 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);
+            b.AddBox(new Vector3(x * 0.6f, -2.4f, length / 2 - 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);
         }
         for (float z = -length / 2 + 8; z < length / 2 - 6; z += 8)
         {
-            b.AddBox(new Vector3(0, -2.2f, z), new Vector3(width * 0.7f, 3.6f, 1f), stone);
+            b.AddBox(new Vector3(0, -2.4f, z), new Vector3(width * 0.7f, 3.6f, 1f), stone);
         }
         return b.Build("bridge");
     }
