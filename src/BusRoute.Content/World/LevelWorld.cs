@@ -32,7 +32,8 @@ public static partial class LevelWorld
     /// Builds level <paramref name="data"/> under <paramref name="root"/>. With
     /// <paramref name="headless"/> purely visual detail is skipped; every collider and tagged
     /// volume is still made. With <paramref name="night"/> the light is the night preset and
-    /// windows and lamps glow.
+    /// windows and lamps glow. Everything is placed in <paramref name="root"/>'s own space, in the
+    /// level file's coordinates: leave the root at the origin, unturned and unscaled.
     /// </summary>
     public static LevelLayout Build(SceneObject root, LevelData data, bool headless, bool night = false)
     {

@@ -215,4 +215,28 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
             Assert.True(Vector2.Dot(f, layout.Route.RightAt(s.Stop.At)) < -0.9f, "shelter faces the road");
         }
     }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(11, 0f)]
+    [InlineData(11, -1f)]
+    [InlineData(14, 0.5f)]
+    public void A_box_dropped_on_the_route_comes_to_rest_on_the_ground(int level, float where)
+    {
+        // where: fraction of the route, or −1 for the middle of the first bridge.
+        var host = Fixtures.Host();
+        LevelLayout? layout = null;
+        SceneObject? box = null;
+        host.Load("drop", s =>
+        {
+            layout = LevelWorld.Build(s.CreateObject("Level"), LevelData.Load(level), headless: true);
+            float d = where < 0 ? (layout.Bridges[0].From + layout.Bridges[0].To) / 2 : MathF.Max(layout.Data.StartAt, where * layout.Route.Length);
+            Pose pose = layout.PoseAt(d, layout.LaneOffset);
+            box = Fixtures.Body(s, "crate", pose.Position + new Vector3(0, 2f, 0));
+        });
+        host.StepSeconds(3f);
+        Vector3 p = box!.Position;
+        float ground = layout!.HeightAt(p.X, p.Z);
+        Assert.True(MathF.Abs(p.Y - 0.5f - ground) < 0.1f, $"level {level}: crate rests at {p.Y - 0.5f:0.00}, ground at {ground:0.00}");
+    }
 }
