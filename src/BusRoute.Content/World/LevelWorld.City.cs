@@ -16,9 +16,10 @@ public static partial class LevelWorld
     private static void BuildCity(Context ctx)
     {
         CityGround(ctx);
+        // The map is coarse (2 m cells); placements also test the streets exactly (ClearOfStreets).
         foreach (Street s in ctx.Streets)
         {
-            ctx.Occupied.MarkBand(s.Line, s.Half + PavementWidth + 0.6f);
+            ctx.Occupied.MarkBand(s.Line, s.Half + PavementWidth - 2.2f);
         }
         MarkWater(ctx, 5f);
         BuildWater(ctx);
@@ -292,10 +293,10 @@ public static partial class LevelWorld
                         float width = ctx.Range(11, 22), depth = ctx.Range(11, rowDepth);
                         int i = Index(s, at + width / 2);
                         Vector2 dir = s.Tangent(i);
-                        float setback = s.Half + PavementWidth + ctx.Range(0.6f, 1.6f) + behind;
+                        float setback = s.Half + PavementWidth + ctx.Range(0.5f, 1.4f) + behind;
                         Vector2 c = s.Line[i] + s.Normal[i] * side * (setback + depth / 2);
                         bool place = ctx.Random.NextDouble() < density;
-                        if (place && ctx.Occupied.IsFree(c, dir, width + 1, depth + 1))
+                        if (place && ctx.Occupied.IsFree(c, dir, width - 1, depth - 1) && ClearOfStreets(ctx, c, dir, width, depth, 0.4f))
                         {
                             int floors = row == 0 ? ctx.Random.Next(2, 8) : ctx.Random.Next(4, 13);
                             if (ctx.Random.NextDouble() < 0.08)
@@ -314,6 +315,27 @@ public static partial class LevelWorld
                 }
             }
         }
+    }
+
+    /// <summary>True when a rectangle keeps at least <paramref name="extra"/> metres off every street's pavement.</summary>
+    private static bool ClearOfStreets(Context ctx, Vector2 centre, Vector2 dir, float length, float width, float extra)
+    {
+        Vector2 side = new(-dir.Y, dir.X);
+        for (int i = 0; i <= 4; i++)
+        {
+            for (int j = 0; j <= 4; j++)
+            {
+                Vector2 p = centre + dir * ((i / 4f - 0.5f) * length) + side * ((j / 4f - 0.5f) * width);
+                foreach (Street s in ctx.Streets)
+                {
+                    if (s.DistanceTo(p) < s.Half + PavementWidth + extra)
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+        return true;
     }
 
     private static int Index(Street s, float along)
@@ -339,7 +361,12 @@ public static partial class LevelWorld
         if (!ctx.Headless)
         {
             Color colour = ctx.Pick(ctx.Palette);
-            Shapes.Draw(b, Prefabs.BuildingMesh(new Vector3(width, height, depth), colour, floors, ctx.Random.Next(), ctx.Night), isStatic: true);
+            Mesh mesh = Prefabs.BuildingMesh(new Vector3(width, height, depth), colour, floors, ctx.Random.Next(), ctx.Night);
+            // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
+            var forecourt = new MeshBuilder();
+            forecourt.AddMesh(mesh, Matrix4x4.Identity, Color.White);
+            forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f));
+            Shapes.Draw(b, forecourt.Build("building"), isStatic: true);
         }
     }
 
@@ -362,7 +389,7 @@ public static partial class LevelWorld
             {
                 p = new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y));
             }
-            if (!ctx.Occupied.IsFree(p, Vector2.UnitX, 4, 4))
+            if (!ctx.Occupied.IsFree(p, Vector2.UnitX, 4, 4) || !ClearOfStreets(ctx, p, Vector2.UnitX, 1, 1, 1f))
             {
                 continue;
             }
