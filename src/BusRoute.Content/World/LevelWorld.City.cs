@@ -360,8 +360,8 @@ public static partial class LevelWorld
         Solid(b, new Vector3(width, height, depth));
         if (!ctx.Headless)
         {
-            Color colour = ctx.Pick(ctx.Palette);
-            Mesh mesh = Prefabs.BuildingMesh(new Vector3(width, height, depth), colour, floors, ctx.Random.Next(), ctx.Night);
+            Color colour = ctx.LookPick(ctx.Palette);
+            Mesh mesh = Prefabs.BuildingMesh(new Vector3(width, height, depth), colour, floors, ctx.Looks.Next(), ctx.Night);
             // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
             var forecourt = new MeshBuilder();
             forecourt.AddMesh(mesh, Matrix4x4.Identity, Color.White);
@@ -409,8 +409,8 @@ public static partial class LevelWorld
         Solid(t, new Vector3(0.6f, 3f, 0.6f));
         if (!ctx.Headless)
         {
-            Color leaf = ctx.Pick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);
-            Shapes.Draw(t, Prefabs.TreeMesh(kind, leaf, ctx.Random.Next()), isStatic: true);
+            Color leaf = ctx.LookPick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);
+            Shapes.Draw(t, Prefabs.TreeMesh(kind, leaf, ctx.Looks.Next()), isStatic: true);
         }
     }
 
@@ -437,10 +437,10 @@ public static partial class LevelWorld
                 MarkStatic(lamp);
             }
             // Benches and bins here and there along the pavement's back edge.
-            for (float at = ctx.Range(10, 30); at < s.Length - 4; at += ctx.Range(35, 70))
+            for (float at = ctx.LookRange(10, 30); at < s.Length - 4; at += ctx.LookRange(35, 70))
             {
                 int i = Index(s, at);
-                float side = ctx.Random.Next(2) == 0 ? -1 : 1;
+                float side = ctx.Looks.Next(2) == 0 ? -1 : 1;
                 Vector2 n = s.Normal[i] * side;
                 Vector2 p = s.Line[i] + n * (s.Half + PavementWidth - 0.6f);
                 if (OnOtherStreet(ctx, s, p, 2.5f) || StopNear(ctx, p, 10))

@@ -226,6 +226,18 @@ public static partial class LevelWorld
         var colours = new Color[g.Heights.Length];
         float hills = MathF.Max(1, ctx.Data.Scenery.Hills);
         Color grass = ctx.GroundColor, dark = Shapes.Shade(Color.Lerp(ctx.GroundColor, ctx.Palette[0], 0.4f), 0.8f);
+        // A patchwork of fields (wheat, fresh green, ploughed earth) on the level ground between the tracks.
+        Color[] crops = [Shapes.Rgb(196, 176, 96), Shapes.Rgb(120, 160, 70), Shapes.Rgb(128, 100, 70), Shapes.Rgb(170, 170, 90)];
+        var fields = new List<(Vector2 C, Vector2 Dir, Vector2 Half, Color Colour)>();
+        var fieldRandom = new Random(ctx.Data.Scenery.Seed * 31 + 7);
+        for (int i = 0; i < 14; i++)
+        {
+            float along = (float)fieldRandom.NextDouble() * ctx.Route.Length;
+            float side = (fieldRandom.Next(2) * 2 - 1) * (30 + (float)fieldRandom.NextDouble() * 90);
+            Vector2 dir = ctx.Route.TangentAt(along);
+            var half = new Vector2(25 + (float)fieldRandom.NextDouble() * 40, 18 + (float)fieldRandom.NextDouble() * 30);
+            fields.Add((ctx.Route.OffsetAt(along, side), dir, half, crops[fieldRandom.Next(crops.Length)]));
+        }
         for (int z = 0; z <= g.CellsZ; z++)
         {
             for (int x = 0; x <= g.CellsX; x++)
@@ -235,6 +247,18 @@ public static partial class LevelWorld
                 float h = g[x, z];
                 float n = Noise(p * 0.04f, ctx.Data.Scenery.Seed);
                 Color c = Color.Lerp(dark, grass, Math.Clamp(0.35f + 0.5f * h / hills + 0.4f * (n - 0.5f), 0, 1));
+                foreach ((Vector2 fc, Vector2 fd, Vector2 fh, Color crop) in fields)
+                {
+                    Vector2 q = p - fc;
+                    float u = MathF.Abs(Vector2.Dot(q, fd)), v = MathF.Abs(q.X * fd.Y - q.Y * fd.X);
+                    float inside = (1 - Shapes.SmoothStep(fh.X - 4, fh.X, u)) * (1 - Shapes.SmoothStep(fh.Y - 4, fh.Y, v));
+                    if (inside > 0)
+                    {
+                        // Rows across the field catch the light.
+                        float rows = 0.92f + 0.08f * MathF.Sin(Vector2.Dot(q, fd) * 1.6f);
+                        c = Color.Lerp(c, Shapes.Shade(crop, rows), inside * (1 - Shapes.SmoothStep(0.1f, 0.4f, flatWeight[k])) * 0.85f);
+                    }
+                }
                 // Worn verges beside the tracks.
                 c = Color.Lerp(c, Color.Lerp(DirtColor, grass, 0.45f), Shapes.SmoothStep(0.55f, 1f, flatWeight[k]) * 0.6f);
                 float dx = g[Math.Min(g.CellsX, x + 1), z] - g[Math.Max(0, x - 1), z];
@@ -417,7 +441,7 @@ public static partial class LevelWorld
             }
             if (!ctx.Headless)
             {
-                Shapes.Draw(r, Prefabs.RockMesh(size, ctx.Random.Next()), isStatic: true);
+                Shapes.Draw(r, Prefabs.RockMesh(size, ctx.Looks.Next()), isStatic: true);
             }
             placed++;
         }
@@ -458,7 +482,7 @@ public static partial class LevelWorld
                 Solid(b, new Vector3(size.X, size.Y, size.Z));
                 if (!ctx.Headless)
                 {
-                    Shapes.Draw(b, Prefabs.FarmMesh(kind, ctx.Random.Next()), isStatic: true);
+                    Shapes.Draw(b, Prefabs.FarmMesh(kind, ctx.Looks.Next()), isStatic: true);
                 }
                 k++;
             }
@@ -473,14 +497,14 @@ public static partial class LevelWorld
         for (int i = 0, attempt = 0; i < wanted && attempt < wanted * 10; attempt++)
         {
             Vector2 p = attempt % 2 == 0
-                ? ctx.Route.OffsetAt(ctx.Range(0, ctx.Route.Length), (ctx.Random.Next(2) * 2 - 1) * ctx.Range(ctx.Data.RoadWidth / 2 + 3, 45))
-                : new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y));
+                ? ctx.Route.OffsetAt(ctx.LookRange(0, ctx.Route.Length), (ctx.Looks.Next(2) * 2 - 1) * ctx.LookRange(ctx.Data.RoadWidth / 2 + 3, 45))
+                : new Vector2(ctx.LookRange(ctx.Min.X, ctx.Max.X), ctx.LookRange(ctx.Min.Y, ctx.Max.Y));
             if (ctx.Occupied.IsTaken(p))
             {
                 continue;
             }
-            float r = ctx.Range(0.5f, 1.2f);
-            Color c = Shapes.Shade(ctx.Pick(ctx.Palette), ctx.Range(0.75f, 1.05f));
+            float r = ctx.LookRange(0.5f, 1.2f);
+            Color c = Shapes.Shade(ctx.LookPick(ctx.Palette), ctx.LookRange(0.75f, 1.05f));
             var at = new Vector3(p.X, ctx.HeightAt(p.X, p.Y) - r * 0.3f, p.Y);
             sink.B.AddSphere(at, r, 4, 7, c, new Vector3(1.3f, 0.8f, 1.1f));
             sink.B.AddSphere(at + new Vector3(r * 0.7f, -r * 0.1f, r * 0.3f), r * 0.7f, 4, 6, Shapes.Shade(c, 0.9f), new Vector3(1.2f, 0.8f, 1.1f));
@@ -497,10 +521,10 @@ public static partial class LevelWorld
         var sink = new MeshSink(group, "fences");
         float off = ctx.Data.RoadWidth / 2 + 2.6f;
         Color wood = Shapes.Rgb(122, 92, 62);
-        for (float at = ctx.Range(20, 60); at < ctx.Route.Length - 20; at += ctx.Range(60, 120))
+        for (float at = ctx.LookRange(20, 60); at < ctx.Route.Length - 20; at += ctx.LookRange(60, 120))
         {
-            float side = ctx.Random.Next(2) == 0 ? -1 : 1;
-            float length = ctx.Range(30, 70);
+            float side = ctx.Looks.Next(2) == 0 ? -1 : 1;
+            float length = ctx.LookRange(30, 70);
             Vector3? previous = null;
             for (float d = at; d < MathF.Min(at + length, ctx.Route.Length); d += 2.5f)
             {

@@ -65,6 +65,7 @@ public static partial class LevelWorld
             Route = data.BuildRoute();
             Streets = Street.FromLevel(data, Route);
             Random = new Random(data.Scenery.Seed);
+            Looks = new Random(data.Scenery.Seed ^ 0x5f3759df);
             (Vector2 min, Vector2 max) = LevelLint.Bounds(Route);
             foreach (Street s in Streets)
             {
@@ -107,7 +108,11 @@ public static partial class LevelWorld
         public bool Night { get; }
         public RoutePath Route { get; }
         public List<Street> Streets { get; }
+        /// <summary>Draws for where solid things go: the same with or without visuals.</summary>
         public Random Random { get; }
+
+        /// <summary>Draws for looks only, so a headless build places everything exactly as a full one.</summary>
+        public Random Looks { get; }
         public Vector2 Min { get; }
         public Vector2 Max { get; }
         public Occupancy Occupied { get; }
@@ -142,6 +147,10 @@ public static partial class LevelWorld
         public float Range(float a, float b) => a + (float)Random.NextDouble() * (b - a);
 
         public T Pick<T>(IReadOnlyList<T> items) => items[Random.Next(items.Count)];
+
+        public float LookRange(float a, float b) => a + (float)Looks.NextDouble() * (b - a);
+
+        public T LookPick<T>(IReadOnlyList<T> items) => items[Looks.Next(items.Count)];
 
         public SceneObject Group(string name) => Scene.CreateObject(name, Static);
     }

@@ -239,4 +239,40 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         float ground = layout!.HeightAt(p.X, p.Z);
         Assert.True(MathF.Abs(p.Y - 0.5f - ground) < 0.1f, $"level {level}: crate rests at {p.Y - 0.5f:0.00}, ground at {ground:0.00}");
     }
+
+    [Theory]
+    [InlineData(0f, 45f, 0f, -1f)]
+    [InlineData(90f, 45f, 1f, 0f)]
+    [InlineData(180f, 30f, 0f, 1f)]
+    [InlineData(270f, 10f, -1f, 0f)]
+    public void The_sun_stands_at_the_look_compass_angle_and_height(float azimuth, float elevation, float x, float z)
+    {
+        Scene scene = Fixtures.Host().Load("light", _ => { });
+        var look = new LookData { SunAzimuth = azimuth, SunElevation = elevation, Sky = "#102030" };
+        SceneLighting light = LevelWorld.MakeLighting(scene.CreateObject("root"), look, night: false);
+        Vector3 sun = Vector3.Normalize(light.SunDirection);
+        Assert.True(MathF.Abs(MathF.Asin(sun.Y) * 180 / MathF.PI - elevation) < 0.5f, $"sun height {MathF.Asin(sun.Y) * 180 / MathF.PI:0.0}°, wanted {elevation}°");
+        var flat = Vector2.Normalize(new Vector2(sun.X, sun.Z));
+        Assert.True(Vector2.Distance(flat, new Vector2(x, z)) < 0.01f, $"sun bearing {flat}, wanted ({x}, {z})");
+        Assert.Equal(new Color(16 / 255f, 32 / 255f, 48 / 255f), light.SkyTop);
+        Assert.False(light.Night);
+        Assert.True(LevelWorld.MakeLighting(scene.CreateObject("night"), look, night: true).Night, "night variant");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void A_headless_build_leaves_out_the_scenery_meshes_but_keeps_every_collider(int level)
+    {
+        (Scene headless, _, _) = BuildLevel(level, headless: true);
+        (Scene full, _, _) = BuildLevel(level, headless: false);
+        int Renderers(Scene s) => s.FindComponents<MeshRenderer>().Count;
+        int Colliders(Scene s) => s.FindComponents<Collider>().Count;
+        Assert.True(Renderers(headless) * 4 < Renderers(full), $"{Renderers(headless)} renderers headless, {Renderers(full)} in full");
+        Assert.Equal(Colliders(full), Colliders(headless));
+        // The same draws place the same solids: what headless tests check is what the player drives through.
+        static string[] Solids(Scene s) => [.. s.FindComponents<Collider>().Select(c => $"{c.Owner.Name} {c.Owner.Position.X:0.00} {c.Owner.Position.Z:0.00}")];
+        Assert.Equal(Solids(full), Solids(headless));
+        Assert.Equal(full.FindAllWithTag("Water").Length, headless.FindAllWithTag("Water").Length);
+    }
 }
