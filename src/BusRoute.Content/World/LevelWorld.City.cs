@@ -164,9 +164,71 @@ public static partial class LevelWorld
             Crossings(ctx, s, paint.B);
             paint.Check();
         }
+        RouteArrows(ctx, paint.B);
         asphalt.Flush();
         pavement.Flush();
         paint.Flush();
+    }
+
+    /// <summary>
+    /// Lane arrows on the bus's lane every so often and before each turn, pointing the way the
+    /// route goes next, so the grid never leaves the player guessing.
+    /// </summary>
+    private static void RouteArrows(Context ctx, MeshBuilder b)
+    {
+        Street route = ctx.Streets[0];
+        float lane = ctx.Data.RoadWidth / 4;
+        float last = -1000;
+        for (float d = ctx.Data.StartAt + 20; d < ctx.Route.Length - 20; d += 2)
+        {
+            // The turn ahead: heading change between here and 30 m on.
+            Vector2 t0 = ctx.Route.TangentAt(d), t1 = ctx.Route.TangentAt(d + 30);
+            float turn = MathF.Atan2(t0.X * t1.Y - t0.Y * t1.X, Vector2.Dot(t0, t1));
+            bool turning = MathF.Abs(turn) > 0.6f;
+            if (d - last < (turning ? 25 : 70))
+            {
+                continue;
+            }
+            Vector2 c = ctx.Route.OffsetAt(d, lane);
+            if (MathF.Abs(Vector2.Dot(ctx.Route.TangentAt(d - 6), t0)) < 0.99f || MathF.Abs(Vector2.Dot(ctx.Route.TangentAt(d + 6), t0)) < 0.99f
+                || OnOtherStreet(ctx, route, c, 4f) || OnOtherStreet(ctx, route, ctx.Route.OffsetAt(d + 6, lane), 4f) || OnOtherStreet(ctx, route, ctx.Route.OffsetAt(d - 6, lane), 4f)
+                || ctx.Data.Stops.Any(st => MathF.Abs(st.At - d) < StopZoneLength / 2 + 8))
+            {
+                continue;
+            }
+            // Turning right in right-hand traffic: the cross product is positive for a right turn here (x right, z back).
+            Arrow(b, c, t0, turning ? MathF.Sign(turn) : 0);
+            last = d;
+        }
+    }
+
+    /// <summary>A painted arrow 5 m long at <paramref name="c"/> along <paramref name="f"/>, bending right (+1), left (−1) or straight (0).</summary>
+    private static void Arrow(MeshBuilder b, Vector2 c, Vector2 f, float bend)
+    {
+        Vector2 r = new(-f.Y, f.X);
+        // Drawn long, as road arrows are, so they read foreshortened from the driving seat.
+        Vector2 P(float x, float y) => c + r * x + f * (y * 1.8f);
+        void Rect(float x0, float y0, float x1, float y1) =>
+            Shapes.GroundQuad(b, P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), Paint, LineWhite);
+        void Tri(Vector2 a, Vector2 p1, Vector2 p2)
+        {
+            int i0 = b.AddVertex(Shapes.Flat(a, Paint), Vector3.UnitY, LineWhite);
+            int i1 = b.AddVertex(Shapes.Flat(p1, Paint), Vector3.UnitY, LineWhite);
+            int i2 = b.AddVertex(Shapes.Flat(p2, Paint), Vector3.UnitY, LineWhite);
+            b.AddTriangle(i0, i1, i2, Vector3.UnitY);
+        }
+        const float w = 0.18f;
+        if (bend == 0)
+        {
+            Rect(-w, -2.5f, w, 1f);
+            Tri(P(-0.6f, 1f), P(0.6f, 1f), P(0, 2.5f));
+            return;
+        }
+        // Stem, then a sideways arm ending in a head that points across the lane.
+        Rect(-w, -2.5f, w, 1.2f);
+        float x1 = bend * 1.0f;
+        Rect(MathF.Min(0, x1) - (bend < 0 ? 0 : w), 0.8f, MathF.Max(0, x1) + (bend > 0 ? 0 : w), 1.2f);
+        Tri(P(x1, 0.35f), P(x1, 1.65f), P(x1 + bend * 0.8f, 1f));
     }
 
     /// <summary>Zebra crossings a few metres before each junction a street runs into.</summary>
