@@ -42,8 +42,8 @@ public sealed class LevelLayout
     /// <summary>Side offset of the bus's lane centre from the route's centre line (right-hand traffic).</summary>
     public float LaneOffset => Data.RoadWidth / 4;
 
-    /// <summary>Side offset of the right pavement's middle from the route's centre line.</summary>
-    public float PavementOffset => Data.RoadWidth / 2 + LevelWorld.PavementWidth / 2;
+    /// <summary>Side offset from the route's centre line of the walking line on the right pavement (clear of shelters, lamps and benches).</summary>
+    public float PavementOffset => Data.RoadWidth / 2 + LevelWorld.PavementWidth * 0.38f;
 
     /// <summary>Ground-plane corners of the built area; nothing solid lies outside.</summary>
     public Vector2 BoundsMin { get; }

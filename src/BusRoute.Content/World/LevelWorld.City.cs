@@ -23,13 +23,14 @@ public static partial class LevelWorld
         }
         MarkWater(ctx, 5f);
         BuildWater(ctx);
-        BuildStops(ctx, ctx.Data.RoadWidth / 2 + PavementWidth * 0.62f, city: true);
+        // The shelter backs onto the pavement's outer edge, leaving the walkway in front of it clear.
+        BuildStops(ctx, ctx.Data.RoadWidth / 2 + PavementWidth - 0.85f, city: true);
         if (!ctx.Headless)
         {
             Streets(ctx);
         }
         ctx.Layout.Walkways = [.. ctx.Streets.SelectMany(s => new[] { -1f, 1f }.Select(side =>
-            s.Line.Where((_, i) => i % 4 == 0).Select((p, k) => Shapes.Flat(p + s.Normal[k * 4] * side * (s.Half + PavementWidth / 2), KerbHeight)).ToArray()))];
+            s.Line.Where((_, i) => i % 4 == 0).Select((p, k) => Shapes.Flat(p + s.Normal[k * 4] * side * (s.Half + PavementWidth * 0.38f), KerbHeight)).ToArray()))];
         CityBuildings(ctx);
         CityTrees(ctx);
         if (!ctx.Headless)

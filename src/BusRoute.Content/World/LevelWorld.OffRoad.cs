@@ -38,6 +38,11 @@ public static partial class LevelWorld
         ctx.Layout.Walkways = [.. ctx.Streets.Select(s => s.Line.Where((_, i) => i % 4 == 0).Select((p, k) =>
         {
             Vector2 q = p + s.Normal[k * 4] * (s.Half + 1.5f);
+            if (UnderBridge(ctx, q, 3f) || ctx.Data.Water.Length > 0 && WaterDistance(ctx.Data, q, out _) < 2f)
+            {
+                // Over water the verge is gone: walk on the deck's edge instead.
+                q = p + s.Normal[k * 4] * (s.Half - 0.6f);
+            }
             return new Vector3(q.X, ctx.HeightAt(q.X, q.Y), q.Y);
         }).ToArray())];
         Farms(ctx);

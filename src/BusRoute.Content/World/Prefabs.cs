@@ -333,8 +333,9 @@ public static partial class Prefabs
     // ---- Street pieces --------------------------------------------------------------------
 
     /// <summary>
-    /// A bus shelter 3.6 m wide, open towards −Z (face it to the road), back wall at +Z;
-    /// with a stop sign on a pole at its left end. <paramref name="wooden"/>: a country shelter.
+    /// A bus shelter 3.6 m wide and 1.6 m deep, open towards −Z (face it to the road), back wall
+    /// at +Z; a stop sign on a pole 2.4 m in front of it (towards the road) beyond its left end.
+    /// <paramref name="wooden"/>: a country shelter.
     /// </summary>
     public static SceneObject Shelter(Scene scene, bool wooden = false)
     {
@@ -380,8 +381,8 @@ public static partial class Prefabs
             b.AddBox(new Vector3(0, 0.48f, d / 2 - 0.35f), new Vector3(w - 0.6f, 0.06f, 0.38f), Shapes.Rgb(110, 80, 56));
             b.AddBox(new Vector3(0, 0.24f, d / 2 - 0.35f), new Vector3(0.08f, 0.46f, 0.3f), DarkSteel);
         }
-        // Stop sign: a pole at the kerb end with a round yellow plate and a timetable.
-        var pole = new Vector3(-w / 2 - 0.8f, 0, -d / 2 - 0.2f);
+        // Stop sign: a pole out by the kerb, ahead of the shelter, with a round yellow plate and a timetable.
+        var pole = new Vector3(-w / 2 - 0.8f, 0, -d / 2 - 1.6f);
         b.AddCylinder(pole, 0.05f, 2.9f, 8, Steel);
         b.AddCylinder(pole + new Vector3(0, 2.7f, 0), 0.34f, 0.05f, 16, StopSign, 0.34f);
         var plate = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

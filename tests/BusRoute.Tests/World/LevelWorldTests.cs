@@ -275,4 +275,27 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         Assert.Equal(Solids(full), Solids(headless));
         Assert.Equal(full.FindAllWithTag("Water").Length, headless.FindAllWithTag("Water").Length);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(16)]
+    public void Walkways_run_clear_of_every_solid_but_the_ground_and_of_water(int level)
+    {
+        (Scene scene, LevelLayout layout, _) = BuildLevel(level);
+        BoxCollider[] solids = [.. scene.FindComponents<BoxCollider>().Where(b => !b.IsTrigger && b.Owner.Name is not ("Ground" or "Floor" or "Bridge"))];
+        BoxCollider[] water = [.. scene.FindAllWithTag("Water").Select(w => w.GetComponent<BoxCollider>()!)];
+        Assert.NotEmpty(layout.Walkways);
+        foreach (Vector3[] walk in layout.Walkways)
+        {
+            foreach (Vector3 p in walk)
+            {
+                BoxCollider? hit = solids.FirstOrDefault(b => Inside(b, new Vector2(p.X, p.Z)));
+                Assert.True(hit == null, $"level {level}: walkway point {p} runs through {hit?.Owner.Name}");
+                BoxCollider? wet = water.FirstOrDefault(b => Inside(b, new Vector2(p.X, p.Z)));
+                Assert.True(wet == null, $"level {level}: walkway point {p} runs through water");
+            }
+        }
+    }
 }
