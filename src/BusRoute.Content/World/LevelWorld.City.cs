@@ -125,6 +125,7 @@ public static partial class LevelWorld
         var asphalt = new MeshSink(group, "asphalt");
         var pavement = new MeshSink(group, "pavement");
         var paint = new MeshSink(group, "markings");
+        var signals = new MeshSink(group, "signals");
         foreach (Street s in ctx.Streets)
         {
             // Asphalt: one flat band. All asphalt has one colour and one height, so overlaps at junctions never flicker.
@@ -162,13 +163,15 @@ public static partial class LevelWorld
                 Runs(s, i => !OnOtherStreet(ctx, s, s.Line[i] + s.Normal[i] * o, 1.5f) && !(s.IsRoute && side > 0 && InStopZone(ctx, s.Line[i])),
                     (a, b) => Ribbon(paint.B, s, a, b, o - 0.07f, o + 0.07f, _ => Paint, LineWhite));
             }
-            Crossings(ctx, s, paint.B);
+            Crossings(ctx, s, paint.B, signals.B);
             paint.Check();
+            signals.Check();
         }
         RouteArrows(ctx, paint.B);
         asphalt.Flush();
         pavement.Flush();
         paint.Flush();
+        signals.Flush();
     }
 
     /// <summary>
@@ -232,8 +235,8 @@ public static partial class LevelWorld
         Tri(P(x1, 0.35f), P(x1, 1.65f), P(x1 + bend * 0.8f, 1f));
     }
 
-    /// <summary>Zebra crossings a few metres before each junction a street runs into.</summary>
-    private static void Crossings(Context ctx, Street s, MeshBuilder b)
+    /// <summary>Zebra crossings a few metres before each junction a street runs into, with a signal for the traffic coming up to it.</summary>
+    private static void Crossings(Context ctx, Street s, MeshBuilder b, MeshBuilder signals)
     {
         bool previous = OnOtherStreet(ctx, s, s.Line[0], 1.5f);
         for (int i = 1; i < s.Line.Count; i++)
@@ -251,6 +254,13 @@ public static partial class LevelWorld
                     for (float o = -s.Half + 0.8f; o < s.Half - 0.5f; o += 1.0f)
                     {
                         Shapes.GroundRect(b, c + across * (o + 0.25f), dir, 3f, 0.5f, Paint, LineWhite);
+                    }
+                    // Traffic keeps right: the signal stands on the kerb to the right of whoever drives up to the junction.
+                    float side = now ? 1 : -1;
+                    Vector2 at = c - dir * side * 2.5f + across * side * (s.Half + 0.55f);
+                    if (!OnOtherStreet(ctx, s, at, 0.5f))
+                    {
+                        Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), Shapes.YawOf(-dir * side), ctx.LookRange(0, 1) < 0.5f);
                     }
                 }
             }

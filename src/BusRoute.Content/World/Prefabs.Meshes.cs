@@ -292,6 +292,21 @@ public static partial class Prefabs
         }
     }
 
+    /// <summary>A traffic signal on a post, its lamps facing −Z turned by <paramref name="yaw"/>, showing green or red; added in world space.</summary>
+    public static void AddTrafficLight(MeshBuilder b, Vector3 at, float yaw, bool green)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        Quaternion q = Shapes.Yaw(yaw);
+        Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), q);
+        Color post = Shapes.Rgb(50, 54, 58), off = Shapes.Rgb(40, 36, 34);
+        b.AddCylinder(at, 0.07f, 3.4f, 8, post);
+        b.AddBox(P(0, 3.35f, 0), new Vector3(0.34f, 0.95f, 0.26f), Shapes.Rgb(30, 32, 34), q);
+        b.AddBox(P(0, 3.35f, 0.14f), new Vector3(0.44f, 1.05f, 0.03f), Shapes.Rgb(230, 200, 40), q);
+        b.AddBox(P(0, 3.65f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), green ? off : Shapes.Rgb(255, 40, 30), q);
+        b.AddBox(P(0, 3.35f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), off, q);
+        b.AddBox(P(0, 3.05f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), green ? Shapes.Rgb(60, 240, 110) : off, q);
+    }
+
     /// <summary>A litter bin, added in world space.</summary>
     public static void AddBin(MeshBuilder b, Vector3 at)
     {
