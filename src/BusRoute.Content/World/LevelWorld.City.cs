@@ -15,6 +15,10 @@ public static partial class LevelWorld
 
     private static void BuildCity(Context ctx)
     {
+        if (ctx.Data.Roads.Length == 0)
+        {
+            SideStreets(ctx);
+        }
         CityGround(ctx);
         // The map is coarse (2 m cells); placements also test the streets exactly (ClearOfStreets).
         foreach (Street s in ctx.Streets)
@@ -36,6 +40,45 @@ public static partial class LevelWorld
         if (!ctx.Headless)
         {
             StreetFurniture(ctx);
+        }
+    }
+
+    /// <summary>
+    /// A route given alone gets side streets off its straights, so it runs through a street
+    /// grid rather than a corridor of buildings. They carry no traffic; they are townscape.
+    /// </summary>
+    private static void SideStreets(Context ctx)
+    {
+        RoutePath route = ctx.Route;
+        float width = ctx.Data.RoadWidth, reach = 70f;
+        float last = -1000;
+        for (float d = 60; d < route.Length - 40; d += 10)
+        {
+            Vector2 t = route.TangentAt(d);
+            bool straight = Vector2.Dot(route.TangentAt(d - 18), t) > 0.999f && Vector2.Dot(route.TangentAt(d + 18), t) > 0.999f;
+            if (!straight || d - last < 110 || ctx.Data.Stops.Any(st => MathF.Abs(st.At - d) < StopZoneLength / 2 + 14)
+                || ctx.Data.Gates.Any(g => MathF.Abs(g.At - d) < 20) || MathF.Abs(d - ctx.Data.StartAt) < 30)
+            {
+                continue;
+            }
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Vector2 from = route.OffsetAt(d, side * width / 2), to = route.OffsetAt(d, side * reach);
+                // Keep clear of the route's other legs and of water.
+                bool clear = true;
+                for (float k = width; k <= reach + 10 && clear; k += 4)
+                {
+                    Vector2 p = route.OffsetAt(d, side * k);
+                    (float along, float off) = route.Nearest(p);
+                    clear = MathF.Abs(along - d) < 1 || off > width * 2.5f;
+                    clear &= ctx.Data.Water.Length == 0 || WaterDistance(ctx.Data, p, out _) > width;
+                }
+                if (clear)
+                {
+                    ctx.Streets.Add(new Street([from, to], width, isRoute: false));
+                    last = d;
+                }
+            }
         }
     }
 
