@@ -1,5 +1,7 @@
 using System.Numerics;
+using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Audio;
 using BusRoute.Platform.Physics;
 using BusRoute.Platform.Rendering;
 using BusRoute.Platform.Ui;
@@ -28,7 +30,12 @@ public static class Showcase
         var rng = new Random(1234);
 
         SceneObject sky = scene.CreateObject("Lighting");
-        sky.AddComponent<SceneLighting>();
+        SceneLighting lighting = sky.AddComponent<SceneLighting>();
+        // The level-select screen's night switch, shown here too.
+        if (scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3)
+        {
+            lighting.UseNight();
+        }
 
         SceneObject ground = scene.CreateObject("Ground");
         ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -59,6 +66,14 @@ public static class Showcase
         drive.Path = Route;
         drive.Speed = 7f;
         drive.Distance = 128f;
+        EngineSound engine = bus.AddComponent<EngineSound>();
+        drive.EngineNoise = engine;
+
+        AudioSource ambience = sky.AddComponent<AudioSource>();
+        ambience.Clip = SoundSynth.AmbientCity();
+        ambience.Loop = true;
+        ambience.Volume = 0.4f;
+        ambience.PlayOnEnable = true;
 
         for (int i = 0; i < 4; i++)
         {
@@ -71,7 +86,7 @@ public static class Showcase
         var orbit = camObj.AddComponent<ShowcaseCamera>();
         orbit.Target = bus;
 
-        BuildInterface(scene, sky.GetComponent<SceneLighting>()!);
+        BuildInterface(scene, lighting);
     }
 
     private static MeshRenderer AddStatic(Scene scene, string name, Mesh mesh, Vector3 position, SceneObject? parent = null)
@@ -87,9 +102,9 @@ public static class Showcase
     private static Mesh Terrain()
     {
         // Flat where the town stands, rolling hills beyond it.
-        const int cells = 120;
-        const float cell = 5f;
-        return MeshFactory.Terrain(cells, cells, cell, (x, z) =>
+        const int cells = 60;
+        const float cell = 10f;
+        Mesh terrain = MeshFactory.Terrain(cells, cells, cell, (x, z) =>
         {
             float wx = (x - cells / 2) * cell, wz = (z - cells / 2) * cell;
             float r = MathF.Sqrt(wx * wx + wz * wz);
@@ -97,6 +112,16 @@ public static class Showcase
             float hills = 18f * (0.5f + 0.5f * MathF.Sin(wx * 0.021f) * MathF.Cos(wz * 0.017f)) + 7f * MathF.Sin(wx * 0.05f + wz * 0.037f);
             return rise * rise * (hills + 22f) - 0.05f;
         }, (h, slope) => MeshFactory.TerrainColor(0.1f + h * 0.9f, slope));
+        // Mottle the grass a little so the ground does not read as one flat sheet.
+        for (int i = 0; i < terrain.VertexCount; i++)
+        {
+            Vector3 v = terrain.Vertices[i];
+            float n = 0.5f + 0.5f * MathF.Sin(v.X * 0.37f + MathF.Sin(v.Z * 0.23f) * 2.1f) * MathF.Cos(v.Z * 0.31f - v.X * 0.11f);
+            Color c = terrain.Colors![i];
+            float k = 0.88f + 0.2f * n;
+            terrain.Colors[i] = new Color(c.R * k, c.G * (0.94f + 0.1f * n), c.B * k);
+        }
+        return terrain;
     }
 
     private static void BuildTown(Scene scene, Random rng)
@@ -403,7 +428,7 @@ public static class Showcase
         lr.AnchorMax = Vector2.One;
         lr.SizeDelta = Vector2.Zero;
         Text lt = label.AddComponent<Text>();
-        lt.text = "Night";
+        lt.text = lighting.Night ? "Day" : "Night";
         lt.FontSize = 30;
         lt.RaycastTarget = false;
         toggle.Label = lt;
@@ -419,12 +444,36 @@ public sealed class ShowcaseDrive : Component
     /// <summary>Distance travelled along the path so far, metres.</summary>
     public float Distance;
 
-    protected override void Start() => Place();
+    /// <summary>The engine sound to keep in step with the speed.</summary>
+    public EngineSound? EngineNoise;
+
+    /// <summary>Seconds between two toots of the horn.</summary>
+    public float HornEvery = 14f;
+
+    private float _sinceHorn;
+    private AudioSource? _horn;
+
+    protected override void Start()
+    {
+        _horn = Owner.AddComponent<AudioSource>();
+        Place();
+    }
 
     protected override void Update()
     {
         Distance += Speed * Time.DeltaTime;
         Place();
+        if (EngineNoise != null)
+        {
+            EngineNoise.Speed = Speed;
+            EngineNoise.Throttle = 0.4f;
+        }
+        _sinceHorn += Time.DeltaTime;
+        if (_horn != null && _sinceHorn >= HornEvery)
+        {
+            _sinceHorn = 0;
+            _horn.PlayOneShot(SoundSynth.Horn(), 0.8f);
+        }
     }
 
     private void Place()
@@ -468,8 +517,8 @@ public sealed class ShowcaseDrive : Component
 public sealed class ShowcaseCamera : Component
 {
     public SceneObject? Target;
-    public float DistanceBehind = 17f;
-    public float Height = 6.5f;
+    public float DistanceBehind = 15f;
+    public float Height = 5.5f;
 
     protected override void LateUpdate() => Follow();
 
@@ -481,11 +530,12 @@ public sealed class ShowcaseCamera : Component
         {
             return;
         }
-        float swing = 0.75f + 0.25f * MathF.Sin(Time.Now * 0.15f);
+        // Swings between nearly behind and a three-quarter view, staying over the road.
+        float swing = 0.3f + 0.25f * MathF.Sin(Time.Now * 0.15f);
         Vector3 back = -Target.Forward;
         Vector3 side = Target.Right;
         Vector3 look = Target.Position + new Vector3(0, 1.6f, 0) - Target.Forward * 3f;
-        Vector3 eye = Target.Position + Vector3.Normalize(back * 0.55f + side * swing) * DistanceBehind + new Vector3(0, Height, 0);
+        Vector3 eye = Target.Position + Vector3.Normalize(back + side * swing) * DistanceBehind + new Vector3(0, Height, 0);
         // The camera's pose is the inverse of a look-at view.
         Matrix4x4 view = Matrix4x4.CreateLookAt(eye, look, Vector3.UnitY);
         Matrix4x4.Invert(view, out Matrix4x4 world);
@@ -499,12 +549,16 @@ public sealed class ShowcaseDayNight : Component
     public SceneLighting? Lighting;
     public Text? Label;
 
+    private AudioSource? _click;
+
     public void Toggle()
     {
         if (Lighting == null)
         {
             return;
         }
+        _click ??= Owner.AddComponent<AudioSource>();
+        _click.PlayOneShot(SoundSynth.Click());
         if (Lighting.Night)
         {
             Lighting.UseDay();

@@ -31,6 +31,9 @@ public sealed class CommandLine
     /// <summary>Hidden: time the scene and an empty frame over 600 frames each and print both.</summary>
     public bool FpsReport { get; private set; }
 
+    /// <summary>Hidden: no multisampling (software renderers draw far faster without it).</summary>
+    public bool NoMsaa { get; private set; }
+
     /// <summary>The build index that <see cref="Scene"/> names, or that <see cref="Level"/> implies; null for the first scene.</summary>
     public int? SceneIndex => Level != null ? 2 : Scene switch
     {
@@ -78,6 +81,9 @@ public sealed class CommandLine
                     break;
                 case "--fps-report":
                     o.FpsReport = true;
+                    break;
+                case "--no-msaa":
+                    o.NoMsaa = true;
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -42,7 +42,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -94,7 +94,8 @@ public sealed class DesktopHost : IDisposable
         {
             return FpsReport();
         }
-        int frames = _options.Screenshot != null ? _options.Frames ?? 30 : int.MaxValue;
+        // --frames ends a windowed run too (default 30 before a screenshot, else until closed).
+        int frames = _options.Frames ?? (_options.Screenshot != null ? 30 : int.MaxValue);
         for (int frame = 1; frame <= frames; frame++)
         {
             if (Raylib.WindowShouldClose() || _quit.Requested)
@@ -245,7 +246,8 @@ public sealed class DesktopHost : IDisposable
         }
         double emptySeconds = sw.Elapsed.TotalSeconds;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames));
+        Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each, {3}", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames,
+            _options.NoMsaa ? "no multisampling" : "4x multisampling"));
         Console.WriteLine(string.Format(inv, "scene: {0:F1} fps ({1:F2} ms a frame; {2} draw calls, {3} triangles, {4} static cells, {5} culled)",
             frames / sceneSeconds, sceneSeconds * 1000 / frames, stats.DrawCalls, stats.Triangles, stats.StaticCells, stats.Culled));
         Console.WriteLine(string.Format(inv, "empty frame: {0:F1} fps ({1:F2} ms a frame)", frames / emptySeconds, emptySeconds * 1000 / frames));

@@ -18,7 +18,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly ILog _log;
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<AudioSource> _present = new(ReferenceEqualityComparer.Instance);
+    private readonly AudioMirror _mirror = new();
+    private readonly List<AudioCommand> _commands = [];
 
     public RaylibAudio(ILog log)
     {
@@ -41,87 +42,80 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         Raylib.SetMasterVolume(Math.Clamp(masterVolume, 0f, 1f));
-        _present.Clear();
-        if (scene != null && !scene.IsUnloaded)
+        _commands.Clear();
+        IEnumerable<AudioSource> sources = scene != null && !scene.IsUnloaded ? scene.FindAllComponents<AudioSource>() : [];
+        _mirror.Mirror(sources, _commands);
+        foreach (AudioCommand c in _commands)
         {
-            foreach (AudioSource src in scene.FindAllComponents<AudioSource>())
-            {
-                _present.Add(src);
-                if (!_voices.TryGetValue(src, out Voice? v))
-                {
-                    v = new Voice();
-                    _voices[src] = v;
-                }
-                Mirror(src, v);
-            }
+            Execute(c);
         }
-        foreach (AudioSource gone in _voices.Keys.Where(s => !_present.Contains(s)).ToList())
+        foreach (Voice v in _voices.Values)
         {
-            _voices[gone].Dispose();
-            _voices.Remove(gone);
+            if (v.Loop != null)
+            {
+                Raylib.UpdateMusicStream(v.Loop.Music);
+            }
         }
     }
 
-    private void Mirror(AudioSource src, Voice v)
+    private void Execute(AudioCommand c)
     {
-        float volume = Math.Clamp(src.Volume, 0f, 1f);
-        float pitch = Math.Clamp(float.IsFinite(src.Pitch) ? src.Pitch : 1f, 0.05f, 4f);
-        if (src.PlayCount != v.PlayCount)
+        if (!_voices.TryGetValue(c.Source, out Voice? v))
         {
-            v.PlayCount = src.PlayCount;
-            v.StopMain();
-            if (src.IsPlaying && src.Clip != null)
+            if (c.Kind == AudioCommandKind.Release)
             {
-                if (src.Loop)
-                {
-                    v.Loop = LoopStream.Open(src.Clip);
-                    if (v.Loop != null)
-                    {
-                        Raylib.PlayMusicStream(v.Loop.Music);
-                    }
-                }
-                else
-                {
-                    v.Main = Sounds(src.Clip).Next();
-                    Raylib.StopSound(v.Main.Value);
-                    Raylib.SetSoundVolume(v.Main.Value, volume);
-                    Raylib.SetSoundPitch(v.Main.Value, pitch);
-                    Raylib.PlaySound(v.Main.Value);
-                }
+                return;
             }
+            v = new Voice();
+            _voices[c.Source] = v;
         }
-        else if (!src.IsPlaying)
+        switch (c.Kind)
         {
-            v.StopMain();
+            case AudioCommandKind.StartLoop:
+                v.StopMain();
+                v.Loop = LoopStream.Open(c.Clip!);
+                if (v.Loop != null)
+                {
+                    Raylib.SetMusicVolume(v.Loop.Music, c.Volume);
+                    Raylib.SetMusicPitch(v.Loop.Music, c.Pitch);
+                    Raylib.PlayMusicStream(v.Loop.Music);
+                }
+                break;
+            case AudioCommandKind.StartSound:
+                v.StopMain();
+                // A source's own sound gets an alias of its own, so one-shots never cut it off.
+                v.Main = Raylib.LoadSoundAlias(Sounds(c.Clip!).Base);
+                Raylib.SetSoundVolume(v.Main.Value, c.Volume);
+                Raylib.SetSoundPitch(v.Main.Value, c.Pitch);
+                Raylib.PlaySound(v.Main.Value);
+                break;
+            case AudioCommandKind.Stop:
+                v.StopMain();
+                break;
+            case AudioCommandKind.Adjust:
+                if (v.Loop != null)
+                {
+                    Raylib.SetMusicVolume(v.Loop.Music, c.Volume);
+                    Raylib.SetMusicPitch(v.Loop.Music, c.Pitch);
+                }
+                else if (v.Main is Sound main)
+                {
+                    Raylib.SetSoundVolume(main, c.Volume);
+                    Raylib.SetSoundPitch(main, c.Pitch);
+                }
+                break;
+            case AudioCommandKind.OneShot:
+                Sound s = Sounds(c.Clip!).Next();
+                Raylib.StopSound(s);
+                Raylib.SetSoundVolume(s, c.Volume);
+                Raylib.SetSoundPitch(s, c.Pitch);
+                Raylib.PlaySound(s);
+                break;
+            case AudioCommandKind.Release:
+                v.Dispose();
+                _voices.Remove(c.Source);
+                break;
         }
-
-        if (v.Loop != null)
-        {
-            Raylib.SetMusicVolume(v.Loop.Music, volume);
-            Raylib.SetMusicPitch(v.Loop.Music, pitch);
-            Raylib.UpdateMusicStream(v.Loop.Music);
-        }
-        else if (v.Main is Sound main)
-        {
-            Raylib.SetSoundVolume(main, volume);
-            Raylib.SetSoundPitch(main, pitch);
-        }
-
-        var shots = src.OneShots;
-        if (shots.Count < v.OneShotCount)
-        {
-            v.OneShotCount = 0;
-        }
-        for (int i = v.OneShotCount; i < shots.Count; i++)
-        {
-            (AudioClip clip, float scale) = shots[i];
-            Sound s = Sounds(clip).Next();
-            Raylib.StopSound(s);
-            Raylib.SetSoundVolume(s, Math.Clamp(volume * scale, 0f, 1f));
-            Raylib.SetSoundPitch(s, 1f);
-            Raylib.PlaySound(s);
-        }
-        v.OneShotCount = shots.Count;
     }
 
     private ClipSounds Sounds(AudioClip clip)
@@ -142,6 +136,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             v.Dispose();
         }
         _voices.Clear();
+        _mirror.Clear();
     }
 
     public void Dispose()
@@ -174,7 +169,6 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>A clip loaded once, with a few aliases so one-shots of it can overlap.</summary>
     private sealed class ClipSounds : IDisposable
     {
-        private readonly Sound _base;
         private readonly Sound[] _aliases;
         private int _next;
 
@@ -191,15 +185,18 @@ public sealed unsafe class RaylibAudio : IDisposable
                     Channels = 1,
                     Data = p,
                 };
-                _base = Raylib.LoadSoundFromWave(wave);
+                Base = Raylib.LoadSoundFromWave(wave);
             }
             _aliases = new Sound[OneShotVoicesPerClip];
-            _aliases[0] = _base;
+            _aliases[0] = Base;
             for (int i = 1; i < _aliases.Length; i++)
             {
-                _aliases[i] = Raylib.LoadSoundAlias(_base);
+                _aliases[i] = Raylib.LoadSoundAlias(Base);
             }
         }
+
+        /// <summary>The loaded samples; aliases share them.</summary>
+        public Sound Base { get; }
 
         public Sound Next()
         {
@@ -214,7 +211,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             {
                 Raylib.UnloadSoundAlias(_aliases[i]);
             }
-            Raylib.UnloadSound(_base);
+            Raylib.UnloadSound(Base);
         }
     }
 
@@ -287,8 +284,6 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     private sealed class Voice : IDisposable
     {
-        public int PlayCount;
-        public int OneShotCount;
         public Sound? Main;
         public LoopStream? Loop;
 
@@ -297,6 +292,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             if (Main is Sound s)
             {
                 Raylib.StopSound(s);
+                Raylib.UnloadSoundAlias(s);
                 Main = null;
             }
             Loop?.Dispose();

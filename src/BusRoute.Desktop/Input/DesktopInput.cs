@@ -113,9 +113,13 @@ public sealed class DesktopInput
         // Tilt: the pointer's place across the window, centre 0; held where it left the window.
         if (Raylib.IsCursorOnScreen())
         {
-            d.Tilt = Math.Clamp(mouse.X / w * 2f - 1f, -1f, 1f);
+            d.Tilt = TiltFromPointer(mouse.X, w);
         }
     }
+
+    /// <summary>The pointer's place across the window as tilt: −1 at the left edge, 0 in the middle, +1 at the right.</summary>
+    public static float TiltFromPointer(float x, int windowWidth) =>
+        windowWidth <= 0 || !float.IsFinite(x) ? 0f : Math.Clamp(x / windowWidth * 2f - 1f, -1f, 1f);
 
     private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
 

@@ -9,7 +9,7 @@ namespace BusRoute.Desktop.Rendering;
 /// A mesh on the GPU. Raylib indexes with 16 bits, so a mesh of more than 65,535 vertices is
 /// split into chunks by triangles.
 /// </summary>
-internal sealed unsafe class GpuMesh : IDisposable
+public sealed unsafe class GpuMesh : IDisposable
 {
     public const int MaxChunkVertices = ushort.MaxValue;
 
@@ -37,27 +37,46 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         (Vector3 min, Vector3 max) = mesh.Bounds();
         var gpu = new GpuMesh(min, max, mesh.Version);
-        if (mesh.Vertices.Length <= MaxChunkVertices)
+        foreach (PMesh chunk in Split(mesh))
         {
-            gpu.AddChunk(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices);
-            return gpu;
+            gpu.AddChunk(chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Indices);
         }
-        // Re-index triangle by triangle into chunks that fit 16-bit indices.
+        return gpu;
+    }
+
+    /// <summary>
+    /// The mesh as pieces of at most <see cref="MaxChunkVertices"/> vertices each, re-indexed
+    /// triangle by triangle; a mesh that fits is returned as it is.
+    /// </summary>
+    public static List<PMesh> Split(PMesh mesh, int maxVertices = MaxChunkVertices)
+    {
+        if (mesh.Vertices.Length <= maxVertices)
+        {
+            return [mesh];
+        }
+        var chunks = new List<PMesh>();
         var map = new Dictionary<int, int>();
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var c = new List<PColor>();
         var idx = new List<int>();
+        void Flush()
+        {
+            if (idx.Count > 0)
+            {
+                chunks.Add(new PMesh { Name = mesh.Name, Vertices = [.. v], Normals = [.. n], Colors = [.. c], Indices = [.. idx] });
+            }
+            map.Clear();
+            v.Clear();
+            n.Clear();
+            c.Clear();
+            idx.Clear();
+        }
         for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
         {
-            if (v.Count + 3 > MaxChunkVertices)
+            if (v.Count + 3 > maxVertices)
             {
-                gpu.AddChunk([.. v], [.. n], [.. c], [.. idx]);
-                map.Clear();
-                v.Clear();
-                n.Clear();
-                c.Clear();
-                idx.Clear();
+                Flush();
             }
             for (int k = 0; k < 3; k++)
             {
@@ -73,11 +92,8 @@ internal sealed unsafe class GpuMesh : IDisposable
                 idx.Add(dst);
             }
         }
-        if (idx.Count > 0)
-        {
-            gpu.AddChunk([.. v], [.. n], [.. c], [.. idx]);
-        }
-        return gpu;
+        Flush();
+        return chunks;
     }
 
     private void AddChunk(Vector3[] vertices, Vector3[] normals, PColor[]? colors, int[] indices)
@@ -86,36 +102,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             return;
         }
-        var m = new Raylib_cs.Mesh
-        {
-            VertexCount = vertices.Length,
-            TriangleCount = indices.Length / 3,
-        };
-        // Raylib's allocator, so that UnloadMesh can free the CPU copies too.
-        m.Vertices = Raylib.New<float>((uint)(vertices.Length * 3));
-        m.Normals = Raylib.New<float>((uint)(vertices.Length * 3));
-        m.Colors = Raylib.New<byte>((uint)(vertices.Length * 4));
-        m.Indices = Raylib.New<ushort>((uint)(m.TriangleCount * 3));
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            m.Vertices[i * 3] = vertices[i].X;
-            m.Vertices[i * 3 + 1] = vertices[i].Y;
-            m.Vertices[i * 3 + 2] = vertices[i].Z;
-            Vector3 nn = i < normals.Length ? normals[i] : Vector3.UnitY;
-            m.Normals[i * 3] = nn.X;
-            m.Normals[i * 3 + 1] = nn.Y;
-            m.Normals[i * 3 + 2] = nn.Z;
-            PColor cc = colors != null && i < colors.Length ? colors[i] : PColor.White;
-            m.Colors[i * 4] = RaylibConvert.ToByte(cc.R);
-            m.Colors[i * 4 + 1] = RaylibConvert.ToByte(cc.G);
-            m.Colors[i * 4 + 2] = RaylibConvert.ToByte(cc.B);
-            m.Colors[i * 4 + 3] = RaylibConvert.ToByte(cc.A);
-        }
-        int count = m.TriangleCount * 3;
-        for (int i = 0; i < count; i++)
-        {
-            m.Indices[i] = (ushort)indices[i];
-        }
+        Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(vertices, normals, colors, indices);
         Raylib.UploadMesh(ref m, false);
         _chunks.Add(m);
         TriangleCount += m.TriangleCount;

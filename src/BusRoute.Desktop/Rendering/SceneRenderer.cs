@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using BusRoute.Platform;
 using BusRoute.Platform.Physics;
 using BusRoute.Platform.Rendering;
@@ -29,6 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneLighting _defaultLighting = new();
     private readonly List<MeshRenderer> _statics = [];
     private readonly List<(MeshRenderer R, float Distance)> _transparent = [];
+    private readonly List<(GpuMesh Cell, float Distance)> _cellOrder = [];
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
@@ -61,7 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Shader = lit;
         _blob = Raylib.LoadMaterialDefault();
         _blob.Shader = blob;
-        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogColor", "fogRange", "camPos", "exposure",
+        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogLinear", "fogRange", "camPos", "exposure",
                      "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos" })
         {
             _litLoc[name] = Raylib.GetShaderLocation(lit, name);
@@ -151,6 +151,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Refresh(_statics);
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);
+        // Near cells first, so the depth test spares the far ones most of their shading.
+        _cellOrder.Clear();
         foreach (GpuMesh cell in _static.Cells)
         {
             if (!BoxVisible(cell.Min, cell.Max))
@@ -158,6 +160,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _culled++;
                 continue;
             }
+            Vector3 nearest = Vector3.Clamp(eye, cell.Min, cell.Max);
+            _cellOrder.Add((cell, Vector3.DistanceSquared(nearest, eye)));
+        }
+        _cellOrder.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach ((GpuMesh cell, _) in _cellOrder)
+        {
             DrawGpu(cell, identity);
         }
 
@@ -260,11 +268,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
         SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
         SetLit("ambGround", RaylibConvert.Rgb(light.AmbientGround), ShaderUniformDataType.Vec3);
-        SetLit("fogColor", RaylibConvert.Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        SetLit("fogLinear", RaylibConvert.LinearRgb(light.FogColor), ShaderUniformDataType.Vec3);
         float fogStart = Math.Max(0, light.FogStart);
         SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
         SetLit("camPos", eye, ShaderUniformDataType.Vec3);
-        SetLit("exposure", light.Night ? 1.8f : 1.35f, ShaderUniformDataType.Float);
+        SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
 
         // The nearest lamps to the eye light the frame.
         var lamps = new List<(PointLight L, float D)>();
@@ -430,26 +438,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Raylib_cs.Mesh MakeBlobQuad()
     {
-        var m = new Raylib_cs.Mesh { VertexCount = 4, TriangleCount = 2 };
-        m.Vertices = Raylib.New<float>(12);
-        m.TexCoords = Raylib.New<float>(8);
-        m.Normals = Raylib.New<float>(12);
-        m.Indices = Raylib.New<ushort>(6);
-        ReadOnlySpan<float> xz = [-1, -1, 1, -1, 1, 1, -1, 1];
-        for (int i = 0; i < 4; i++)
-        {
-            m.Vertices[i * 3] = xz[i * 2];
-            m.Vertices[i * 3 + 1] = 0;
-            m.Vertices[i * 3 + 2] = xz[i * 2 + 1];
-            m.Normals[i * 3 + 1] = 1;
-            m.TexCoords[i * 2] = (xz[i * 2] + 1) / 2;
-            m.TexCoords[i * 2 + 1] = (xz[i * 2 + 1] + 1) / 2;
-        }
-        ReadOnlySpan<ushort> idx = [0, 3, 2, 0, 2, 1];
-        for (int i = 0; i < 6; i++)
-        {
-            m.Indices[i] = idx[i];
-        }
+        // A 2 × 2 square in XZ facing up, with 0..1 texture coordinates for the shader's falloff.
+        Vector3[] v = [new(-1, 0, -1), new(1, 0, -1), new(1, 0, 1), new(-1, 0, 1)];
+        Vector3[] n = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(v, n, null, [0, 3, 2, 0, 2, 1], uv);
         Raylib.UploadMesh(ref m, false);
         return m;
     }

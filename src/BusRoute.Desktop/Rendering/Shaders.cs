@@ -16,6 +16,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -23,24 +24,26 @@ internal static class Shaders
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            // Colours are authored in sRGB; light in linear space (gamma 2, squared in and
+            // square-rooted out: close to sRGB and cheap). Per vertex suits flat-coloured faces.
+            vec4 c = vertexColor * colDiffuse;
+            fragColor = vec4(c.rgb * c.rgb, c.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lighting in linear space: vertex colours are authored as sRGB and converted on the way in
-    // and out, which keeps a lit face from washing out.
+    // Lighting in linear space, with a soft exposure curve and sRGB out: a lit face keeps its
+    // colour instead of washing out.
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambSky;
         uniform vec3 ambGround;
-        uniform vec3 fogColor;
+        uniform vec3 fogLinear;
         uniform vec2 fogRange;
         uniform vec3 camPos;
         uniform float exposure;
@@ -52,12 +55,10 @@ internal static class Shaders
         uniform float lightCos[8];
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 albedo = toLinear(base.rgb);
+            vec4 base = fragColor;
+            vec3 albedo = base.rgb;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toCam = camPos - fragPos;
@@ -68,10 +69,10 @@ internal static class Shaders
             // Wrapped diffuse softens the terminator, as a sky-lit world looks.
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 light = amb + sunColor * mix(ndl, wrap, 0.35);
-            vec3 specular = sunColor * spec;
+            vec3 specular = sunColor * shine;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPos;
@@ -91,8 +92,8 @@ internal static class Shaders
             vec3 col = albedo * light + specular;
             col = vec3(1.0) - exp(-col * exposure);
             float fog = smoothstep(fogRange.x, fogRange.y, dist);
-            col = mix(col, toLinear(fogColor), clamp(fog, 0.0, 1.0));
-            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), base.a);
+            col = mix(col, fogLinear, clamp(fog, 0.0, 1.0));
+            finalColor = vec4(sqrt(col), base.a);
         }
         """;
 

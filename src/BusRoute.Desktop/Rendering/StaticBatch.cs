@@ -11,7 +11,7 @@ namespace BusRoute.Desktop.Rendering;
 /// culled. Rebuilt only when the set of live static renderers (or their poses) changes, as when
 /// a level's route root is switched on.
 /// </summary>
-internal sealed class StaticBatch : IDisposable
+public sealed class StaticBatch : IDisposable
 {
     public const float CellSize = 64f;
 
@@ -30,6 +30,26 @@ internal sealed class StaticBatch : IDisposable
 
     public void Refresh(List<MeshRenderer> statics)
     {
+        int signature = Signature(statics);
+        if (_built && signature == _signature)
+        {
+            return;
+        }
+        _signature = signature;
+        _built = true;
+        Clear();
+        Rebuilds++;
+        RendererCount = statics.Count;
+        foreach (PMesh cell in Plan(statics))
+        {
+            _cells.Add(GpuMesh.Upload(cell));
+        }
+    }
+
+    /// <summary>Changes whenever a renderer joins or leaves the set, moves, or changes mesh or colour.</summary>
+    public static int Signature(List<MeshRenderer> statics)
+    {
+        ArgumentNullException.ThrowIfNull(statics);
         var hash = new HashCode();
         hash.Add(statics.Count);
         foreach (MeshRenderer r in statics)
@@ -40,21 +60,13 @@ internal sealed class StaticBatch : IDisposable
             hash.Add(RuntimeHelpers.GetHashCode(r.Mesh));
             hash.Add(r.Color);
         }
-        int signature = hash.ToHashCode();
-        if (_built && signature == _signature)
-        {
-            return;
-        }
-        _signature = signature;
-        _built = true;
-        Rebuild(statics);
+        return hash.ToHashCode();
     }
 
-    private void Rebuild(List<MeshRenderer> statics)
+    /// <summary>The merged world-space meshes, one per ground cell, tints baked in.</summary>
+    public static List<PMesh> Plan(List<MeshRenderer> statics)
     {
-        Clear();
-        Rebuilds++;
-        RendererCount = statics.Count;
+        ArgumentNullException.ThrowIfNull(statics);
         var builders = new Dictionary<(int, int), MeshBuilder>();
         foreach (MeshRenderer r in statics)
         {
@@ -70,10 +82,7 @@ internal sealed class StaticBatch : IDisposable
             }
             b.AddMesh(mesh, world, r.Color);
         }
-        foreach (MeshBuilder b in builders.Values)
-        {
-            _cells.Add(GpuMesh.Upload(b.Build("static")));
-        }
+        return [.. builders.Values.Select(b => b.Build("static"))];
     }
 
     private void Clear()

@@ -51,9 +51,9 @@ public sealed class SceneLighting : Component
     {
         Night = true;
         SunDirection = new Vector3(0.4f, 0.35f, -0.5f);
-        SunColor = new Color(0.20f, 0.24f, 0.36f);
-        AmbientSky = new Color(0.09f, 0.11f, 0.18f);
-        AmbientGround = new Color(0.04f, 0.04f, 0.05f);
+        SunColor = new Color(0.11f, 0.14f, 0.24f);
+        AmbientSky = new Color(0.05f, 0.06f, 0.11f);
+        AmbientGround = new Color(0.02f, 0.02f, 0.03f);
         FogColor = Color.FromBytes(18, 24, 40);
         FogStart = 60f;
         FogEnd = 420f;

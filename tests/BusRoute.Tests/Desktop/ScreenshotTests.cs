@@ -32,6 +32,27 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(worldColours >= 100, $"the 3D region has only {worldColours} colours: unlit or empty");
     }
 
+    [XvfbFact]
+    public void Night_mode_darkens_the_sky_and_the_ground_and_the_lamps_still_show()
+    {
+        string dayShot = Path.Combine(_dir, "day.png"), nightShot = Path.Combine(_dir, "night.png");
+        string dayData = Path.Combine(_dir, "day"), nightData = Path.Combine(_dir, "night");
+        Directory.CreateDirectory(nightData);
+        File.WriteAllText(Path.Combine(nightData, "settings.json"), "{\"NightMode\": 3}");
+        foreach ((string shot, string data) in new[] { (dayShot, dayData), (nightShot, nightData) })
+        {
+            var (code, stdout, stderr) = GameProcess.Run(["--screenshot", shot, "--frames", "20", "--data-dir", data, "--no-msaa"], underXvfb: true);
+            Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        }
+        PngImage day = PngImage.Read(dayShot), night = PngImage.Read(nightShot);
+        float dayLight = Luminance(Mean(day, 0, 0, day.Width, day.Height));
+        float nightLight = Luminance(Mean(night, 0, 0, night.Width, night.Height));
+        Assert.True(nightLight < dayLight * 0.6f, $"night mean brightness {nightLight:F1} against day {dayLight:F1}");
+        Assert.True(DistinctColours(night, 0, 0, night.Width, night.Height) >= 300, "the night frame is not flat");
+    }
+
+    private static float Luminance((float R, float G, float B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
     [Fact]
     public void Without_a_display_the_window_refuses_in_one_line_and_points_at_headless()
     {

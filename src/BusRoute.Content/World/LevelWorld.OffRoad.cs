@@ -1,0 +1,566 @@
+using System.Numerics;
+using BusRoute.Content.Levels;
+using BusRoute.Platform;
+using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
+
+namespace BusRoute.Content.World;
+
+public static partial class LevelWorld
+{
+    private const float TerrainCell = 4f;
+    private static readonly Color DirtColor = Shapes.Rgb(140, 112, 80);
+    private static readonly Color RutColor = Shapes.Rgb(112, 88, 62);
+    private static readonly Color RockColor = Shapes.Rgb(128, 122, 114);
+    private static readonly Color SandColor = Shapes.Rgb(176, 160, 120);
+
+    private static void BuildOffRoad(Context ctx)
+    {
+        float[] flatWeight = ShapeTerrain(ctx);
+        BuildBridges(ctx);
+        TerrainColliders(ctx);
+        foreach (Street s in ctx.Streets)
+        {
+            ctx.Occupied.MarkBand(s.Line, s.Half + 4f);
+        }
+        MarkWater(ctx, 4f);
+        foreach ((Vector2 c, Vector2 dir, float len, float width, float _) in ctx.Decks)
+        {
+            ctx.Occupied.MarkRect(c, dir, len + 6, width + 6);
+        }
+        BuildWater(ctx);
+        BuildStops(ctx, ctx.Data.RoadWidth / 2 + 3.2f, city: false);
+        ctx.Layout.Gates = [.. ctx.Data.Gates.Select(g => ctx.Layout.PoseAt(g.At))];
+        foreach (GateData g in ctx.Data.Gates)
+        {
+            ctx.Occupied.MarkDisc(ctx.Route.PointAt(g.At), ctx.Data.RoadWidth + 4);
+        }
+        ctx.Layout.Walkways = [.. ctx.Streets.Select(s => s.Line.Where((_, i) => i % 4 == 0).Select((p, k) =>
+        {
+            Vector2 q = p + s.Normal[k * 4] * (s.Half + 1.5f);
+            if (UnderBridge(ctx, q, 3f) || ctx.Data.Water.Length > 0 && WaterDistance(ctx.Data, q, out _) < 2f)
+            {
+                // Over water the verge is gone: walk on the deck's edge instead.
+                q = p + s.Normal[k * 4] * (s.Half - 0.6f);
+            }
+            return new Vector3(q.X, ctx.HeightAt(q.X, q.Y), q.Y);
+        }).ToArray())];
+        Farms(ctx);
+        if (!ctx.Headless)
+        {
+            TerrainVisual(ctx, flatWeight);
+            Tracks(ctx);
+            Fences(ctx);
+            Bushes(ctx);
+        }
+        Forest(ctx);
+        Rocks(ctx);
+    }
+
+    /// <summary>
+    /// Rolling hills, flattened along every track (and wider at stops and gates) to a smoothed
+    /// profile the bus can climb, levelled near water and carved into beds for rivers and lakes.
+    /// Returns how much each sample was flattened (1 on a track), for the colours.
+    /// </summary>
+    private static float[] ShapeTerrain(Context ctx)
+    {
+        Vector2 size = ctx.Max - ctx.Min;
+        // Off the round numbers the level files use, so routes seldom run exactly along a cell edge.
+        var grid = new HeightGrid(ctx.Min + new Vector2(0.37f, 0.61f), TerrainCell, (int)MathF.Ceiling(size.X / TerrainCell), (int)MathF.Ceiling(size.Y / TerrainCell));
+        ctx.Grid = grid;
+        LevelData data = ctx.Data;
+        float hills = MathF.Max(0, data.Scenery.Hills);
+        int seed = data.Scenery.Seed;
+        var water = new float[grid.Heights.Length];
+        float Base(Vector2 p, float waterDistance) =>
+            hills * Hill(p, seed) * (data.Water.Length == 0 ? 1 : Shapes.SmoothStep(10, 70, waterDistance));
+        for (int z = 0; z <= grid.CellsZ; z++)
+        {
+            for (int x = 0; x <= grid.CellsX; x++)
+            {
+                Vector2 p = grid.PointOf(x, z);
+                float wd = data.Water.Length == 0 ? 1e6f : WaterDistance(data, p, out _);
+                water[z * grid.Stride + x] = wd;
+                grid[x, z] = Base(p, wd);
+            }
+        }
+
+        var weight = new float[grid.Heights.Length];
+        var target = new float[grid.Heights.Length];
+        // The route last, so where tracks meet the route's profile wins.
+        foreach (Street s in ctx.Streets.OrderBy(s => s.IsRoute))
+        {
+            float[] profile = new float[s.Line.Count];
+            for (int i = 0; i < profile.Length; i++)
+            {
+                Vector2 p = s.Line[i];
+                profile[i] = Base(p, data.Water.Length == 0 ? 1e6f : WaterDistance(data, p, out _));
+            }
+            profile = Smooth(Smooth(profile, 14), 10);
+            for (int i = 0; i < s.Line.Count; i += 1)
+            {
+                float along = s.Along[i];
+                bool wide = s.IsRoute && (data.Stops.Any(st => MathF.Abs(st.At - along) < 16) || data.Gates.Any(g => MathF.Abs(g.At - along) < 10));
+                float flat = s.Half + (wide ? 9f : 2f), fade = flat + 14f;
+                float h = profile[i];
+                grid.ForEachNear(s.Line[i], fade, (x, z, d) =>
+                {
+                    int k = z * grid.Stride + x;
+                    float w = 1 - Shapes.SmoothStep(flat, fade, d);
+                    if (w > weight[k] || s.IsRoute && w >= weight[k] - 1e-4f && w > 0)
+                    {
+                        weight[k] = w;
+                        target[k] = h;
+                    }
+                });
+            }
+        }
+        for (int k = 0; k < grid.Heights.Length; k++)
+        {
+            float h = grid.Heights[k] + (target[k] - grid.Heights[k]) * weight[k];
+            float wd = water[k];
+            if (wd < 7)
+            {
+                float shore = WaterLevel + 0.15f;
+                float carved = wd >= 0 ? shore + (h - shore) * Shapes.SmoothStep(0, 7, wd) : shore - 1.9f * Shapes.SmoothStep(0, -5, wd);
+                h = MathF.Min(h, carved);
+            }
+            grid.Heights[k] = h;
+        }
+        return weight;
+    }
+
+    private static float[] Smooth(float[] v, int radius)
+    {
+        var r = new float[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float sum = 0;
+            int n = 0;
+            for (int j = Math.Max(0, i - radius); j <= Math.Min(v.Length - 1, i + radius); j++)
+            {
+                sum += v[j];
+                n++;
+            }
+            r[i] = sum / n;
+        }
+        return r;
+    }
+
+    /// <summary>Hills 0..1: a few long swells with seeded phases.</summary>
+    private static float Hill(Vector2 p, int seed)
+    {
+        var rnd = new Random(seed * 7919);
+        float v = 0, total = 0;
+        float amp = 1, freq = 1f / 160f;
+        for (int o = 0; o < 4; o++)
+        {
+            float a = (float)(rnd.NextDouble() * MathF.Tau), ph1 = (float)(rnd.NextDouble() * 100), ph2 = (float)(rnd.NextDouble() * 100);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            v += amp * (MathF.Sin(Vector2.Dot(p, d) * freq * MathF.Tau + ph1) * MathF.Cos(Vector2.Dot(p, new Vector2(-d.Y, d.X)) * freq * 0.8f * MathF.Tau + ph2));
+            total += amp;
+            amp *= 0.5f;
+            freq *= 2.1f;
+        }
+        return Math.Clamp(v / total * 0.5f + 0.5f, 0, 1);
+    }
+
+    private static void TerrainColliders(Context ctx)
+    {
+        HeightGrid g = ctx.Grid!;
+        SceneObject group = ctx.Group("TerrainColliders");
+        const int chunk = 40;
+        for (int z0 = 0; z0 < g.CellsZ; z0 += chunk)
+        {
+            for (int x0 = 0; x0 < g.CellsX; x0 += chunk)
+            {
+                (Vector3[] v, int[] idx) = g.Triangles(x0, z0, Math.Min(g.CellsX, x0 + chunk), Math.Min(g.CellsZ, z0 + chunk));
+                SceneObject o = ctx.Scene.CreateObject("Terrain", group);
+                MeshCollider mc = o.AddComponent<MeshCollider>();
+                mc.Vertices = v;
+                mc.Indices = idx;
+            }
+        }
+        // A floor far below, so nothing falls forever off the edge of the map.
+        SceneObject floor = ctx.Scene.CreateObject("Floor", group);
+        Vector2 mid = (ctx.Min + ctx.Max) / 2, size = ctx.Max - ctx.Min;
+        floor.LocalPosition = new Vector3(mid.X, -8.5f, mid.Y);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(size.X + 400, 1, size.Y + 400);
+    }
+
+    /// <summary>Chunks of coloured terrain with smooth normals.</summary>
+    private static void TerrainMeshes(Context ctx, HeightGrid g, Color[] colours, string name)
+    {
+        SceneObject group = ctx.Group(name);
+        const int chunk = 60;
+        for (int z0 = 0; z0 < g.CellsZ; z0 += chunk)
+        {
+            for (int x0 = 0; x0 < g.CellsX; x0 += chunk)
+            {
+                int x1 = Math.Min(g.CellsX, x0 + chunk), z1 = Math.Min(g.CellsZ, z0 + chunk);
+                var b = new MeshBuilder();
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float dx = g[Math.Min(g.CellsX, x + 1), z] - g[Math.Max(0, x - 1), z];
+                        float dz = g[x, Math.Min(g.CellsZ, z + 1)] - g[x, Math.Max(0, z - 1)];
+                        Vector3 n = Vector3.Normalize(new Vector3(-dx, 2 * g.Cell, -dz));
+                        b.AddVertex(g.VertexOf(x, z), n, colours[z * g.Stride + x]);
+                    }
+                }
+                int nx = x1 - x0 + 1;
+                for (int z = 0; z < z1 - z0; z++)
+                {
+                    for (int x = 0; x < x1 - x0; x++)
+                    {
+                        int i00 = z * nx + x, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
+                        b.AddTriangle(i00, i01, i10);
+                        b.AddTriangle(i10, i01, i11);
+                    }
+                }
+                SceneObject o = ctx.Scene.CreateObject(name, group);
+                Shapes.Draw(o, b.Build(name), isStatic: true);
+            }
+        }
+    }
+
+    private static void TerrainVisual(Context ctx, float[] flatWeight)
+    {
+        HeightGrid g = ctx.Grid!;
+        var colours = new Color[g.Heights.Length];
+        float hills = MathF.Max(1, ctx.Data.Scenery.Hills);
+        Color grass = ctx.GroundColor, dark = Shapes.Shade(Color.Lerp(ctx.GroundColor, ctx.Palette[0], 0.4f), 0.8f);
+        // A patchwork of fields (wheat, fresh green, ploughed earth) on the level ground between the tracks.
+        Color[] crops = [Shapes.Rgb(196, 176, 96), Shapes.Rgb(120, 160, 70), Shapes.Rgb(128, 100, 70), Shapes.Rgb(170, 170, 90)];
+        var fields = new List<(Vector2 C, Vector2 Dir, Vector2 Half, Color Colour)>();
+        var fieldRandom = new Random(ctx.Data.Scenery.Seed * 31 + 7);
+        for (int i = 0; i < 14; i++)
+        {
+            float along = (float)fieldRandom.NextDouble() * ctx.Route.Length;
+            float side = (fieldRandom.Next(2) * 2 - 1) * (30 + (float)fieldRandom.NextDouble() * 90);
+            Vector2 dir = ctx.Route.TangentAt(along);
+            var half = new Vector2(25 + (float)fieldRandom.NextDouble() * 40, 18 + (float)fieldRandom.NextDouble() * 30);
+            fields.Add((ctx.Route.OffsetAt(along, side), dir, half, crops[fieldRandom.Next(crops.Length)]));
+        }
+        for (int z = 0; z <= g.CellsZ; z++)
+        {
+            for (int x = 0; x <= g.CellsX; x++)
+            {
+                int k = z * g.Stride + x;
+                Vector2 p = g.PointOf(x, z);
+                float h = g[x, z];
+                float n = Noise(p * 0.04f, ctx.Data.Scenery.Seed);
+                Color c = Color.Lerp(dark, grass, Math.Clamp(0.35f + 0.5f * h / hills + 0.4f * (n - 0.5f), 0, 1));
+                foreach ((Vector2 fc, Vector2 fd, Vector2 fh, Color crop) in fields)
+                {
+                    Vector2 q = p - fc;
+                    float u = MathF.Abs(Vector2.Dot(q, fd)), v = MathF.Abs(q.X * fd.Y - q.Y * fd.X);
+                    float inside = (1 - Shapes.SmoothStep(fh.X - 4, fh.X, u)) * (1 - Shapes.SmoothStep(fh.Y - 4, fh.Y, v));
+                    if (inside > 0)
+                    {
+                        // Rows across the field catch the light.
+                        float rows = 0.92f + 0.08f * MathF.Sin(Vector2.Dot(q, fd) * 1.6f);
+                        c = Color.Lerp(c, Shapes.Shade(crop, rows), inside * (1 - Shapes.SmoothStep(0.1f, 0.4f, flatWeight[k])) * 0.85f);
+                    }
+                }
+                // Worn verges beside the tracks.
+                c = Color.Lerp(c, Color.Lerp(DirtColor, grass, 0.45f), Shapes.SmoothStep(0.55f, 1f, flatWeight[k]) * 0.6f);
+                float dx = g[Math.Min(g.CellsX, x + 1), z] - g[Math.Max(0, x - 1), z];
+                float dz = g[x, Math.Min(g.CellsZ, z + 1)] - g[x, Math.Max(0, z - 1)];
+                float slope = MathF.Sqrt(dx * dx + dz * dz) / (2 * g.Cell);
+                c = Color.Lerp(c, RockColor, Shapes.SmoothStep(0.35f, 0.7f, slope));
+                if (h < WaterLevel + 0.9f)
+                {
+                    c = Color.Lerp(SandColor, c, Shapes.SmoothStep(WaterLevel - 0.2f, WaterLevel + 0.9f, h));
+                }
+                colours[k] = c;
+            }
+        }
+        TerrainMeshes(ctx, g, colours, "terrain");
+    }
+
+    /// <summary>Dirt tracks laid on the terrain, lighter in the middle, with darker wheel ruts.</summary>
+    private static void Tracks(Context ctx)
+    {
+        SceneObject group = ctx.Group("Tracks");
+        var sink = new MeshSink(group, "track");
+        foreach (Street s in ctx.Streets)
+        {
+            float h = s.Half;
+            float[] offsets = [-h - 0.6f, -h, -h * 0.62f, -h * 0.38f, -h * 0.12f, h * 0.12f, h * 0.38f, h * 0.62f, h, h + 0.6f];
+            Color edge = Color.Lerp(DirtColor, ctx.GroundColor, 0.55f);
+            Color[] colours = [edge, DirtColor, DirtColor, RutColor, DirtColor, DirtColor, RutColor, DirtColor, DirtColor, edge];
+            float[] lift = [0.02f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.02f];
+            int run = -1;
+            for (int i = 0; i < s.Line.Count; i += 2)
+            {
+                bool onDeck = UnderBridge(ctx, s.Line[i], -1.5f);
+                if (onDeck)
+                {
+                    run = -1;
+                    continue;
+                }
+                int first = sink.B.VertexCount;
+                for (int k = 0; k < offsets.Length; k++)
+                {
+                    Vector2 q = s.Line[i] + s.Normal[i] * offsets[k];
+                    float n = Noise(q * 0.3f, 7);
+                    sink.B.AddVertex(new Vector3(q.X, ctx.Grid!.Sample(q.X, q.Y) + lift[k], q.Y), Vector3.UnitY, Shapes.Shade(colours[k], 0.92f + 0.16f * n));
+                }
+                if (run >= 0)
+                {
+                    for (int k = 0; k + 1 < offsets.Length; k++)
+                    {
+                        sink.B.AddTriangle(run + k, run + k + 1, first + k, Vector3.UnitY);
+                        sink.B.AddTriangle(run + k + 1, first + k + 1, first + k, Vector3.UnitY);
+                    }
+                }
+                run = first;
+                if (sink.B.VertexCount > 55000)
+                {
+                    sink.Flush();
+                    run = -1;
+                }
+            }
+        }
+        sink.Flush();
+    }
+
+    // ---- Bridges ------------------------------------------------------------------------
+
+    private static void BuildBridges(Context ctx)
+    {
+        SceneObject group = ctx.Group("Bridges");
+        var spans = new List<(float, float)>();
+        foreach (WaterData w in ctx.Data.Water)
+        {
+            if (w.Kind != "river" || w.BridgeAt is not float at || w.Line.Length < 2)
+            {
+                continue;
+            }
+            List<Vector2> river = LevelData.ToVectors(w.Line);
+            // The crossing: where the route comes nearest the river around the given distance.
+            float best = at, bestD = float.MaxValue;
+            for (float d = at - w.Width - 12; d <= at + w.Width + 12; d += 0.5f)
+            {
+                float rd = Shapes.PolylineDistance(ctx.Route.PointAt(d), river);
+                if (rd < bestD)
+                {
+                    bestD = rd;
+                    best = d;
+                }
+            }
+            // The deck reaches past the carved banks on both sides.
+            float from = best, to = best;
+            while (from > 0 && WaterDistance(ctx.Data, ctx.Route.PointAt(from), out _) < 7.5f)
+            {
+                from -= 0.5f;
+            }
+            while (to < ctx.Route.Length && WaterDistance(ctx.Data, ctx.Route.PointAt(to), out _) < 7.5f)
+            {
+                to += 0.5f;
+            }
+            from -= 1.5f;
+            to += 1.5f;
+            Vector2 a = ctx.Route.PointAt(from), b = ctx.Route.PointAt(to);
+            Vector2 dir = Vector2.Normalize(b - a);
+            float length = Vector2.Distance(a, b);
+            // A little above the track so the dirt ribbon can run under the deck's ends without showing through.
+            float top = MathF.Max(ctx.Grid!.Sample(a.X, a.Y), ctx.Grid.Sample(b.X, b.Y)) + 0.09f;
+            float width = ctx.Data.RoadWidth + 1f;
+            Vector2 centre = (a + b) / 2;
+            ctx.Decks.Add((centre, dir, length, width, top));
+            spans.Add((from, to));
+
+            SceneObject bridge = ctx.Scene.CreateObject("Bridge", group);
+            bridge.LocalPosition = Shapes.Flat(centre, top);
+            bridge.LocalRotation = Shapes.Yaw(Shapes.YawOf(dir));
+            BoxCollider deck = bridge.AddComponent<BoxCollider>();
+            deck.Size = new Vector3(width, 0.6f, length);
+            deck.Center = new Vector3(0, -0.3f, 0);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                SceneObject rail = ctx.Scene.CreateObject("Rail", bridge);
+                rail.LocalPosition = new Vector3(side * (width / 2 + 0.15f), 0, 0);
+                Solid(rail, new Vector3(0.3f, 1.1f, length));
+            }
+            if (!ctx.Headless)
+            {
+                Shapes.Draw(bridge, Prefabs.BridgeMesh(length, width), isStatic: true);
+            }
+        }
+        ctx.Layout.Bridges = spans;
+    }
+
+    // ---- Scenery ------------------------------------------------------------------------
+
+    private static void Forest(Context ctx)
+    {
+        SceneObject group = ctx.Group("Trees");
+        int wanted = ctx.Data.Scenery.Trees, placed = 0;
+        var clusters = new List<Vector2>();
+        for (int i = 0; i < Math.Max(3, wanted / 18); i++)
+        {
+            clusters.Add(new Vector2(ctx.Range(ctx.Min.X + 20, ctx.Max.X - 20), ctx.Range(ctx.Min.Y + 20, ctx.Max.Y - 20)));
+        }
+        for (int attempt = 0; attempt < wanted * 25 && placed < wanted; attempt++)
+        {
+            // Half the trees line the drive, where the player sees them; the rest make copses.
+            Vector2 p = (attempt % 4) switch
+            {
+                0 or 1 => ctx.Route.OffsetAt(ctx.Range(0, ctx.Route.Length), (ctx.Random.Next(2) * 2 - 1) * ctx.Range(ctx.Data.RoadWidth / 2 + 6, 60)),
+                2 => ctx.Pick(clusters) + new Vector2(ctx.Range(-30, 30), ctx.Range(-30, 30)),
+                _ => new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y)),
+            };
+            if (!ctx.Occupied.IsFree(p, Vector2.UnitX, 3, 3))
+            {
+                continue;
+            }
+            ctx.Occupied.MarkDisc(p, 2f);
+            var kind = (TreeKind)ctx.Random.Next(3);
+            PlaceTree(ctx, group, p, kind, ctx.HeightAt(p.X, p.Y) - 0.15f);
+            placed++;
+        }
+    }
+
+    private static void Rocks(Context ctx)
+    {
+        SceneObject group = ctx.Group("Rocks");
+        int wanted = ctx.Data.Scenery.Rocks, placed = 0;
+        for (int attempt = 0; attempt < wanted * 25 && placed < wanted; attempt++)
+        {
+            var p = new Vector2(ctx.Range(ctx.Min.X, ctx.Max.X), ctx.Range(ctx.Min.Y, ctx.Max.Y));
+            float size = ctx.Range(0.6f, 2.6f);
+            if (!ctx.Occupied.IsFree(p, Vector2.UnitX, size + 1, size + 1))
+            {
+                continue;
+            }
+            ctx.Occupied.MarkDisc(p, size);
+            SceneObject r = ctx.Scene.CreateObject("Rock", group);
+            r.LocalPosition = Shapes.Flat(p, ctx.HeightAt(p.X, p.Y) - size * 0.25f);
+            r.LocalRotation = Shapes.Yaw(ctx.Range(0, MathF.Tau));
+            if (size > 1.1f)
+            {
+                Solid(r, new Vector3(size * 1.4f, size * 0.8f, size * 1.1f));
+            }
+            if (!ctx.Headless)
+            {
+                Shapes.Draw(r, Prefabs.RockMesh(size, ctx.Looks.Next()), isStatic: true);
+            }
+            placed++;
+        }
+    }
+
+    /// <summary>A few farm buildings: a village by the last stop, and a farm by each other stop.</summary>
+    private static void Farms(Context ctx)
+    {
+        SceneObject group = ctx.Group("Farms");
+        var spots = new List<float>();
+        foreach (StopData s in ctx.Data.Stops.OrderBy(s => s.At))
+        {
+            spots.Add(s.At);
+        }
+        spots.Add(ctx.Route.Length - 10);
+        int n = 0;
+        foreach (float at in spots)
+        {
+            int count = at >= ctx.Route.Length - 60 ? 3 : 1;
+            for (int k = 0, attempt = 0; k < count && attempt < 30; attempt++)
+            {
+                float side = ctx.Random.Next(2) == 0 ? -1 : 1;
+                float d = Math.Clamp(at + ctx.Range(-45, 45), 0, ctx.Route.Length);
+                Vector2 tangent = ctx.Route.TangentAt(d);
+                float off = ctx.Data.RoadWidth / 2 + ctx.Range(16, 30);
+                Vector2 c = ctx.Route.OffsetAt(d, side * off);
+                FarmKind kind = (FarmKind)((n + attempt) % 3);
+                Vector3 size = Prefabs.FarmSize(kind);
+                if (!ctx.Occupied.IsFree(c, tangent, size.X + 4, size.Z + 4))
+                {
+                    continue;
+                }
+                ctx.Occupied.MarkRect(c, tangent, size.X + 4, size.Z + 4);
+                SceneObject b = ctx.Scene.CreateObject($"Farm{n++}", group);
+                float ground = MathF.Min(ctx.HeightAt(c.X, c.Y), MathF.Min(ctx.HeightAt(c.X + size.X / 2, c.Y + size.Z / 2), ctx.HeightAt(c.X - size.X / 2, c.Y - size.Z / 2)));
+                b.LocalPosition = Shapes.Flat(c, ground - 0.3f);
+                b.LocalRotation = Shapes.Yaw(Shapes.YawOf(-ctx.Route.RightAt(d) * side));
+                Solid(b, new Vector3(size.X, size.Y, size.Z));
+                if (!ctx.Headless)
+                {
+                    Shapes.Draw(b, Prefabs.FarmMesh(kind, ctx.Looks.Next()), isStatic: true);
+                }
+                k++;
+            }
+        }
+    }
+
+    /// <summary>Low bushes and tufts scattered over the fields: visual only, one merged mesh.</summary>
+    private static void Bushes(Context ctx)
+    {
+        var sink = new MeshSink(ctx.Group("Bushes"), "bushes");
+        int wanted = ctx.Data.Scenery.Trees * 2;
+        for (int i = 0, attempt = 0; i < wanted && attempt < wanted * 10; attempt++)
+        {
+            Vector2 p = attempt % 2 == 0
+                ? ctx.Route.OffsetAt(ctx.LookRange(0, ctx.Route.Length), (ctx.Looks.Next(2) * 2 - 1) * ctx.LookRange(ctx.Data.RoadWidth / 2 + 3, 45))
+                : new Vector2(ctx.LookRange(ctx.Min.X, ctx.Max.X), ctx.LookRange(ctx.Min.Y, ctx.Max.Y));
+            if (ctx.Occupied.IsTaken(p))
+            {
+                continue;
+            }
+            float r = ctx.LookRange(0.5f, 1.2f);
+            Color c = Shapes.Shade(ctx.LookPick(ctx.Palette), ctx.LookRange(0.75f, 1.05f));
+            var at = new Vector3(p.X, ctx.HeightAt(p.X, p.Y) - r * 0.3f, p.Y);
+            sink.B.AddSphere(at, r, 4, 7, c, new Vector3(1.3f, 0.8f, 1.1f));
+            sink.B.AddSphere(at + new Vector3(r * 0.7f, -r * 0.1f, r * 0.3f), r * 0.7f, 4, 6, Shapes.Shade(c, 0.9f), new Vector3(1.2f, 0.8f, 1.1f));
+            sink.Check();
+            i++;
+        }
+        sink.Flush();
+    }
+
+    /// <summary>Post-and-rail fences in stretches beside the route, following the ground.</summary>
+    private static void Fences(Context ctx)
+    {
+        SceneObject group = ctx.Group("Fences");
+        var sink = new MeshSink(group, "fences");
+        float off = ctx.Data.RoadWidth / 2 + 2.6f;
+        Color wood = Shapes.Rgb(122, 92, 62);
+        for (float at = ctx.LookRange(20, 60); at < ctx.Route.Length - 20; at += ctx.LookRange(60, 120))
+        {
+            float side = ctx.Looks.Next(2) == 0 ? -1 : 1;
+            float length = ctx.LookRange(30, 70);
+            Vector3? previous = null;
+            for (float d = at; d < MathF.Min(at + length, ctx.Route.Length); d += 2.5f)
+            {
+                Vector2 p = ctx.Route.OffsetAt(d, side * off);
+                bool clear = !UnderBridge(ctx, p, 6) && WaterDistance(ctx.Data, p, out _) > 3
+                    && !ctx.Data.Stops.Any(s => MathF.Abs(s.At - d) < 14) && !ctx.Data.Gates.Any(g => MathF.Abs(g.At - d) < 8)
+                    && !ctx.Streets.Any(s => !s.IsRoute && s.DistanceTo(p) < s.Half + 2);
+                if (!clear)
+                {
+                    previous = null;
+                    continue;
+                }
+                var post = new Vector3(p.X, ctx.HeightAt(p.X, p.Y), p.Y);
+                sink.B.AddBox(post + new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.2f, 0.14f), Shapes.Shade(wood, 0.85f));
+                if (previous is Vector3 q)
+                {
+                    foreach (float y in new[] { 0.5f, 0.95f })
+                    {
+                        Vector3 a = q + new Vector3(0, y, 0), b = post + new Vector3(0, y, 0);
+                        Vector3 mid = (a + b) / 2, dv = b - a;
+                        float len = dv.Length();
+                        float yaw = Shapes.YawOf(new Vector2(dv.X, dv.Z));
+                        float pitch = MathF.Asin(Math.Clamp(dv.Y / len, -1, 1));
+                        Quaternion rot = Shapes.Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+                        sink.B.AddBox(mid, new Vector3(0.06f, 0.1f, len), wood, rot);
+                    }
+                }
+                previous = post;
+            }
+            sink.Check();
+        }
+        sink.Flush();
+    }
+}

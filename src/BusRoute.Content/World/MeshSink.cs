@@ -1,0 +1,38 @@
+using BusRoute.Platform;
+using BusRoute.Platform.Rendering;
+
+namespace BusRoute.Content.World;
+
+/// <summary>
+/// Gathers world-space geometry of one kind and hands it out as static mesh objects, starting
+/// a new mesh before one grows past what a 16-bit index buffer can address.
+/// </summary>
+internal sealed class MeshSink(SceneObject parent, string name)
+{
+    private const int MaxVertices = 60000;
+    private MeshBuilder _builder = new();
+    private int _count;
+
+    /// <summary>The builder to add to; call <see cref="Check"/> after each piece.</summary>
+    public MeshBuilder B => _builder;
+
+    public void Check()
+    {
+        if (_builder.VertexCount > MaxVertices)
+        {
+            Flush();
+        }
+    }
+
+    public void Flush()
+    {
+        if (_builder.VertexCount == 0)
+        {
+            return;
+        }
+        SceneObject o = parent.Scene.CreateObject($"{name}{(_count == 0 ? "" : _count.ToString())}", parent);
+        Shapes.Draw(o, _builder.Build(name), isStatic: true);
+        _count++;
+        _builder = new MeshBuilder();
+    }
+}

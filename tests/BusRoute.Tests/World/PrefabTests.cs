@@ -1,0 +1,137 @@
+using System.Numerics;
+using BusRoute.Content.World;
+using BusRoute.Platform;
+using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
+
+namespace BusRoute.Tests.World;
+
+public sealed class PrefabTests
+{
+    private static Scene NewScene() => Fixtures.Host().Load("prefabs", _ => { });
+
+    /// <summary>World-space bounds of every mesh under <paramref name="root"/>.</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            foreach (Vector3 v in r.Mesh!.Vertices)
+            {
+                Vector3 w = r.Owner.TransformPoint(v);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+
+    private static void AssertVisualOnly(SceneObject root)
+    {
+        Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.NotEmpty(root.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bus_has_named_wheels_and_doors_and_bus_proportions(int model)
+    {
+        SceneObject bus = Prefabs.Bus(NewScene(), model);
+        AssertVisualOnly(bus);
+        foreach (string name in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR", "Door1", "Door2" })
+        {
+            Assert.True(bus.FindChild(name) != null, $"bus {model} lacks {name}");
+        }
+        (Vector3 min, Vector3 max) = Bounds(bus);
+        Vector3 size = max - min;
+        Assert.True(size.Z is > 11f and < 12.6f, $"length {size.Z:0.00}");
+        Assert.True(size.X is > 2.4f and < 3.0f, $"width {size.X:0.00} (mirrors included)");
+        Assert.True(size.Y is > 3.0f and < 3.8f, $"height {size.Y:0.00}");
+        Assert.True(MathF.Abs(min.Y) < 0.05f, $"wheels touch the ground: lowest point {min.Y:0.00}");
+        // Front wheels ahead (−Z), right wheels at +X, doors on the right, Door1 ahead of Door2.
+        Assert.True(bus.FindChild("WheelFL")!.LocalPosition.Z < bus.FindChild("WheelRL")!.LocalPosition.Z, "front wheels are at −Z");
+        Assert.True(bus.FindChild("WheelFR")!.LocalPosition.X > 0 && bus.FindChild("WheelFL")!.LocalPosition.X < 0, "right wheels at +X");
+        Assert.True(bus.FindChild("Door1")!.LocalPosition.X > 1f && bus.FindChild("Door2")!.LocalPosition.X > 1f, "doors on the right side");
+        Assert.True(bus.FindChild("Door1")!.LocalPosition.Z < bus.FindChild("Door2")!.LocalPosition.Z, "Door1 is the front door");
+        Assert.Contains(bus.GetComponentsInChildren<MeshRenderer>(), r => r.CastsBlobShadow);
+    }
+
+    [Fact]
+    public void The_two_bus_models_look_different()
+    {
+        Scene s = NewScene();
+        Mesh a = Prefabs.Bus(s, 1).FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Mesh b = Prefabs.Bus(s, 2).FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.NotEqual(a.Colors![0], b.Colors![0]);
+    }
+
+    [Theory]
+    [InlineData(CarKind.Saloon)]
+    [InlineData(CarKind.Van)]
+    [InlineData(CarKind.Pickup)]
+    public void A_car_has_four_named_wheels(CarKind kind)
+    {
+        SceneObject car = Prefabs.Car(NewScene(), new Color(0.2f, 0.4f, 0.8f), kind);
+        AssertVisualOnly(car);
+        foreach (string name in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
+        {
+            Assert.True(car.FindChild(name) != null, $"{kind} lacks {name}");
+        }
+        (Vector3 min, Vector3 max) = Bounds(car);
+        Assert.True(max.Z - min.Z is > 3.8f and < 5.5f, $"{kind} length {max.Z - min.Z:0.00}");
+    }
+
+    [Fact]
+    public void A_person_stands_on_the_origin_with_limbs_that_swing_from_shoulders_and_hips()
+    {
+        SceneObject p = Prefabs.Person(NewScene(), new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.2f, 0.4f), new Color(0.9f, 0.75f, 0.6f));
+        AssertVisualOnly(p);
+        (Vector3 min, Vector3 max) = Bounds(p);
+        Assert.True(MathF.Abs(min.Y) < 0.03f && max.Y is > 1.65f and < 1.85f, $"feet at {min.Y:0.00}, top of head at {max.Y:0.00}");
+        foreach (string limb in new[] { "ArmL", "ArmR", "LegL", "LegR" })
+        {
+            SceneObject o = p.FindChild(limb)!;
+            Assert.True(o != null, $"no {limb}");
+            // Swinging a limb forwards moves its far end towards −Z, its pivot stays.
+            Vector3 before = Bounds(o).Min;
+            o.RotateLocalX(40);
+            Vector3 tip = o.TransformPoint(new Vector3(0, -0.6f, 0));
+            Assert.True(tip.Z < -0.2f || tip.Z > 0.2f, $"{limb} swings about its pivot (tip at {tip})");
+            Assert.True(before.Y < o.Position.Y, $"{limb} hangs below its pivot");
+        }
+        Assert.True(p.FindChild("ArmL")!.LocalPosition.X < 0 && p.FindChild("LegR")!.LocalPosition.X > 0, "left is −X, right is +X");
+    }
+
+    [Fact]
+    public void The_gate_boom_lifts_when_turned_about_its_z_axis()
+    {
+        SceneObject gate = Prefabs.Gate(NewScene(), 8f);
+        AssertVisualOnly(gate);
+        SceneObject boom = gate.FindChild("Boom")!;
+        Vector3 tip = boom.TransformPoint(new Vector3(8f, 0, 0));
+        Assert.True(tip.X > 3.5f && MathF.Abs(tip.Y - 1f) < 0.01f, $"closed boom reaches across to {tip}");
+        boom.RotateLocal(Vector3.UnitZ, 80);
+        Vector3 up = boom.TransformPoint(new Vector3(8f, 0, 0));
+        Assert.True(up.Y > 7f, $"lifted boom tip at {up}");
+    }
+
+    [Fact]
+    public void Street_prefabs_are_visual_only_and_the_lamp_shines_at_night()
+    {
+        Scene s = NewScene();
+        foreach (SceneObject o in new[]
+        {
+            Prefabs.Shelter(s), Prefabs.Shelter(s, wooden: true), Prefabs.Lamp(s), Prefabs.Tree(s, TreeKind.Broadleaf), Prefabs.Tree(s, TreeKind.Pine),
+            Prefabs.Tree(s, TreeKind.Poplar), Prefabs.Rock(s, 2f, 3), Prefabs.Building(s, new Vector3(14, 20, 12), new Color(0.8f, 0.6f, 0.5f)),
+        })
+        {
+            AssertVisualOnly(o);
+            Assert.True(Bounds(o).Min.Y > -0.5f, $"{o.Name} sits on the ground");
+        }
+        PointLight light = Prefabs.Lamp(s).GetComponentInChildren<PointLight>()!;
+        Assert.True(light.NightOnly && light.Owner.Position.Y > 5, "lamp light is night-only and up the post");
+    }
+}
