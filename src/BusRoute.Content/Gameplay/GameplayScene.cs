@@ -43,6 +43,9 @@ public static class GameplayScene
         cam.FieldOfView = 62f;
         ChaseCamera chase = mainCam.AddComponent<ChaseCamera>();
         chase.Target = bus.Root;
+        // Far and high enough to see the whole bus and the road ahead over its roof.
+        chase.Offset = new Vector3(0, 5.6f, 16.5f);
+        chase.LookAt = new Vector3(0, 1.8f, -9f);
 
         SceneObject systems = scene.CreateObject("Level Systems");
         Level_Manager manager = systems.AddComponent<Level_Manager>();
