@@ -74,7 +74,7 @@ public sealed class DesktopHost : IDisposable
             _audio.StopAll();
             _renderer.ForgetScene();
         };
-        GameScenes.Register(_engine, new ContentOptions { Headless = false });
+        GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
         if (options.Fullscreen)
         {
             ToggleFullscreen();

@@ -1,4 +1,5 @@
 using BusRoute.Content;
+using BusRoute.Content.Runs;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
 
@@ -74,7 +75,15 @@ public static class Program
     {
         var services = new EngineServices { Log = log, Settings = settings };
         var host = new HeadlessHost(services);
-        GameScenes.Register(host.Engine, new ContentOptions { Headless = true });
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = options.Autopilot });
+        if (options.Level is int level && options.Autopilot)
+        {
+            // A level played to its end by the autopilot; the result is the last line on stdout.
+            LevelRunResult result = LevelRun.Play(host.Engine, level);
+            settings.Flush();
+            Console.Out.WriteLine(result.ToJson());
+            return 0;
+        }
         if (!DesktopHost.StartScene(host.Engine, options, log))
         {
             return 2;

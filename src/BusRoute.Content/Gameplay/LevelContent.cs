@@ -86,6 +86,7 @@ public sealed class LevelContent
             pilot.StopPoints = [.. content.Stops.Select(s => s.BusPoint)];
             pilot.StopAtEnd = true;
             pilot.CruiseSpeedKmh = data.IsCity ? 48f : 40f;
+            root.AddComponent<StartWhenReady>();
         }
         return content;
     }
@@ -471,6 +472,12 @@ public sealed class LevelContent
         }
         return total;
     }
+}
+
+/// <summary>With the autopilot driving, nobody is there to press the instruction panel's OK.</summary>
+public sealed class StartWhenReady : Component
+{
+    protected override void Start() => Runs.LevelRun.PressOk(Scene);
 }
 
 internal static class QuaternionRotate
