@@ -19,8 +19,8 @@ public static class Showcase
     /// <summary>The road's centre line, shared by the road mesh and the bus that drives it.</summary>
     public static readonly Vector3[] Route =
     [
-        new(-140, 0.02f, 30), new(-70, 0.02f, 30), new(-40, 0.02f, 26), new(-18, 0.02f, 14),
-        new(0, 0.02f, 0), new(18, 0.02f, -14), new(40, 0.02f, -26), new(70, 0.02f, -30), new(140, 0.02f, -30),
+        new(-290, 0.02f, 30), new(-70, 0.02f, 30), new(-40, 0.02f, 26), new(-18, 0.02f, 14),
+        new(0, 0.02f, 0), new(18, 0.02f, -14), new(40, 0.02f, -26), new(70, 0.02f, -30), new(290, 0.02f, -30),
     ];
 
     public static void Build(Scene scene, ContentOptions options)
@@ -65,7 +65,7 @@ public static class Showcase
         var drive = bus.AddComponent<ShowcaseDrive>();
         drive.Path = Route;
         drive.Speed = 7f;
-        drive.Distance = 128f;
+        drive.Distance = 278f;
         EngineSound engine = bus.AddComponent<EngineSound>();
         drive.EngineNoise = engine;
 
@@ -99,19 +99,24 @@ public static class Showcase
         return r;
     }
 
+    /// <summary>
+    /// The ground's height: flat along the road and the houses beside it, rolling hills further
+    /// out. Trees stand on it; the road never sinks into it.
+    /// </summary>
+    public static float GroundHeight(float x, float z)
+    {
+        float away = DistanceToRoute(new Vector3(x, 0, z));
+        float rise = Math.Clamp((away - 45f) / 110f, 0f, 1f);
+        float hills = 18f * (0.5f + 0.5f * MathF.Sin(x * 0.021f) * MathF.Cos(z * 0.017f)) + 7f * MathF.Sin(x * 0.05f + z * 0.037f);
+        return rise * rise * (hills + 22f) - 0.05f;
+    }
+
     private static Mesh Terrain()
     {
-        // Flat where the town stands, rolling hills beyond it.
         const int cells = 60;
         const float cell = 10f;
-        Mesh terrain = MeshFactory.Terrain(cells, cells, cell, (x, z) =>
-        {
-            float wx = (x - cells / 2) * cell, wz = (z - cells / 2) * cell;
-            float r = MathF.Sqrt(wx * wx + wz * wz);
-            float rise = Math.Clamp((r - 110f) / 120f, 0f, 1f);
-            float hills = 18f * (0.5f + 0.5f * MathF.Sin(wx * 0.021f) * MathF.Cos(wz * 0.017f)) + 7f * MathF.Sin(wx * 0.05f + wz * 0.037f);
-            return rise * rise * (hills + 22f) - 0.05f;
-        }, (h, slope) => MeshFactory.TerrainColor(0.1f + h * 0.9f, slope));
+        Mesh terrain = MeshFactory.Terrain(cells, cells, cell, (x, z) => GroundHeight((x - cells / 2) * cell, (z - cells / 2) * cell),
+            (h, slope) => MeshFactory.TerrainColor(0.1f + h * 0.9f, slope));
         // Mottle the grass a little so the ground does not read as one flat sheet.
         for (int i = 0; i < terrain.VertexCount; i++)
         {
@@ -260,7 +265,8 @@ public static class Showcase
                 b.AddSphere(new Vector3(0, 3.4f * s, 0), 1.9f * s, 7, 10, leaf);
                 b.AddSphere(new Vector3(0.7f * s, 4.3f * s, 0.3f * s), 1.2f * s, 6, 9, Color.Lerp(leaf, Color.White, 0.08f));
             }
-            AddStatic(scene, "Tree", b.Build("tree"), p);
+            // Half a metre down, so a tree on a slope has no gap under its trunk.
+            AddStatic(scene, "Tree", b.Build("tree"), p with { Y = MathF.Max(0, GroundHeight(p.X, p.Z) - 0.5f) });
         }
     }
 
