@@ -30,7 +30,7 @@ internal static class BusFactory
     public static readonly Vector3 MiddleDoor = new(1.3f, -RideHeight, 0.4f);
 
     public sealed record Built(SceneObject Root, VehicleController Controller, Rigidbody Body, Bus_Colliders Contacts,
-        SceneObject DummyCam, SceneObject ClosedDoorVisual, SceneObject OpenDoorVisual, AudioSource Engine);
+        SceneObject DummyCam, SceneObject ClosedDoorVisual, SceneObject OpenDoorVisual);
 
     public static Built Build(Scene scene, int model, string name)
     {
@@ -113,14 +113,10 @@ internal static class BusFactory
         dummyCam.FieldOfView = 55f;
         dummyCam.Enabled = false;
 
-        AudioSource engine = bus.AddComponent<AudioSource>();
-        engine.Clip = SoundSynth.EngineLoop();
-        engine.Loop = true;
-        engine.Volume = 0.45f;
-        engine.PlayOnEnable = true;
-        bus.AddComponent<EngineSound>().Controller = vc;
+        EngineSound engineSound = bus.AddComponent<EngineSound>();
+        engineSound.Vehicle = vc;
 
-        return new Built(bus, vc, rb, bus.GetComponent<Bus_Colliders>()!, dummy, front, openVisual, engine);
+        return new Built(bus, vc, rb, bus.GetComponent<Bus_Colliders>()!, dummy, front, openVisual);
     }
 
     private static void AddDoor(Scene scene, SceneObject bus, SceneObject leaf, string tag)
@@ -132,22 +128,5 @@ internal static class BusFactory
         anim.Enabled = false;
         anim.AddState("open", new AnimationClip().Rotate(leaf, Vector3.UnitY, 0f, -95f, 1.2f));
         anim.DefaultState = "open";
-    }
-}
-
-/// <summary>Makes the engine note follow the engine's speed.</summary>
-public sealed class EngineSound : Component
-{
-    public VehicleController? Controller;
-
-    protected override void Update()
-    {
-        AudioSource? source = GetComponent<AudioSource>();
-        if (source == null || Controller == null)
-        {
-            return;
-        }
-        float rpm = Controller.EngineRpm;
-        source.Pitch = Math.Clamp(0.55f + rpm / 2600f, 0.5f, 1.6f);
     }
 }
