@@ -12,7 +12,8 @@ public static class GameScenes
     public static void Register(Engine engine, ContentOptions? options = null)
     {
         options ??= new ContentOptions();
-        engine.RegisterScene(0, "Boot", s => Showcase.Build(s, options));
+        engine.RegisterScene(0, "Boot", s => Menus.BootScene.Build(s, options));
+        engine.RegisterScene(1, "Menu", s => Menus.MenuScene.Build(s, options));
     }
 }
 
