@@ -302,7 +302,8 @@ public sealed class RewardedVideoPlayer : Component
     private void Show()
     {
         float left = MathF.Max(0f, Seconds - Elapsed);
-        int whole = (int)MathF.Ceiling(left);
+        // Summed frame times fall a hair short of whole seconds; that must not show as one more.
+        int whole = (int)MathF.Ceiling(left - 1e-3f);
         if (_countdown != null)
         {
             _countdown.text = whole > 0 ? "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned";
