@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Content;
 using BusRoute.Content.Menus;
 using BusRoute.Desktop.Services;
 using BusRoute.Game.Level;
@@ -401,5 +402,18 @@ public sealed class MenuSceneTests
         Assert.Equal("1500", rig.Select.TotalCoins.text);
         Assert.False(rig.Shown("Shop"), "the shop closed");
         Assert.True(rig.Select.GetCoinsAnim.ActiveInHierarchy, "the coins fly");
+    }
+
+    [Fact]
+    public void A_menu_panel_flag_starts_the_menu_on_that_panel()
+    {
+        BusRoute.Desktop.CommandLine o = BusRoute.Desktop.CommandLine.Parse(["--menu-panel", "shop"]);
+        Assert.Equal(1, o.SceneIndex);
+        var host = Fixtures.Host();
+        host.Engine.RethrowFaults = true;
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true });
+        Assert.True(BusRoute.Desktop.DesktopHost.StartScene(host.Engine, o, host.Engine.Log));
+        Assert.True(host.Scene.FindIncludingInactive("Shop")!.ActiveInHierarchy, "the shop is open");
+        Assert.True(host.Scene.FindIncludingInactive("levelPenalMain")!.ActiveInHierarchy, "over the city list");
     }
 }
