@@ -534,6 +534,8 @@ public static class MenuScene
             select.GetCoinsAnim = burst;
             SceneObject rise = UiBuilder.Group(burst, "Rise").Owner;
             rise.GetComponent<RectTransform>()!.Place(MenuKit.Middle, Vector2.Zero, new Vector2(420, 160));
+            Image backing = UiBuilder.Panel(rise, "Backing", Color.FromBytes(10, 14, 26, 225), MenuKit.Middle, new Vector2(0, 10), new Vector2(480, 190), 36f);
+            backing.RaycastTarget = false;
             for (int i = 0; i < 5; i++)
             {
                 MenuKit.CoinIcon(rise, "Coin", MenuKit.Middle, new Vector2(-120 + i * 60, 50 + (i % 2) * 18), 48f);
