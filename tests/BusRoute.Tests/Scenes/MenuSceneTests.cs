@@ -94,6 +94,24 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void The_price_table_frees_the_first_level_of_each_set_and_rises_within_a_set()
+    {
+        IReadOnlyList<int> prices = MenuScene.LevelPrices;
+        Assert.Equal(2 * MenuScene.LevelsPerSet, prices.Count);
+        for (int set = 0; set < 2; set++)
+        {
+            int first = set * MenuScene.LevelsPerSet;
+            Assert.True(prices[first] == 0, $"level {first + 1} costs {prices[first]}");
+            for (int i = first + 1; i < first + MenuScene.LevelsPerSet; i++)
+            {
+                Assert.True(prices[i] > prices[i - 1], $"level {i + 1} ({prices[i]}) is not dearer than level {i} ({prices[i - 1]})");
+                // Never more than about six completions' or five videos' worth for one level.
+                Assert.True(prices[i] <= 6 * 899, $"level {i + 1} costs {prices[i]}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_shop_video_pays_1000_coins_and_returns_to_the_level_list()
     {
         var ads = new ScriptedAds { NextResult = AdResult.Finished };
