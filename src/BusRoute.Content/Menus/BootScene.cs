@@ -43,7 +43,7 @@ public static class BootScene
         SceneObject camObj = scene.CreateObject("Main Camera");
         Camera cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42f;
-        MenuProps.Aim(camObj, new Vector3(9f, 2.2f, 14f), new Vector3(-2f, 2.4f, 0f));
+        MenuProps.Aim(camObj, new Vector3(-4f, 2.4f, 21f), new Vector3(-9f, 2.6f, 0f));
 
         BuildCard(scene);
     }
@@ -59,14 +59,15 @@ public static class BootScene
         {
             MenuProps.PlaceLamp(scene, lamp, new Vector3(i * 24f, 0, -5.6f), MathF.PI);
             MenuProps.Place(scene, "Tree", MenuProps.Tree(rng), new Vector3(i * 24f + 11f, 0, -12f - rng.NextSingle() * 20f));
-            MenuProps.Place(scene, "Tree", MenuProps.Tree(rng), new Vector3(i * 24f + 5f, 0, 10f + rng.NextSingle() * 30f));
+            MenuProps.Place(scene, "Tree", MenuProps.Tree(rng), new Vector3(i * 24f + 5f, 0, 26f + rng.NextSingle() * 30f));
         }
 
         SceneObject bus = MenuProps.Place(scene, "Bus", MenuProps.Bus(BusLivery.City), new Vector3(0, 0, 2f), -MathF.PI / 2, isStatic: false, shadow: true);
         ShowcaseDrive drive = bus.AddComponent<ShowcaseDrive>();
+        // A slow roll in the near lane, staying in the open half of the card for the 4 s.
         drive.Path = [new(-30, 0, 0), new(30, 0, 0)];
-        drive.Speed = 3.2f;
-        drive.Distance = 24f;
+        drive.Speed = 0.8f;
+        drive.Distance = 27f;
     }
 
     private static void BuildCard(Scene scene)
