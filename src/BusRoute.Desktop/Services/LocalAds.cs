@@ -327,7 +327,7 @@ public sealed class RewardedVideoPlayer : Component
         _set = scene.CreateObject("Rewarded video set");
         _set.LocalPosition = SetOrigin;
         var rng = new Random(99);
-        MenuProps.Place(scene, "Grass", MeshFactory.Plane(400, 400, 1, Color.FromBytes(108, 150, 78)), new Vector3(0, -0.02f, 0), parent: _set);
+        MenuProps.Place(scene, "Grass", MeshFactory.Plane(1600, 1600, 1, Color.FromBytes(108, 150, 78)), new Vector3(0, -0.02f, 0), parent: _set);
         Vector3[] loop = [new(-40, 0.02f, -25), new(40, 0.02f, -25), new(48, 0.02f, -15), new(48, 0.02f, 15), new(40, 0.02f, 25),
             new(-40, 0.02f, 25), new(-48, 0.02f, 15), new(-48, 0.02f, -15), new(-40, 0.02f, -25)];
         MenuProps.Place(scene, "Road", MeshFactory.RoadStrip(loop, 8f, RoadStyle.City), Vector3.Zero, parent: _set);
@@ -378,8 +378,8 @@ public sealed class RewardedVideoPlayer : Component
         // One sweep round the little town, dropping from a high view to street level and back up.
         float u = Elapsed / Seconds;
         float angle = 0.6f + u * MathF.PI * 1.3f;
-        float radius = 70f - 28f * MathF.Sin(u * MathF.PI);
-        float height = 34f - 24f * MathF.Sin(u * MathF.PI);
+        float radius = 72f - 24f * MathF.Sin(u * MathF.PI);
+        float height = 36f - 21f * MathF.Sin(u * MathF.PI);
         Vector3 eye = SetOrigin + new Vector3(MathF.Cos(angle) * radius, height, MathF.Sin(angle) * radius);
         // Halfway between the town's middle and the lead bus, so the bus is in the picture.
         Vector3 look = SetOrigin + new Vector3(0, 2f, 0);
