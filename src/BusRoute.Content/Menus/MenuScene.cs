@@ -36,7 +36,7 @@ public static partial class MenuScene
     ];
 
     /// <summary>Panels <see cref="OpenPanel"/> knows, for a host that wants to start on one.</summary>
-    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video"];
+    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video", "coach"];
 
     /// <summary>Slide-in easing of the main panels: about a third of the way each frame.</summary>
     public const float SlideSmooth = 0.35f;
@@ -130,6 +130,9 @@ public static partial class MenuScene
                 break;
             case "loading":
                 menu.loading.SetActive(true);
+                break;
+            case "coach":
+                menu.Next_Bus();
                 break;
         }
         return true;
