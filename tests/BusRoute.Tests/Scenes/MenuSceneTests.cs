@@ -93,6 +93,29 @@ public sealed class MenuSceneTests
         }
     }
 
+    [Theory]
+    [InlineData("main", "MainPannel")]
+    [InlineData("mode", "Mode_Selection")]
+    [InlineData("city", "Levels")]
+    [InlineData("offroad", "Levels2")]
+    [InlineData("shop", "Shop")]
+    [InlineData("novideo", "VideoNotAvailablePenal")]
+    [InlineData("quit", "Quit_penel")]
+    [InlineData("loading", "loading")]
+    [InlineData("coins", "GetCoinsAnim")]
+    [InlineData("video", "levelPenalMain")]
+    [InlineData("coach", "Bus2")]
+    public void Each_start_panel_opens_what_it_names(string panel, string shown)
+    {
+        Assert.Contains(panel, MenuScene.PanelNames);
+        var rig = new MenuRig();
+        Scene scene = rig.Host.Load(Scenes.Menu);
+        Assert.True(MenuScene.OpenPanel(scene, panel));
+        rig.Settle();
+        Assert.True(scene.FindIncludingInactive(shown)!.ActiveInHierarchy, $"{shown} shows");
+        Assert.False(MenuScene.OpenPanel(scene, "attic"));
+    }
+
     [Fact]
     public void The_price_table_frees_the_first_level_of_each_set_and_rises_within_a_set()
     {
