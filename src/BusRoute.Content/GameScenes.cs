@@ -14,8 +14,8 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(engine);
         options ??= new ContentOptions();
-        engine.RegisterScene(Scenes.Boot, "Boot", s => Showcase.Build(s, options));
-        engine.RegisterScene(Scenes.Menu, "Menu", s => Showcase.Build(s, options));
+        engine.RegisterScene(Scenes.Boot, "Boot", s => Menus.BootScene.Build(s, options));
+        engine.RegisterScene(Scenes.Menu, "Menu", s => Menus.MenuScene.Build(s, options));
         engine.RegisterScene(Scenes.Gameplay, Scenes.GameplayName, s => GameplayScene.Build(s, options));
     }
 }

@@ -14,6 +14,8 @@ public sealed class CommandLine
           --frames N            frames to run before the screenshot (or before a headless exit)
           --scene NAME          start in boot, menu or game
           --data-dir DIR        keep settings and the log in DIR
+          --ads online|offline  rewarded videos play (default) or always fail
+          --ads-fill RATE       share of video requests that get a video, 0 to 1 (default 1)
           --fullscreen          start in full screen
           --help                show this text
         """;
@@ -27,6 +29,15 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Rewarded videos always fail, as with no connection.</summary>
+    public bool AdsOffline { get; private set; }
+
+    /// <summary>Share of rewarded-video requests that get a video.</summary>
+    public double AdsFill { get; private set; } = 1.0;
+
+    /// <summary>Hidden: open this menu panel at start (see MenuScene.PanelNames), for screenshots.</summary>
+    public string? MenuPanel { get; private set; }
 
     /// <summary>Hidden: time the scene and an empty frame over 600 frames each and print both.</summary>
     public bool FpsReport { get; private set; }
@@ -79,6 +90,24 @@ public sealed class CommandLine
                 case "--fullscreen":
                     o.Fullscreen = true;
                     break;
+                case "--ads":
+                    o.AdsOffline = Value(args, ref i, a) switch
+                    {
+                        "online" => false,
+                        "offline" => true,
+                        _ => throw new ArgumentException($"--ads takes online or offline, not '{args[i]}'."),
+                    };
+                    break;
+                case "--ads-fill":
+                    o.AdsFill = Fraction(args, ref i, a);
+                    break;
+                case "--menu-panel":
+                    string panel = Value(args, ref i, a);
+                    o.MenuPanel = BusRoute.Content.Menus.MenuScene.PanelNames.Contains(panel)
+                        ? panel
+                        : throw new ArgumentException($"--menu-panel takes one of {string.Join(", ", BusRoute.Content.Menus.MenuScene.PanelNames)}, not '{panel}'.");
+                    o.Scene ??= "menu";
+                    break;
                 case "--fps-report":
                     o.FpsReport = true;
                     break;
@@ -102,6 +131,16 @@ public sealed class CommandLine
             throw new ArgumentException($"{flag} needs a value.");
         }
         return args[++i];
+    }
+
+    private static double Fraction(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        string v = Value(args, ref i, flag);
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !(d >= 0 && d <= 1))
+        {
+            throw new ArgumentException($"{flag} takes a number from 0 to 1, not '{v}'.");
+        }
+        return d;
     }
 
     private static int Int(IReadOnlyList<string> args, ref int i, string flag, int min, int max)

@@ -57,16 +57,19 @@ public sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer(log, _shake);
         _ui = new UiRenderer(log);
         _audio = new RaylibAudio(log);
+        var ads = new LocalRewardedVideo(AdsSettings(options, visual: true), log);
         var services = new EngineServices
         {
             Log = log,
             Settings = settings,
+            Ads = ads,
             Quit = _quit,
             Links = new LinkOpener(log),
             Vibration = new DesktopVibration(_shake),
             Screen = new WindowScreen(),
         };
         _engine = new Engine(services);
+        ads.Attach(_engine);
         _engine.InputPhase += () => _input.Feed(_engine.Input);
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>
@@ -148,8 +151,20 @@ public sealed class DesktopHost : IDisposable
             engine.Settings.Flush();
             log.Info($"Starting level {level}.");
         }
-        engine.LoadSceneNow(index);
+        Scene scene = engine.LoadSceneNow(index);
+        if (options.MenuPanel is string panel && !BusRoute.Content.Menus.MenuScene.OpenPanel(scene, panel))
+        {
+            Console.Error.WriteLine($"The panel '{panel}' is not in scene {index}.");
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>The ads service's settings from the flags; <paramref name="visual"/> false for a host that draws nothing.</summary>
+    public static LocalAdsSettings AdsSettings(CommandLine options, bool visual)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new LocalAdsSettings { Offline = options.AdsOffline, FillRate = options.AdsFill, Visual = visual };
     }
 
     private void Draw()

@@ -1,5 +1,6 @@
 using BusRoute.Content;
 using BusRoute.Content.Runs;
+using BusRoute.Desktop.Services;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
 
@@ -73,8 +74,11 @@ public static class Program
 
     private static int RunHeadless(CommandLine options, ILog log, IStoredSettings settings)
     {
-        var services = new EngineServices { Log = log, Settings = settings };
+        // The same local video service, minus the fly-by: a watched video finishes after its 15 s of frames.
+        var ads = new LocalRewardedVideo(DesktopHost.AdsSettings(options, visual: false), log, new Random(1));
+        var services = new EngineServices { Log = log, Settings = settings, Ads = ads };
         var host = new HeadlessHost(services);
+        ads.Attach(host.Engine);
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = options.Autopilot });
         if (options.Level is int level && options.Autopilot)
         {

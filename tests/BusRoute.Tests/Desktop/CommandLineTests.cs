@@ -27,6 +27,11 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--ads-fill", "1.5")]
+    [InlineData("--ads-fill", "-0.1")]
+    [InlineData("--ads-fill", "NaN")]
+    [InlineData("--menu-panel", "attic")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -41,6 +46,20 @@ public sealed class CommandLineTests
         Assert.Equal(12, o.Frames);
         Assert.Equal("d", o.DataDir);
         Assert.True(o.Fullscreen && o.FpsReport && o.Headless);
+    }
+
+    [Theory]
+    [InlineData(new string[0], false, 1.0)]
+    [InlineData(new[] { "--ads", "offline" }, true, 1.0)]
+    [InlineData(new[] { "--ads", "online", "--ads-fill", "0.25" }, false, 0.25)]
+    [InlineData(new[] { "--ads-fill", "0" }, false, 0.0)]
+    public void Ads_flags_set_the_local_video_service(string[] args, bool offline, double fill)
+    {
+        CommandLine o = CommandLine.Parse(args);
+        BusRoute.Desktop.Services.LocalAdsSettings ads = DesktopHost.AdsSettings(o, visual: false);
+        Assert.Equal(offline, ads.Offline);
+        Assert.Equal(fill, ads.FillRate);
+        Assert.False(ads.Visual);
     }
 
     [Fact]
