@@ -41,7 +41,8 @@ public sealed class ScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(nightData, "settings.json"), "{\"NightMode\": 3}");
         foreach ((string shot, string data) in new[] { (dayShot, dayData), (nightShot, nightData) })
         {
-            var (code, stdout, stderr) = GameProcess.Run(["--screenshot", shot, "--frames", "20", "--data-dir", data, "--no-msaa"], underXvfb: true);
+            // A city level with the autopilot, so the instruction panel is out of the way.
+            var (code, stdout, stderr) = GameProcess.Run(["--level", "1", "--autopilot", "--screenshot", shot, "--frames", "30", "--data-dir", data, "--no-msaa"], underXvfb: true);
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         }
         PngImage day = PngImage.Read(dayShot), night = PngImage.Read(nightShot);
