@@ -65,7 +65,10 @@ internal static class BusFactory
         // The scene's own state: the chosen model's controller is on, as Bus_Activation expects.
         vc.Enabled = true;
 
-        bus.AddComponent<Bus_Colliders>();
+        Bus_Colliders contacts = bus.AddComponent<Bus_Colliders>();
+        SceneObject crash = scene.CreateObject("CrashAudio", bus);
+        contacts.CrashSource = crash.AddComponent<AudioSource>();
+        contacts.CrashClip = SoundSynth.Crash();
 
         SceneObject visual = Prefabs.Bus(scene, model);
         visual.SetParent(bus, keepWorldPose: false);

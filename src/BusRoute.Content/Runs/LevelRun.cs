@@ -46,7 +46,11 @@ public static class LevelRun
     /// <summary>Real seconds per frame of the run; one physics step a frame.</summary>
     public const float FrameDelta = 0.02f;
 
-    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f)
+    /// <param name="engine">An engine with the game's scenes registered (or none: they are registered with the autopilot on).</param>
+    /// <param name="level">Level number 1–20.</param>
+    /// <param name="maxSimSeconds">Game seconds after which an unfinished run counts as timed out.</param>
+    /// <param name="driver">Called before each frame with the scene, for runs that drive by script instead of the autopilot.</param>
+    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f, Action<Scene>? driver = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Settings.SetInt(StoredKeys.Levels, level);
@@ -69,6 +73,7 @@ public static class LevelRun
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
+            driver?.Invoke(scene);
             engine.Frame(FrameDelta);
             if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
             {

@@ -1,6 +1,7 @@
 using System.Collections;
 using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Audio;
 using BusRoute.Platform.Animation;
 using BusRoute.Platform.Paths;
 using BusRoute.Platform.Physics;
@@ -47,6 +48,11 @@ public sealed class Bus_Colliders : Component
 
     /// <summary>The health bar; its range must run from 0 to at least 100.</summary>
     public Slider? sliderhealth;
+
+    /// <summary>The sound of a damaging hit, played with its vibration when the scene gives a source.</summary>
+    public AudioClip? CrashClip;
+
+    public AudioSource? CrashSource;
 
     /// <summary>"Traffic" contacts so far in this scene (the tenth and later ones included).</summary>
     public int DamagingHits => demage;
@@ -120,6 +126,10 @@ public sealed class Bus_Colliders : Component
         {
             bar.value = HealthAfterContact[demage - 1];
             Engine.Services.Vibration.Vibrate();
+            if (CrashClip != null && CrashSource != null)
+            {
+                CrashSource.PlayOneShot(CrashClip);
+            }
         }
         // Read back, not counted: once the bar stands at 0 every further contact fails again.
         if (bar.value == 0f)
