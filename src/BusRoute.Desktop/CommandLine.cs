@@ -39,6 +39,9 @@ public sealed class CommandLine
     /// <summary>Hidden: open this menu panel at start (see MenuScene.PanelNames), for screenshots.</summary>
     public string? MenuPanel { get; private set; }
 
+    /// <summary>Hidden: game seconds to play through undrawn before the first drawn frame (screenshots of later moments).</summary>
+    public float SkipSeconds { get; private set; }
+
     /// <summary>Hidden: time the scene and an empty frame over 600 frames each and print both.</summary>
     public bool FpsReport { get; private set; }
 
@@ -86,6 +89,9 @@ public sealed class CommandLine
                     break;
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, a);
+                    break;
+                case "--skip-seconds":
+                    o.SkipSeconds = Int(args, ref i, a, 0, 3600);
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;

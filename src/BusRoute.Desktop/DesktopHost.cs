@@ -97,6 +97,13 @@ public sealed class DesktopHost : IDisposable
         {
             return FpsReport();
         }
+        // Play through undrawn to a later moment, so a screenshot can show it.
+        _skipDrawing = true;
+        for (float t = 0; t < _options.SkipSeconds; t += 1f / 60f)
+        {
+            Step(1f / 60f);
+        }
+        _skipDrawing = false;
         // --frames ends a windowed run too (default 30 before a screenshot, else until closed).
         int frames = _options.Frames ?? (_options.Screenshot != null ? 30 : int.MaxValue);
         for (int frame = 1; frame <= frames; frame++)
@@ -167,8 +174,14 @@ public sealed class DesktopHost : IDisposable
         return new LocalAdsSettings { Offline = options.AdsOffline, FillRate = options.AdsFill, Visual = visual };
     }
 
+    private bool _skipDrawing;
+
     private void Draw()
     {
+        if (_skipDrawing)
+        {
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth();
