@@ -25,6 +25,39 @@ public sealed class PngImage
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>How many different colours a rectangle holds.</summary>
+    public int DistinctColours(int x0, int y0, int w, int h)
+    {
+        var set = new HashSet<int>();
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = Pixel(x, y);
+                set.Add(r << 16 | g << 8 | b);
+            }
+        }
+        return set.Count;
+    }
+
+    /// <summary>The mean colour of a rectangle.</summary>
+    public (float R, float G, float B) Mean(int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = Pixel(x, y);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        }
+        double n = w * h;
+        return ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
     public static PngImage Read(string path)
     {
         byte[] file = File.ReadAllBytes(path);

@@ -20,15 +20,15 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
 
-        int distinct = DistinctColours(png, 0, 0, png.Width, png.Height);
+        int distinct = png.DistinctColours(0, 0, png.Width, png.Height);
         Assert.True(distinct >= 300, $"only {distinct} distinct colours: a blank or flat frame");
 
         // The top-left panel of the showcase's interface against the road and bus below the middle.
-        var ui = Mean(png, 32, 32, 380, 200);
-        var world = Mean(png, 400, 450, 480, 250);
+        var ui = png.Mean(32, 32, 380, 200);
+        var world = png.Mean(400, 450, 480, 250);
         float diff = MathF.Abs(ui.R - world.R) + MathF.Abs(ui.G - world.G) + MathF.Abs(ui.B - world.B);
         Assert.True(diff > 12f, $"interface region {ui} and 3D region {world} look the same");
-        int worldColours = DistinctColours(png, 400, 450, 480, 250);
+        int worldColours = png.DistinctColours(400, 450, 480, 250);
         Assert.True(worldColours >= 100, $"the 3D region has only {worldColours} colours: unlit or empty");
     }
 
@@ -46,10 +46,10 @@ public sealed class ScreenshotTests : IDisposable
             Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         }
         PngImage day = PngImage.Read(dayShot), night = PngImage.Read(nightShot);
-        float dayLight = Luminance(Mean(day, 0, 0, day.Width, day.Height));
-        float nightLight = Luminance(Mean(night, 0, 0, night.Width, night.Height));
+        float dayLight = Luminance(day.Mean(0, 0, day.Width, day.Height));
+        float nightLight = Luminance(night.Mean(0, 0, night.Width, night.Height));
         Assert.True(nightLight < dayLight * 0.6f, $"night mean brightness {nightLight:F1} against day {dayLight:F1}");
-        Assert.True(DistinctColours(night, 0, 0, night.Width, night.Height) >= 300, "the night frame is not flat");
+        Assert.True(night.DistinctColours(0, 0, night.Width, night.Height) >= 300, "the night frame is not flat");
     }
 
     private static float Luminance((float R, float G, float B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
@@ -78,34 +78,5 @@ public sealed class ScreenshotTests : IDisposable
         Assert.DoesNotContain("[error]", stderr, StringComparison.Ordinal);
     }
 
-    private static int DistinctColours(PngImage png, int x0, int y0, int w, int h)
-    {
-        var set = new HashSet<int>();
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                set.Add(r << 16 | g << 8 | b);
-            }
-        }
-        return set.Count;
-    }
 
-    private static (float R, float G, float B) Mean(PngImage png, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = png.Pixel(x, y);
-                r += p.R;
-                g += p.G;
-                b += p.B;
-            }
-        }
-        double n = w * h;
-        return ((float)(r / n), (float)(g / n), (float)(b / n));
-    }
 }

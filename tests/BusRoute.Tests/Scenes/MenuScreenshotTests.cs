@@ -24,11 +24,11 @@ public sealed class MenuScreenshotTests : IDisposable
     public void The_boot_card_shows_a_dark_title_band_beside_a_lit_road_scene()
     {
         PngImage png = Shot("--scene", "boot");
-        Assert.True(Colours(png, 640, 120, 620, 480) >= 150, "the road scene on the right is drawn and lit");
-        var band = Mean(png, 10, 560, 300, 150);
+        Assert.True(png.DistinctColours(640, 120, 620, 480) >= 150, "the road scene on the right is drawn and lit");
+        var band = png.Mean(10, 560, 300, 150);
         Assert.True(band.R < 60 && band.G < 60 && band.B < 70, $"the title band reads {band}");
         // The gold title: bright red and green, little blue.
-        var title = Mean(png, 90, 300, 440, 60);
+        var title = png.Mean(90, 300, 440, 60);
         Assert.True(title.R > title.B + 40, $"the title reads {title}");
     }
 
@@ -36,8 +36,8 @@ public sealed class MenuScreenshotTests : IDisposable
     public void The_main_menu_stands_its_panel_beside_the_depot_showcase()
     {
         PngImage png = Shot("--scene", "menu");
-        Assert.True(Colours(png, 500, 150, 740, 370) >= 150, "the depot and turntable are drawn");
-        var play = Mean(png, 100, 275, 300, 40);
+        Assert.True(png.DistinctColours(500, 150, 740, 370) >= 150, "the depot and turntable are drawn");
+        var play = png.Mean(100, 275, 300, 40);
         Assert.True(play.R > 200 && play.G > 140 && play.B < 80, $"the gold play button reads {play}");
     }
 
@@ -45,39 +45,10 @@ public sealed class MenuScreenshotTests : IDisposable
     public void The_rewarded_video_fills_the_window_with_its_film_and_bars()
     {
         PngImage png = Shot("--menu-panel", "video");
-        Assert.True(Colours(png, 0, 100, 1280, 480) >= 150, "the fly-by is drawn");
-        var bar = Mean(png, 300, 10, 500, 60);
+        Assert.True(png.DistinctColours(0, 100, 1280, 480) >= 150, "the fly-by is drawn");
+        var bar = png.Mean(300, 10, 500, 60);
         Assert.True(bar.R < 50 && bar.G < 50 && bar.B < 60, $"the top bar reads {bar}");
     }
 
-    private static int Colours(PngImage png, int x0, int y0, int w, int h)
-    {
-        var set = new HashSet<int>();
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                set.Add(r << 16 | g << 8 | b);
-            }
-        }
-        return set.Count;
-    }
 
-    private static (float R, float G, float B) Mean(PngImage png, int x0, int y0, int w, int h)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                var p = png.Pixel(x, y);
-                r += p.R;
-                g += p.G;
-                b += p.B;
-            }
-        }
-        double n = w * h;
-        return ((float)(r / n), (float)(g / n), (float)(b / n));
-    }
 }
