@@ -23,7 +23,7 @@ public sealed class ScreenshotTests : IDisposable
         int distinct = png.DistinctColours(0, 0, png.Width, png.Height);
         Assert.True(distinct >= 300, $"only {distinct} distinct colours: a blank or flat frame");
 
-        // The top-left panel of the showcase's interface against the road and bus below the middle.
+        // The boot card's title band on the left against the 3D road and bus beside it.
         var ui = png.Mean(32, 32, 380, 200);
         var world = png.Mean(400, 450, 480, 250);
         float diff = MathF.Abs(ui.R - world.R) + MathF.Abs(ui.G - world.G) + MathF.Abs(ui.B - world.B);
