@@ -163,8 +163,9 @@ public static partial class MenuScene
         if (!options.Headless)
         {
             MenuProps.Place(scene, "Turntable disc", MenuProps.TurntableDisc(7.5f), TurntableAt);
-            AddMesh(bus1, MenuProps.Bus(BusLivery.City));
-            AddMesh(bus2, MenuProps.Bus(BusLivery.Coach, coach: true));
+            // The showcase shows the very models the levels drive.
+            World.Prefabs.Bus(scene, 1).SetParent(bus1, keepWorldPose: false);
+            World.Prefabs.Bus(scene, 2).SetParent(bus2, keepWorldPose: false);
             BuildDepot(scene);
         }
 
