@@ -89,6 +89,9 @@ public sealed class InputState
         PointerHeld = down;
     }
 
+    /// <summary>The host's code of a keyboard key that went down this frame (0: none); key rebinding reads it.</summary>
+    public int KeyCodePressed { get; set; }
+
     /// <summary>True once the drive input was written by an autopilot rather than the player.</summary>
     public bool DrivenByAutopilot { get; set; }
 
@@ -117,6 +120,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _pressed.Clear();
+        KeyCodePressed = 0;
         PointerPressed = false;
         PointerReleased = false;
     }
