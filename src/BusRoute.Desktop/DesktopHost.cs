@@ -6,6 +6,7 @@ using BusRoute.Desktop.Input;
 using BusRoute.Desktop.Rendering;
 using BusRoute.Desktop.Services;
 using BusRoute.Desktop.Ui;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Rendering;
 using Raylib_cs;
@@ -36,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     private string? _captureTo;
     private bool _captured;
     private bool _drawScene = true;
+    private PlayerSettings _player = new();
+    private RenderTexture2D? _lowRes;
 
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
     {
@@ -79,6 +82,38 @@ public sealed class DesktopHost : IDisposable
         };
         GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
         if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+        ApplyPlayerSettings(PlayerSettings.Load(settings), starting: true);
+        PlayerSettings.Changed += OnPlayerSettings;
+    }
+
+    private void OnPlayerSettings(PlayerSettings p) => ApplyPlayerSettings(p, starting: false);
+
+    /// <summary>The window's share of the player's settings: full screen, vsync, resolution scale, shake and keys.</summary>
+    private void ApplyPlayerSettings(PlayerSettings p, bool starting)
+    {
+        _player = p;
+        _shake.Enabled = p.CameraShake;
+        _input.Keys = p.Keys;
+        p.ApplyTo(_engine);
+        // Screenshot and frame-rate runs keep a fixed window and an unlocked frame rate.
+        bool timed = _options.Screenshot != null || _options.FpsReport;
+        if (timed)
+        {
+            return;
+        }
+        if (p.Vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        // The command line's --fullscreen wins at start; later the setting toggles it.
+        if ((!starting || !_options.Fullscreen) && p.Fullscreen != Raylib.IsWindowFullscreen())
         {
             ToggleFullscreen();
         }
@@ -129,9 +164,21 @@ public sealed class DesktopHost : IDisposable
 
     private void Step(float dt)
     {
+        // Hidden while the keys drive, back as soon as the pointer moves.
+        if (_input.DrivingWithKeys != Raylib.IsCursorHidden())
+        {
+            if (_input.DrivingWithKeys)
+            {
+                Raylib.HideCursor();
+            }
+            else
+            {
+                Raylib.ShowCursor();
+            }
+        }
         _shake.Update(dt);
         _engine.Frame(dt);
-        _audio.Update(_engine.ActiveScene, _engine.MasterVolume);
+        _audio.Update(_engine.ActiveScene, _engine.MasterVolume, _engine.Mix);
     }
 
     /// <summary>Loads the first scene the flags ask for; false (with a line on stderr) when it does not exist.</summary>
@@ -176,7 +223,7 @@ public sealed class DesktopHost : IDisposable
         Scene? scene = _engine.ActiveScene;
         if (_drawScene)
         {
-            _renderer.Draw(scene, w, h);
+            DrawWorld(scene, w, h);
             if (scene != null)
             {
                 _ui.Draw(scene, w, h);
@@ -188,6 +235,36 @@ public sealed class DesktopHost : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The 3D scene at the window's size, or below it into a texture stretched over the window.</summary>
+    private void DrawWorld(Scene? scene, int w, int h)
+    {
+        float scale = _player.ResolutionScale;
+        if (scale >= 0.99f)
+        {
+            _renderer.OffscreenSize = null;
+            _renderer.Draw(scene, w, h);
+            return;
+        }
+        int rw = Math.Max(64, (int)(w * scale)), rh = Math.Max(36, (int)(h * scale));
+        if (_lowRes is not RenderTexture2D rt || rt.Texture.Width != rw || rt.Texture.Height != rh)
+        {
+            if (_lowRes is RenderTexture2D old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            rt = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            _lowRes = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.OffscreenSize = (rw, rh);
+        _renderer.Draw(scene, rw, rh);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void Capture(string path)
@@ -271,6 +348,11 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        PlayerSettings.Changed -= OnPlayerSettings;
+        if (_lowRes is RenderTexture2D rt)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
         _audio.Dispose();
         _ui.Dispose();
         _renderer.Dispose();

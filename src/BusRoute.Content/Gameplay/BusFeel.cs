@@ -304,3 +304,29 @@ public sealed class HealthStyle : Component
         }
     }
 }
+
+/// <summary>
+/// Pauses the level when the window loses the keyboard focus while the countdown runs, as if the
+/// player had pressed pause: a bus left driving behind another window would fail its level.
+/// </summary>
+public sealed class PauseOnFocusLoss : Component
+{
+    public Game_UI? Controls;
+    public SceneObject? PausePanel;
+
+    private bool _focused = true;
+
+    public int Pauses { get; private set; }
+
+    protected override void Update()
+    {
+        bool focused = Engine.Input.WindowFocused;
+        if (_focused && !focused && Controls != null && Level_Manager.timer && Time.TimeScale >= 1f
+            && PausePanel is { ActiveSelf: false })
+        {
+            Pauses++;
+            Controls.Pause();
+        }
+        _focused = focused;
+    }
+}

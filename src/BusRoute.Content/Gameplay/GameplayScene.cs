@@ -129,6 +129,9 @@ public static class GameplayScene
 
         systems.AddComponent<HudReadout>().Setup(manager, bus.Controller, ui);
         Feel(scene, systems, manager, bus, model, ui);
+        PauseOnFocusLoss focus = systems.AddComponent<PauseOnFocusLoss>();
+        focus.Controls = gameUi;
+        focus.PausePanel = ui.PausePanel;
     }
 
     /// <summary>The player-experience pieces: horn button, lamps, bus sounds, ambience, HUD cues, settings.</summary>

@@ -92,6 +92,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the sky and the 3D scene into the current frame.</summary>
+    /// <summary>Pixel size of the texture being drawn into when not the window (a lowered resolution scale); null for the window.</summary>
+    public (int Width, int Height)? OffscreenSize { get; set; }
+
     public void Draw(Scene? scene, int width, int height)
     {
         _drawCalls = _triangles = _culled = 0;
@@ -221,7 +224,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(SceneLighting light, int width, int height, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect)
     {
         float tanHalf = MathF.Tan(fov / 2);
-        SetSky("screenSize", new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Vector2 target = OffscreenSize is (int tw, int th) ? new Vector2(tw, th) : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        SetSky("screenSize", target, ShaderUniformDataType.Vec2);
         SetSky("camForward", forward, ShaderUniformDataType.Vec3);
         SetSky("camRight", right, ShaderUniformDataType.Vec3);
         SetSky("camUp", up, ShaderUniformDataType.Vec3);

@@ -89,6 +89,9 @@ public sealed class InputState
         PointerHeld = down;
     }
 
+    /// <summary>The window has the keyboard focus (always true headless); the game pauses when it loses it.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>The host's code of a keyboard key that went down this frame (0: none); key rebinding reads it.</summary>
     public int KeyCodePressed { get; set; }
 
