@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     private bool _drawScene = true;
     private PlayerSettings _player = new();
     private RenderTexture2D? _lowRes;
+    private RenderTexture2D? _mirror;
 
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
     {
@@ -224,6 +225,7 @@ public sealed class DesktopHost : IDisposable
         if (_drawScene)
         {
             DrawWorld(scene, w, h);
+            DrawMirror(scene, w, h);
             if (scene != null)
             {
                 _ui.Draw(scene, w, h);
@@ -265,6 +267,43 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndTextureMode();
         // Render textures are stored bottom-up: a negative source height flips them.
         Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The cockpit's rear-view mirror: the scene from the mirror's object, flipped left to right, in a framed strip.</summary>
+    private void DrawMirror(Scene? scene, int w, int h)
+    {
+        if (scene == null || MirrorView.Showing(scene) is not MirrorView m)
+        {
+            return;
+        }
+        int mw = Math.Max(32, (int)(w * m.Width)), mh = Math.Max(16, (int)(h * m.Height));
+        if (_mirror is not RenderTexture2D rt || rt.Texture.Width != mw || rt.Texture.Height != mh)
+        {
+            if (_mirror is RenderTexture2D old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            rt = Raylib.LoadRenderTexture(mw, mh);
+            _mirror = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.OffscreenSize = (mw, mh);
+        _renderer.ViewOverride = (m.Owner.Position, m.Owner.Rotation, m.FieldOfView);
+        try
+        {
+            _renderer.Draw(scene, mw, mh);
+        }
+        finally
+        {
+            _renderer.ViewOverride = null;
+            _renderer.OffscreenSize = null;
+        }
+        Raylib.EndTextureMode();
+        float x = w * m.CentreX - mw / 2f, y = h * m.Top;
+        Raylib.DrawRectangleRounded(new Rectangle(x - 6, y - 6, mw + 12, mh + 12), 0.35f, 8, new Raylib_cs.Color(20, 20, 24, 255));
+        // Negative width mirrors; negative height undoes the texture's bottom-up rows.
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, -mw, -mh), new Rectangle(x, y, mw, mh), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void Capture(string path)
@@ -352,6 +391,10 @@ public sealed class DesktopHost : IDisposable
         if (_lowRes is RenderTexture2D rt)
         {
             Raylib.UnloadRenderTexture(rt);
+        }
+        if (_mirror is RenderTexture2D mirror)
+        {
+            Raylib.UnloadRenderTexture(mirror);
         }
         _audio.Dispose();
         _ui.Dispose();

@@ -26,6 +26,12 @@ public static class GameplayScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
+        // A demo run from the idle menu: the autopilot drives and the run stores nothing.
+        bool demo = Menus.DemoMode.Active;
+        if (demo)
+        {
+            options = new ContentOptions { Headless = options.Headless, Autopilot = true };
+        }
         IStoredSettings settings = scene.Engine.Settings;
         int model = settings.GetInt(StoredKeys.Bus) == 2 ? 2 : 1;
 
@@ -124,7 +130,14 @@ public static class GameplayScene
         BindEndButtons(gameUi, ui.CompleteButtons);
 
         // Completion bookkeeping runs when the panel shows, once per level.
-        ui.CompletePanel.AddComponent<LevelComplete>().RunOnShow = true;
+        if (!demo)
+        {
+            ui.CompletePanel.AddComponent<LevelComplete>().RunOnShow = true;
+        }
+        else
+        {
+            systems.AddComponent<Menus.DemoSession>().EndPanels = [ui.CompletePanel, ui.FailPanel, ui.TimeoutPanel];
+        }
         ui.CompletePanel.AddComponent<CompletionSummary>().Manager = manager;
 
         systems.AddComponent<HudReadout>().Setup(manager, bus.Controller, ui);
@@ -225,26 +238,31 @@ public static class GameplayScene
         eye.LocalRotation = ChaseCamera.LookRotation(new Vector3(0, -0.12f, -1f));
 
         SceneObject props = scene.CreateObject("Cockpit", bus);
-        float dashY = eyeY - 0.62f;
-        Part(scene, props, "Dashboard", new Vector3(0, dashY, front + 0.42f), MeshFactory.Box(size.X - 0.2f, 0.34f, 0.55f, new Color(0.12f, 0.13f, 0.15f)));
-        Part(scene, props, "Gauges", new Vector3(-0.55f, dashY + 0.2f, front + 0.6f), MeshFactory.Box(0.7f, 0.14f, 0.06f, new Color(0.05f, 0.06f, 0.08f)));
-        Part(scene, props, "Needle", new Vector3(-0.62f, dashY + 0.22f, front + 0.57f), MeshFactory.Box(0.03f, 0.1f, 0.02f, new Color(1f, 0.55f, 0.1f)));
-        SceneObject wheel = Part(scene, props, "SteeringWheel", new Vector3(-0.55f, dashY + 0.12f, front + 0.78f),
-            MeshFactory.Cylinder(0.24f, 0.05f, 20, new Color(0.08f, 0.08f, 0.09f)));
-        wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
-        // The windscreen's frame: pillars at both corners, the header rail and the sill.
+        float x = eye.LocalPosition.X, z = eye.LocalPosition.Z;
+        // The dashboard: its top edge a band under the road ahead, the wheel just showing over the pedals.
+        Part(scene, props, "Dashboard", new Vector3(0, eyeY - 0.5f, front + 0.32f), MeshFactory.Box(size.X - 0.2f, 0.34f, 0.5f, new Color(0.12f, 0.13f, 0.15f)));
+        Part(scene, props, "Gauges", new Vector3(x, eyeY - 0.32f, front + 0.5f), MeshFactory.Box(0.62f, 0.04f, 0.2f, new Color(0.04f, 0.05f, 0.07f)));
+        Part(scene, props, "Needle", new Vector3(x - 0.08f, eyeY - 0.295f, front + 0.52f), MeshFactory.Box(0.012f, 0.012f, 0.07f, new Color(1f, 0.55f, 0.1f)));
+        SceneObject wheel = Part(scene, props, "SteeringWheel", new Vector3(x, eyeY - 0.5f, z - 0.42f),
+            MeshFactory.Cylinder(0.22f, 0.04f, 20, new Color(0.08f, 0.08f, 0.09f)));
+        wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.15f);
+        // The windscreen's frame: pillars at both corners, the header rail.
         Color frame = new(0.16f, 0.17f, 0.2f);
-        float half = size.X / 2 - 0.06f;
-        float sill = eyeY - 0.45f, header = eyeY + 0.62f;
+        float half = size.X / 2 - 0.05f;
+        float sill = eyeY - 0.5f, header = eyeY + 0.55f;
         foreach (float side in new[] { -1f, 1f })
         {
-            Part(scene, props, "Pillar", new Vector3(side * half, (sill + header) / 2, front + 0.12f), MeshFactory.Box(0.12f, header - sill, 0.1f, frame));
+            Part(scene, props, "Pillar", new Vector3(side * half, (sill + header) / 2, front + 0.1f), MeshFactory.Box(0.07f, header - sill, 0.08f, frame));
         }
         Part(scene, props, "Header", new Vector3(0, header + 0.1f, front + 0.4f), MeshFactory.Box(size.X, 0.2f, 0.9f, frame));
         Part(scene, props, "Floor", new Vector3(0, -BusFactory.RideHeight + 0.4f, front + 2f), MeshFactory.Box(size.X - 0.1f, 0.04f, 4f, new Color(0.3f, 0.3f, 0.32f)));
-        // The rear-view mirror's housing, up by the windscreen's top edge.
-        Part(scene, props, "Mirror", new Vector3(0.1f, eyeY + 0.42f, front + 0.35f), MeshFactory.Box(0.62f, 0.2f, 0.05f, new Color(0.1f, 0.1f, 0.12f)));
-        Part(scene, props, "MirrorGlass", new Vector3(0.1f, eyeY + 0.42f, front + 0.38f), MeshFactory.Box(0.56f, 0.15f, 0.02f, new Color(0.55f, 0.62f, 0.7f)));
+        // The rear-view mirror, up by the windscreen's top edge; the desktop draws what it sees.
+        Vector3 mirrorAt = new(x + 0.45f, eyeY + 0.24f, front + 0.3f);
+        Part(scene, props, "Mirror", mirrorAt, MeshFactory.Box(0.5f, 0.16f, 0.04f, new Color(0.1f, 0.1f, 0.12f)));
+        SceneObject mirrorEye = scene.CreateObject("MirrorView", props);
+        mirrorEye.LocalPosition = new Vector3(x + 0.45f, eyeY + 0.3f, front + 0.6f);
+        mirrorEye.LocalRotation = ChaseCamera.LookRotation(new Vector3(0, -0.06f, 1f));
+        mirrorEye.AddComponent<MirrorView>();
         props.SetActive(false);
         return (eye, props);
     }

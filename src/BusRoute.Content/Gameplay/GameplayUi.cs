@@ -142,7 +142,7 @@ internal sealed class GameplayUi
         Image hudRight = Lamp(root, "IndicatorRightLamp", ">", new Vector2(-16, 136), new Vector2(56, 40));
 
         RectTransform drive = UiBuilder.Group(root, "DriveControls");
-        drive.Owner.AddComponent<ControlScaler>();
+        drive.Owner.AddComponent<ControlScaler>().Extra = [modeButton.Owner.GetComponent<RectTransform>()!];
         DriveArrow(drive.Owner, "Left", "<", Style.BottomLeft, new Vector2(16, 16), DriveButton.Axis.Left);
         DriveArrow(drive.Owner, "Right", ">", Style.BottomLeft, new Vector2(186, 16), DriveButton.Axis.Right);
         DriveArrow(drive.Owner, "Brake", "BRAKE", Style.BottomRight, new Vector2(-386, 16), DriveButton.Axis.Brake, Style.Stop);

@@ -80,11 +80,15 @@ public sealed class TextScaler : Component
 }
 
 /// <summary>
-/// Scales the on-screen driving controls (its object's direct children) about their anchors:
-/// size and distance from the screen edge grow together, so bigger buttons never overlap.
+/// Scales the on-screen driving controls (its object's direct children and any <see cref="Extra"/>
+/// rectangle). Sizes scale, and so do the gaps between controls sharing an anchor, measured from
+/// the one nearest the screen's edge: a row grows away from the edge and from the fixed panels
+/// beside it, and bigger buttons never overlap.
 /// </summary>
 public sealed class ControlScaler : Component
 {
+    public RectTransform[] Extra = [];
+
     private readonly Dictionary<RectTransform, (Vector2 Position, Vector2 Size)> _built = new(ReferenceEqualityComparer.Instance);
 
     public float Scale { get; private set; } = 1f;
@@ -92,19 +96,25 @@ public sealed class ControlScaler : Component
     public void Apply(float scale)
     {
         Scale = float.IsFinite(scale) ? Math.Clamp(scale, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize) : 1f;
-        foreach (SceneObject child in Owner.Children)
+        var rects = Owner.Children.Select(c => c.GetComponent<RectTransform>()).OfType<RectTransform>().Concat(Extra).ToList();
+        foreach (RectTransform r in rects)
         {
-            if (child.GetComponent<RectTransform>() is not { } r)
+            if (!_built.ContainsKey(r))
             {
-                continue;
+                _built[r] = (r.AnchoredPosition, r.SizeDelta);
             }
-            if (!_built.TryGetValue(r, out var built))
+        }
+        foreach (var group in rects.GroupBy(r => r.AnchorMin))
+        {
+            Vector2 origin = new(
+                group.Select(r => _built[r].Position.X).MinBy(MathF.Abs),
+                group.Select(r => _built[r].Position.Y).MinBy(MathF.Abs));
+            foreach (RectTransform r in group)
             {
-                built = (r.AnchoredPosition, r.SizeDelta);
-                _built[r] = built;
+                (Vector2 position, Vector2 size) = _built[r];
+                r.AnchoredPosition = origin + (position - origin) * Scale;
+                r.SizeDelta = size * Scale;
             }
-            r.AnchoredPosition = built.Position * Scale;
-            r.SizeDelta = built.Size * Scale;
         }
     }
 }

@@ -138,10 +138,14 @@ public sealed class SettingsPanel : Component
     }
 
     /// <summary>Builds the dialog under <paramref name="parent"/> (a dialog canvas), hidden; its BACK button hides it again.</summary>
-    public static SettingsPanel Build(SceneObject parent)
+    /// <param name="parent">A dialog canvas.</param>
+    /// <param name="eachControl">Called for each control built (the menu gives its controls their click sound).</param>
+    public static SettingsPanel Build(SceneObject parent, Action<Selectable>? eachControl = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         (SceneObject root, SceneObject card) = Style.Dialog(parent, "Settings", new Vector2(1180, 660));
+        // Nearly opaque: the rows must read clearly over a busy menu or road.
+        card.GetComponent<Image>()!.Color = new Color(0.05f, 0.07f, 0.12f, 0.97f);
         Style.Title(card, "SETTINGS", -22, 40f);
         SettingsPanel panel = root.AddComponent<SettingsPanel>();
 
@@ -182,6 +186,13 @@ public sealed class SettingsPanel : Component
 
         Button back = UiBuilder.Button(card, "Back", "BACK", Style.Bottom, new Vector2(0, 24), new Vector2(260, 66), Style.Go, 28f, shortcut: GameKey.Escape);
         back.onClick.AddListener(() => root.SetActive(false));
+        if (eachControl != null)
+        {
+            foreach (Selectable control in root.GetComponentsInChildren<Selectable>(includeInactive: true))
+            {
+                eachControl(control);
+            }
+        }
         root.SetActive(false);
         return panel;
     }

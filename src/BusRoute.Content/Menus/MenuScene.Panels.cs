@@ -69,7 +69,8 @@ public static partial class MenuScene
                 .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.RateUs);
             MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f)
                 .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.PrivacyPolicy);
-            SettingsPanel settings = SettingsPanel.Build(UiBuilder.Canvas(_root.Scene, "Settings Canvas", 20).Owner);
+            SettingsPanel settings = SettingsPanel.Build(UiBuilder.Canvas(_root.Scene, "Settings Canvas", 20).Owner,
+                control => control.Owner.AddComponent<Button_Sound>());
             settings.Owner.Parent!.AddComponent<TextScaler>();
             MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f)
                 .onClick.AddListener(() => settings.Owner.SetActive(true));

@@ -80,6 +80,7 @@ public static partial class MenuScene
         panels.BuildLoading();
         root.AddComponent<TextScaler>();
         controller.AddComponent<Gameplay.SettingsAtStart>();
+        controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
     }
 
     /// <summary>

@@ -13,6 +13,7 @@ internal sealed class GameplayRig
     public GameplayRig(MemorySettings? settings = null, int level = 1)
     {
         SharedFlags.ResetForNewProcess();
+        BusRoute.Content.Menus.DemoMode.Reset();
         Settings = settings ?? new MemorySettings();
         Settings.SetInt(StoredKeys.Levels, level);
         Host = Fixtures.Host(Settings);
