@@ -124,6 +124,13 @@ internal sealed class GameplayUi
         UiBuilder.Label(warning.Owner, "Text", "! CAREFUL - TRAFFIC HIT !", 32f, Style.Light, style: FontStyle.Bold);
         warning.Owner.SetActive(false);
 
+        // A larger text size must not push these one-line readouts onto a second line.
+        foreach (Text t in new[] { healthCaption, nextStop, passengers, stopsLeft, levelName, timerCaption })
+        {
+            t.ShrinkToFit = true;
+            t.Wrap = false;
+        }
+
         // ---- Controls: pause, sound, steering mode, on-screen pedals and arrows ----
         Button pause = UiBuilder.Button(root, "PauseButton", "II", Style.TopLeft, new Vector2(330, -16), new Vector2(70, 70), Style.Neutral, 34f, shortcut: GameKey.Escape);
         // Narrow enough to end short of the TIME panel, which starts 105 px left of the centre.
@@ -135,6 +142,12 @@ internal sealed class GameplayUi
         SceneObject buttonIcon = UiBuilder.Label(modeButton.Owner, "buttonimage", "STEER: KEYS", 18f, Style.Light, style: FontStyle.Bold).Owner;
         SceneObject tiltIcon = UiBuilder.Label(modeButton.Owner, "Steerimage", "STEER: MOUSE", 18f, Style.Accent, style: FontStyle.Bold).Owner;
         tiltIcon.SetActive(false);
+        foreach (SceneObject icon in new[] { buttonIcon, tiltIcon })
+        {
+            Text label = icon.GetComponent<Text>()!;
+            label.ShrinkToFit = true;
+            label.Wrap = false;
+        }
 
         // Lamps above the speedometer: left indicator, headlights, right indicator.
         Image hudLeft = Lamp(root, "IndicatorLeftLamp", "<", new Vector2(-154, 136), new Vector2(56, 40));
