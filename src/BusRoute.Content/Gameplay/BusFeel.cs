@@ -307,7 +307,8 @@ public sealed class HealthStyle : Component
 
 /// <summary>
 /// Pauses the level when the window loses the keyboard focus while the countdown runs, as if the
-/// player had pressed pause: a bus left driving behind another window would fail its level.
+/// player had pressed pause: a bus left driving behind another window would fail its level. Also
+/// gives the pause key (P, the pad's Start) its meaning.
 /// </summary>
 public sealed class PauseOnFocusLoss : Component
 {
@@ -320,6 +321,18 @@ public sealed class PauseOnFocusLoss : Component
 
     protected override void Update()
     {
+        // P and the pad's Start pause and resume as Esc does (Esc is the pause button's own shortcut).
+        if (Engine.Input.WasPressed(GameKey.Pause) && Controls != null && PausePanel != null)
+        {
+            if (PausePanel.ActiveSelf)
+            {
+                Controls.Resume();
+            }
+            else if (Level_Manager.timer && Time.TimeScale >= 1f)
+            {
+                Controls.Pause();
+            }
+        }
         bool focused = Engine.Input.WindowFocused;
         if (_focused && !focused && Controls != null && Level_Manager.timer && Time.TimeScale >= 1f
             && PausePanel is { ActiveSelf: false })

@@ -278,3 +278,20 @@ public sealed class AudioMixTests
         Assert.Equal(read, mix.Effects);
     }
 }
+
+[Collection("Process-wide flags")]
+public sealed class PauseKeyTests
+{
+    [Fact]
+    public void The_pause_key_pauses_a_running_level_and_resumes_it()
+    {
+        var rig = new GameplayRig();
+        Level_Manager.timer = true;
+        rig.Press(GameKey.Pause);
+        Assert.True(rig.Scene.FindIncludingInactive("Pause_penal")!.ActiveSelf, "the pause panel shows");
+        Assert.Equal(GameTime.PausedScale, rig.Engine.Time.TimeScale);
+        rig.Press(GameKey.Pause);
+        Assert.False(rig.Scene.FindIncludingInactive("Pause_penal")!.ActiveSelf, "the pause panel stays");
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+}
