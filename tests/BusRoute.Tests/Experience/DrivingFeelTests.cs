@@ -295,3 +295,45 @@ public sealed class PauseKeyTests
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
     }
 }
+
+[Collection("Process-wide flags")]
+public sealed class HudLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void No_top_bar_control_overlaps_another(int width, int height)
+    {
+        var rig = new GameplayRig();
+        rig.Engine.Input.WindowSize = new Vector2(width, height);
+        rig.Host.Step(2);
+        string[] names = ["HealthBack", "PauseButton", "soundon", "TimerBack", "StopBack"];
+        UiRect[] rects = [.. names.Select(n => rig.Scene.Find(n)!.GetComponent<RectTransform>()!.ScreenRect)];
+        Assert.All(rects, r => Assert.True(r.Width > 20 && r.Height > 20, $"{r} was not laid out"));
+        for (int i = 0; i < rects.Length; i++)
+        {
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                bool overlap = rects[i].X < rects[j].Right && rects[j].X < rects[i].Right
+                    && rects[i].Y < rects[j].Bottom && rects[j].Y < rects[i].Bottom;
+                Assert.False(overlap, $"{names[i]} {rects[i]} overlaps {names[j]} {rects[j]} at {width}×{height}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_over_itself()
+    {
+        var rig = new GameplayRig();
+        Level_Manager.timer = true;
+        rig.Press(GameKey.Pause);
+        rig.Scene.Find("PauseSettings")!.GetComponent<Button>()!.Click();
+        rig.Host.Step();
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        Assert.True(panel.Owner.ActiveInHierarchy);
+        rig.Press(GameKey.Escape);
+        Assert.False(panel.Owner.ActiveSelf, "Escape closes the settings first");
+        Assert.True(rig.Scene.Find("Pause_penal")!.ActiveSelf, "and leaves the pause panel");
+    }
+}
