@@ -90,6 +90,13 @@ public sealed class DesktopHost : IDisposable
         PlayerSettings.Changed += OnPlayerSettings;
     }
 
+    /// <summary>
+    /// Whether the window must switch between full screen and windowed for the stored setting:
+    /// at start the command line's --fullscreen wins over a stored "windowed"; later the setting rules.
+    /// </summary>
+    public static bool FullscreenChange(bool wanted, bool isFullscreen, bool starting, bool commandLineFullscreen) =>
+        wanted != isFullscreen && !(starting && commandLineFullscreen);
+
     private void OnPlayerSettings(PlayerSettings p) => ApplyPlayerSettings(p, starting: false);
 
     /// <summary>The window's share of the player's settings: full screen, vsync, resolution scale, shake and keys.</summary>
@@ -113,8 +120,7 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        // The command line's --fullscreen wins at start; later the setting toggles it.
-        if ((!starting || !_options.Fullscreen) && p.Fullscreen != Raylib.IsWindowFullscreen())
+        if (FullscreenChange(p.Fullscreen, Raylib.IsWindowFullscreen(), starting, _options.Fullscreen))
         {
             ToggleFullscreen();
         }

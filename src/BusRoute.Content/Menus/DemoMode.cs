@@ -18,6 +18,7 @@ public static class DemoMode
     /// <summary>The levels the demo takes in turn: the first city and the first off-road route.</summary>
     public static readonly int[] Levels = [RouteSets.FirstCity, RouteSets.FirstOffRoad];
 
+    private static readonly GameKey[] AllKeys = Enum.GetValues<GameKey>();
     private static int _next;
     private static int _storedLevel;
 
@@ -62,7 +63,7 @@ public static class DemoMode
         {
             return true;
         }
-        foreach (GameKey k in Enum.GetValues<GameKey>())
+        foreach (GameKey k in AllKeys)
         {
             if (input.WasPressed(k))
             {
@@ -126,9 +127,15 @@ public sealed class DemoSession : Component
             DemoMode.End(Engine);
             return;
         }
-        if (_ended < 0 && EndPanels.Any(p => p.ActiveInHierarchy))
+        if (_ended < 0)
         {
-            _ended = 0;
+            foreach (SceneObject p in EndPanels)
+            {
+                if (p.ActiveInHierarchy)
+                {
+                    _ended = 0;
+                }
+            }
         }
         if (_ended >= 0)
         {

@@ -90,7 +90,7 @@ public sealed class DesktopInput
         }
 
         input.KeyCodePressed = Raylib.GetKeyPressed();
-        (float steer, float throttle, float brake, float handbrake) = MapKeys(code => Raylib.IsKeyDown((KeyboardKey)code), Keys);
+        (float steer, float throttle, float brake, float handbrake) = MapKeys(static code => Raylib.IsKeyDown((KeyboardKey)code), Keys);
         if (steer != 0 || throttle > 0 || brake > 0)
         {
             DrivingWithKeys = true;

@@ -337,3 +337,20 @@ public sealed class HudLayoutTests
         Assert.True(rig.Scene.Find("Pause_penal")!.ActiveSelf, "and leaves the pause panel");
     }
 }
+
+public sealed class WindowSettingsTests
+{
+    [Theory]
+    [InlineData(true, false, true, false, true)]
+    [InlineData(false, false, true, false, false)]
+    [InlineData(false, true, true, true, false)]
+    [InlineData(true, true, true, true, false)]
+    [InlineData(false, true, false, true, true)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(true, true, false, false, false)]
+    public void The_stored_full_screen_setting_switches_the_window_unless_the_command_line_asked_at_start(
+        bool wanted, bool isFullscreen, bool starting, bool commandLine, bool toggles)
+    {
+        Assert.Equal(toggles, BusRoute.Desktop.DesktopHost.FullscreenChange(wanted, isFullscreen, starting, commandLine));
+    }
+}
