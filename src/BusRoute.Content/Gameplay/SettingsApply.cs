@@ -44,11 +44,13 @@ public sealed class SettingsAtStart : Component
 
 /// <summary>
 /// Scales every text under its object by the player's text size. The sizes the scene was built
-/// with are remembered the first time, so applying again never compounds.
+/// with are remembered the first time, so applying again never compounds. Enlarged texts may
+/// shrink back to fit their rectangles: larger where there is room, never spilling out of a
+/// button or over a neighbour.
 /// </summary>
 public sealed class TextScaler : Component
 {
-    private readonly Dictionary<Text, float> _built = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, (float Size, bool Shrink)> _built = new(ReferenceEqualityComparer.Instance);
 
     public float Scale { get; private set; } = 1f;
 
@@ -64,12 +66,13 @@ public sealed class TextScaler : Component
         {
             if (c is Text t)
             {
-                if (!_built.TryGetValue(t, out float size))
+                if (!_built.TryGetValue(t, out var built))
                 {
-                    size = t.FontSize;
-                    _built[t] = size;
+                    built = (t.FontSize, t.ShrinkToFit);
+                    _built[t] = built;
                 }
-                t.FontSize = size * Scale;
+                t.FontSize = built.Size * Scale;
+                t.ShrinkToFit = built.Shrink || Scale > 1f;
             }
         }
         foreach (SceneObject child in o.Children)
