@@ -150,6 +150,8 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen();
+                // Kept for the next start, as if switched in the settings.
+                (_player with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_engine.Settings);
             }
             bool last = frame == frames;
             _captureTo = last ? _options.Screenshot : null;

@@ -87,7 +87,8 @@ public sealed class SettingsPanel : Component
             return;
         }
         int code = Engine.Input.KeyCodePressed;
-        if (code == 0)
+        // A reserved key is not taken; the button keeps waiting for another.
+        if (code == 0 || (code != EscapeCode && PlayerSettings.IsReserved(code)))
         {
             return;
         }

@@ -135,6 +135,13 @@ public sealed record PlayerSettings
         return this with { Keys = keys };
     }
 
+    /// <summary>
+    /// Keys that keep their own meaning and cannot drive: the horn, camera, pause, indicator and
+    /// headlight letters, Enter, Tab, Escape, F11 and the arrows (which always drive as well).
+    /// </summary>
+    public static bool IsReserved(int code) => code is 'H' or 'C' or 'P' or 'Q' or 'E' or 'L'
+        or 256 or 257 or 258 or 300 or (>= 262 and <= 265) or 335;
+
     /// <summary>A readable name for a keyboard code.</summary>
     public static string KeyName(int code) => code switch
     {

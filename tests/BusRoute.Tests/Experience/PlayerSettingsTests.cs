@@ -148,6 +148,15 @@ public sealed class PlayerSettingsTests
         Assert.Null(panel.Rebinding);
         Assert.Equal('K', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
 
+        // The horn's letter keeps its meaning: the button waits on.
+        panel.KeyButtons[DriveAction.Accelerate].Click();
+        rig.Engine.InputPhase += SendH;
+        rig.Host.Step();
+        rig.Engine.InputPhase -= SendH;
+        Assert.Equal(DriveAction.Accelerate, panel.Rebinding);
+        Assert.Equal('W', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
+
+        void SendH() => rig.Engine.Input.KeyCodePressed = 'H';
         void SendK() => rig.Engine.Input.KeyCodePressed = 'K';
         void SendEscape() => rig.Engine.Input.KeyCodePressed = SettingsPanel.EscapeCode;
     }
