@@ -6,6 +6,7 @@ using BusRoute.Desktop.Input;
 using BusRoute.Desktop.Rendering;
 using BusRoute.Desktop.Services;
 using BusRoute.Desktop.Ui;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Rendering;
 using Raylib_cs;
@@ -36,6 +37,9 @@ public sealed class DesktopHost : IDisposable
     private string? _captureTo;
     private bool _captured;
     private bool _drawScene = true;
+    private PlayerSettings _player = new();
+    private RenderTexture2D? _lowRes;
+    private RenderTexture2D? _mirror;
 
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
     {
@@ -82,6 +86,44 @@ public sealed class DesktopHost : IDisposable
         {
             ToggleFullscreen();
         }
+        ApplyPlayerSettings(PlayerSettings.Load(settings), starting: true);
+        PlayerSettings.Changed += OnPlayerSettings;
+    }
+
+    /// <summary>
+    /// Whether the window must switch between full screen and windowed for the stored setting:
+    /// at start the command line's --fullscreen wins over a stored "windowed"; later the setting rules.
+    /// </summary>
+    public static bool FullscreenChange(bool wanted, bool isFullscreen, bool starting, bool commandLineFullscreen) =>
+        wanted != isFullscreen && !(starting && commandLineFullscreen);
+
+    private void OnPlayerSettings(PlayerSettings p) => ApplyPlayerSettings(p, starting: false);
+
+    /// <summary>The window's share of the player's settings: full screen, vsync, resolution scale, shake and keys.</summary>
+    private void ApplyPlayerSettings(PlayerSettings p, bool starting)
+    {
+        _player = p;
+        _shake.Enabled = p.CameraShake;
+        _input.Keys = p.Keys;
+        p.ApplyTo(_engine);
+        // Screenshot and frame-rate runs keep a fixed window and an unlocked frame rate.
+        bool timed = _options.Screenshot != null || _options.FpsReport;
+        if (timed)
+        {
+            return;
+        }
+        if (p.Vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (FullscreenChange(p.Fullscreen, Raylib.IsWindowFullscreen(), starting, _options.Fullscreen))
+        {
+            ToggleFullscreen();
+        }
     }
 
     public Engine Engine => _engine;
@@ -115,6 +157,8 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 ToggleFullscreen();
+                // Kept for the next start, as if switched in the settings.
+                (_player with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_engine.Settings);
             }
             bool last = frame == frames;
             _captureTo = last ? _options.Screenshot : null;
@@ -136,9 +180,21 @@ public sealed class DesktopHost : IDisposable
 
     private void Step(float dt)
     {
+        // Hidden while the keys drive, back as soon as the pointer moves.
+        if (_input.DrivingWithKeys != Raylib.IsCursorHidden())
+        {
+            if (_input.DrivingWithKeys)
+            {
+                Raylib.HideCursor();
+            }
+            else
+            {
+                Raylib.ShowCursor();
+            }
+        }
         _shake.Update(dt);
         _engine.Frame(dt);
-        _audio.Update(_engine.ActiveScene, _engine.MasterVolume);
+        _audio.Update(_engine.ActiveScene, _engine.MasterVolume, _engine.Mix);
     }
 
     /// <summary>Loads the first scene the flags ask for; false (with a line on stderr) when it does not exist.</summary>
@@ -189,7 +245,8 @@ public sealed class DesktopHost : IDisposable
         Scene? scene = _engine.ActiveScene;
         if (_drawScene)
         {
-            _renderer.Draw(scene, w, h);
+            DrawWorld(scene, w, h);
+            DrawMirror(scene, w, h);
             if (scene != null)
             {
                 _ui.Draw(scene, w, h);
@@ -201,6 +258,73 @@ public sealed class DesktopHost : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The 3D scene at the window's size, or below it into a texture stretched over the window.</summary>
+    private void DrawWorld(Scene? scene, int w, int h)
+    {
+        float scale = _player.ResolutionScale;
+        if (scale >= 0.99f)
+        {
+            _renderer.OffscreenSize = null;
+            _renderer.Draw(scene, w, h);
+            return;
+        }
+        int rw = Math.Max(64, (int)(w * scale)), rh = Math.Max(36, (int)(h * scale));
+        if (_lowRes is not RenderTexture2D rt || rt.Texture.Width != rw || rt.Texture.Height != rh)
+        {
+            if (_lowRes is RenderTexture2D old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            rt = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            _lowRes = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.OffscreenSize = (rw, rh);
+        _renderer.Draw(scene, rw, rh);
+        Raylib.EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The cockpit's rear-view mirror: the scene from the mirror's object, flipped left to right, in a framed strip.</summary>
+    private void DrawMirror(Scene? scene, int w, int h)
+    {
+        if (scene == null || MirrorView.Showing(scene) is not MirrorView m)
+        {
+            return;
+        }
+        int mw = Math.Max(32, (int)(w * m.Width)), mh = Math.Max(16, (int)(h * m.Height));
+        if (_mirror is not RenderTexture2D rt || rt.Texture.Width != mw || rt.Texture.Height != mh)
+        {
+            if (_mirror is RenderTexture2D old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            rt = Raylib.LoadRenderTexture(mw, mh);
+            _mirror = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _renderer.OffscreenSize = (mw, mh);
+        _renderer.ViewOverride = (m.Owner.Position, m.Owner.Rotation, m.FieldOfView);
+        try
+        {
+            _renderer.Draw(scene, mw, mh);
+        }
+        finally
+        {
+            _renderer.ViewOverride = null;
+            _renderer.OffscreenSize = null;
+        }
+        Raylib.EndTextureMode();
+        float x = w * m.CentreX - mw / 2f, y = h * m.Top;
+        Raylib.DrawRectangleRounded(new Rectangle(x - 6, y - 6, mw + 12, mh + 12), 0.35f, 8, new Raylib_cs.Color(20, 20, 24, 255));
+        // Negative width mirrors; negative height undoes the texture's bottom-up rows.
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, -mw, -mh), new Rectangle(x, y, mw, mh), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void Capture(string path)
@@ -284,6 +408,15 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        PlayerSettings.Changed -= OnPlayerSettings;
+        if (_lowRes is RenderTexture2D rt)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        if (_mirror is RenderTexture2D mirror)
+        {
+            Raylib.UnloadRenderTexture(mirror);
+        }
         _audio.Dispose();
         _ui.Dispose();
         _renderer.Dispose();

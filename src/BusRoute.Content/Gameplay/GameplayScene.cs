@@ -7,6 +7,7 @@ using BusRoute.Game.Menus;
 using BusRoute.Game.Passengers;
 using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Animation;
 using BusRoute.Platform.Audio;
 using BusRoute.Platform.Rendering;
 using BusRoute.Platform.Ui;
@@ -25,6 +26,12 @@ public static class GameplayScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(options);
+        // A demo run from the idle menu: the autopilot drives and the run stores nothing.
+        bool demo = Menus.DemoMode.Active;
+        if (demo)
+        {
+            options = new ContentOptions { Headless = options.Headless, Autopilot = true };
+        }
         IStoredSettings settings = scene.Engine.Settings;
         int model = settings.GetInt(StoredKeys.Bus) == 2 ? 2 : 1;
 
@@ -37,15 +44,24 @@ public static class GameplayScene
         BusFactory.Built bus = model == 2 ? bus2 : bus1;
         (model == 2 ? bus1 : bus2).Root.SetActive(false);
 
-        SceneObject mainCam = scene.CreateObject("Main Camera");
-        mainCam.Tag = Tags.MainCamera;
-        Camera cam = mainCam.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
-        ChaseCamera chase = mainCam.AddComponent<ChaseCamera>();
+        // The chase view's anchor comes first, so it has moved before the main camera reads it.
+        SceneObject chaseAnchor = scene.CreateObject("ChaseView");
+        ChaseCamera chase = chaseAnchor.AddComponent<ChaseCamera>();
         chase.Target = bus.Root;
         // Far and high enough to see the whole bus and the road ahead over its roof.
         chase.Offset = new Vector3(0, 5.6f, 16.5f);
         chase.LookAt = new Vector3(0, 1.8f, -9f);
+
+        SceneObject mainCam = scene.CreateObject("Main Camera");
+        mainCam.Tag = Tags.MainCamera;
+        Camera cam = mainCam.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        CameraViews views = mainCam.AddComponent<CameraViews>();
+        views.Bus = bus.Root;
+        views.ChaseAnchor = chaseAnchor;
+        views.TopAnchor = scene.CreateObject("TopView");
+        (views.CockpitAnchor, views.CockpitProps) = Cockpit(scene, bus.Root, model);
+        views.Body = bus.Root.Children.Select(c => c.FindChild("Body")).FirstOrDefault(b => b != null)?.GetComponent<MeshRenderer>();
 
         SceneObject systems = scene.CreateObject("Level Systems");
         Level_Manager manager = systems.AddComponent<Level_Manager>();
@@ -114,10 +130,89 @@ public static class GameplayScene
         BindEndButtons(gameUi, ui.CompleteButtons);
 
         // Completion bookkeeping runs when the panel shows, once per level.
-        ui.CompletePanel.AddComponent<LevelComplete>().RunOnShow = true;
+        if (!demo)
+        {
+            ui.CompletePanel.AddComponent<LevelComplete>().RunOnShow = true;
+        }
+        else
+        {
+            systems.AddComponent<Menus.DemoSession>().EndPanels = [ui.CompletePanel, ui.FailPanel, ui.TimeoutPanel];
+        }
         ui.CompletePanel.AddComponent<CompletionSummary>().Manager = manager;
 
         systems.AddComponent<HudReadout>().Setup(manager, bus.Controller, ui);
+        Feel(scene, systems, manager, bus, model, ui);
+        PauseOnFocusLoss focus = systems.AddComponent<PauseOnFocusLoss>();
+        focus.Controls = gameUi;
+        focus.PausePanel = ui.PausePanel;
+    }
+
+    /// <summary>The player-experience pieces: horn button, lamps, bus sounds, ambience, HUD cues, settings.</summary>
+    private static void Feel(Scene scene, SceneObject systems, Level_Manager manager, BusFactory.Built bus, int model, GameplayUi ui)
+    {
+        ui.HornButton.Owner.AddComponent<hornsound>().Sound = SoundSynth.Horn();
+
+        BusSignals signals = bus.Root.AddComponent<BusSignals>();
+        signals.Sound = bus.Root.AddComponent<AudioSource>();
+        Vector3 size = Prefabs.BusSize(model);
+        float hw = size.X / 2 + 0.02f, hl = size.Z / 2 + 0.02f, low = 0.75f - BusFactory.RideHeight;
+        signals.LeftLamps = [Lamp(scene, bus.Root, new Vector3(-hw + 0.1f, low, -hl), BusSignals.LampOff), Lamp(scene, bus.Root, new Vector3(-hw + 0.1f, low, hl), BusSignals.LampOff)];
+        signals.RightLamps = [Lamp(scene, bus.Root, new Vector3(hw - 0.1f, low, -hl), BusSignals.LampOff), Lamp(scene, bus.Root, new Vector3(hw - 0.1f, low, hl), BusSignals.LampOff)];
+        var lenses = new List<MeshRenderer>();
+        var beams = new List<PointLight>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            MeshRenderer lens = Lamp(scene, bus.Root, new Vector3(side * (hw - 0.45f), low, -hl), BusSignals.LensOff, 0.32f);
+            lenses.Add(lens);
+            PointLight beam = lens.Owner.AddComponent<PointLight>();
+            beam.SpotAngle = 50f;
+            beam.Range = 32f;
+            beam.Intensity = 2.2f;
+            beam.Color = new Color(1f, 0.95f, 0.82f);
+            beams.Add(beam);
+        }
+        signals.HeadLenses = [.. lenses];
+        signals.HeadBeams = [.. beams];
+        signals.HudLeft = ui.HudLeft;
+        signals.HudRight = ui.HudRight;
+        signals.HudLights = ui.HudLights;
+
+        BusSounds sounds = bus.Root.AddComponent<BusSounds>();
+        sounds.Vehicle = bus.Controller;
+        sounds.Source = signals.Sound;
+        sounds.Doors = [.. bus.Root.Children.Where(c => c.Tag is Tags.Door or Tags.Door2 or Tags.Door3)
+            .Select(c => c.GetComponent<AnimationController>()).OfType<AnimationController>()];
+
+        SceneObject ambience = scene.CreateObject("Ambience");
+        ambience.AddComponent<AmbientLoop>().Manager = manager;
+
+        CountdownWarning countdown = systems.AddComponent<CountdownWarning>();
+        countdown.Manager = manager;
+        countdown.Timer = ui.Timer;
+        countdown.Caption = ui.TimerCaption;
+        countdown.Back = ui.TimerBack;
+        HealthStyle health = systems.AddComponent<HealthStyle>();
+        health.Health = ui.Health;
+        health.Caption = ui.HealthCaption;
+
+        ui.Canvas.Owner.AddComponent<TextScaler>();
+        ui.Settings.Owner.Parent!.AddComponent<TextScaler>();
+        systems.AddComponent<SettingsAtStart>();
+    }
+
+    private static MeshRenderer Lamp(Scene scene, SceneObject bus, Vector3 at, Color color, float width = 0.22f)
+    {
+        SceneObject o = scene.CreateObject("Lamp", bus);
+        o.LocalPosition = at;
+        // Pointing forward for a headlight's spot: objects shine along their −Z.
+        if (at.Z > 0)
+        {
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box(width, 0.16f, 0.06f);
+        r.Color = color;
+        return r;
     }
 
     /// <summary>
@@ -129,6 +224,55 @@ public static class GameplayScene
         RoutePath route = data.BuildRoute();
         Vector2 p = route.OffsetAt(data.StartAt, data.RoadWidth / 4);
         return new Pose(new Vector3(p.X, BusFactory.RideHeight, p.Y), route.FacingAt(data.StartAt));
+    }
+
+    /// <summary>The driver's eye point on the bus and the dashboard in front of it (shown only in the cockpit view).</summary>
+    private static (SceneObject Eye, SceneObject Props) Cockpit(Scene scene, SceneObject bus, int model)
+    {
+        Vector3 size = Prefabs.BusSize(model);
+        float front = -size.Z / 2;
+        // The bus's origin rides RideHeight above the ground; the driver sits on the left.
+        float eyeY = (model == 2 ? 2.55f : 2.15f) - BusFactory.RideHeight;
+        SceneObject eye = scene.CreateObject("CockpitView", bus);
+        eye.LocalPosition = new Vector3(-0.55f, eyeY, front + 0.95f);
+        eye.LocalRotation = ChaseCamera.LookRotation(new Vector3(0, -0.12f, -1f));
+
+        SceneObject props = scene.CreateObject("Cockpit", bus);
+        float x = eye.LocalPosition.X, z = eye.LocalPosition.Z;
+        // The dashboard: its top edge a band under the road ahead, the wheel just showing over the pedals.
+        Part(scene, props, "Dashboard", new Vector3(0, eyeY - 0.5f, front + 0.32f), MeshFactory.Box(size.X - 0.2f, 0.34f, 0.5f, new Color(0.12f, 0.13f, 0.15f)));
+        Part(scene, props, "Gauges", new Vector3(x, eyeY - 0.32f, front + 0.5f), MeshFactory.Box(0.62f, 0.04f, 0.2f, new Color(0.04f, 0.05f, 0.07f)));
+        Part(scene, props, "Needle", new Vector3(x - 0.08f, eyeY - 0.295f, front + 0.52f), MeshFactory.Box(0.012f, 0.012f, 0.07f, new Color(1f, 0.55f, 0.1f)));
+        SceneObject wheel = Part(scene, props, "SteeringWheel", new Vector3(x, eyeY - 0.5f, z - 0.42f),
+            MeshFactory.Cylinder(0.22f, 0.04f, 20, new Color(0.08f, 0.08f, 0.09f)));
+        wheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.15f);
+        // The windscreen's frame: pillars at both corners, the header rail.
+        Color frame = new(0.16f, 0.17f, 0.2f);
+        float half = size.X / 2 - 0.05f;
+        float sill = eyeY - 0.5f, header = eyeY + 0.55f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Part(scene, props, "Pillar", new Vector3(side * half, (sill + header) / 2, front + 0.1f), MeshFactory.Box(0.07f, header - sill, 0.08f, frame));
+        }
+        Part(scene, props, "Header", new Vector3(0, header + 0.1f, front + 0.4f), MeshFactory.Box(size.X, 0.2f, 0.9f, frame));
+        Part(scene, props, "Floor", new Vector3(0, -BusFactory.RideHeight + 0.4f, front + 2f), MeshFactory.Box(size.X - 0.1f, 0.04f, 4f, new Color(0.3f, 0.3f, 0.32f)));
+        // The rear-view mirror, up by the windscreen's top edge; the desktop draws what it sees.
+        Vector3 mirrorAt = new(x + 0.45f, eyeY + 0.24f, front + 0.3f);
+        Part(scene, props, "Mirror", mirrorAt, MeshFactory.Box(0.5f, 0.16f, 0.04f, new Color(0.1f, 0.1f, 0.12f)));
+        SceneObject mirrorEye = scene.CreateObject("MirrorView", props);
+        mirrorEye.LocalPosition = new Vector3(x + 0.45f, eyeY + 0.3f, front + 0.6f);
+        mirrorEye.LocalRotation = ChaseCamera.LookRotation(new Vector3(0, -0.06f, 1f));
+        mirrorEye.AddComponent<MirrorView>();
+        props.SetActive(false);
+        return (eye, props);
+    }
+
+    private static SceneObject Part(Scene scene, SceneObject parent, string name, Vector3 at, Mesh mesh)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        o.LocalPosition = at;
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+        return o;
     }
 
     private static void BindEndButtons(Game_UI gameUi, Button[] buttons)

@@ -73,6 +73,16 @@ internal sealed class GameplayUi
     public required Text NextStop { get; init; }
     public required Text Passengers { get; init; }
     public required Text LevelName { get; init; }
+    public required Text StopsLeft { get; init; }
+    public required Text TimerCaption { get; init; }
+    public required Image TimerBack { get; init; }
+    public required Text HealthCaption { get; init; }
+    public required Button HornButton { get; init; }
+    public required Image HudLeft { get; init; }
+    public required Image HudRight { get; init; }
+    public required Image HudLights { get; init; }
+    public required Button PauseSettings { get; init; }
+    public required SettingsPanel Settings { get; init; }
 
     public static GameplayUi Build(Scene scene)
     {
@@ -84,22 +94,23 @@ internal sealed class GameplayUi
         // ---- HUD: countdown top centre, health top left, level name, speed and stops ----
         Image timerBack = UiBuilder.Panel(root, "TimerBack", Style.HudBack, Style.Top, new Vector2(0, -16), new Vector2(210, 86), 18f);
         timerBack.RaycastTarget = false;
-        UiBuilder.Label(timerBack.Owner, "Caption", "TIME", Style.Top, new Vector2(0, -6), new Vector2(200, 22), 18f, Style.Muted, style: FontStyle.Bold);
+        Text timerCaption = UiBuilder.Label(timerBack.Owner, "Caption", "TIME", Style.Top, new Vector2(0, -6), new Vector2(200, 22), 18f, Style.Muted, style: FontStyle.Bold);
         Text timer = UiBuilder.Label(timerBack.Owner, "Timertext", "--", Style.Bottom, new Vector2(0, 6), new Vector2(200, 56), 50f, Style.Light, style: FontStyle.Bold);
 
         Image healthBack = UiBuilder.Panel(root, "HealthBack", Style.HudBack, Style.TopLeft, new Vector2(16, -16), new Vector2(300, 70), 16f);
         healthBack.RaycastTarget = false;
-        UiBuilder.Label(healthBack.Owner, "Caption", "BUS CONDITION", Style.TopLeft, new Vector2(16, -8), new Vector2(260, 22), 17f, Style.Muted, TextAlign.Left, FontStyle.Bold);
+        Text healthCaption = UiBuilder.Label(healthBack.Owner, "Caption", "BUS CONDITION", Style.TopLeft, new Vector2(16, -8), new Vector2(260, 22), 17f, Style.Muted, TextAlign.Left, FontStyle.Bold);
         Slider health = UiBuilder.Slider(healthBack.Owner, "sliderhealth", Style.BottomLeft, new Vector2(16, 12), new Vector2(268, 18),
-            0f, 100f, 100f, fill: new Color(0.25f, 0.8f, 0.35f), handle: false);
+            0f, 100f, 100f, fill: HealthStyle.Good, handle: false);
         health.interactable = false;
 
         Text levelName = UiBuilder.Label(root, "LevelName", "", Style.TopLeft, new Vector2(20, -94), new Vector2(520, 30), 22f, Style.Light, TextAlign.Left, FontStyle.Bold);
 
-        Image stopBack = UiBuilder.Panel(root, "StopBack", Style.HudBack, Style.TopRight, new Vector2(-16, -16), new Vector2(330, 92), 16f);
+        Image stopBack = UiBuilder.Panel(root, "StopBack", Style.HudBack, Style.TopRight, new Vector2(-16, -16), new Vector2(330, 116), 16f);
         stopBack.RaycastTarget = false;
-        Text nextStop = UiBuilder.Label(stopBack.Owner, "NextStop", "", Style.TopLeft, new Vector2(16, -10), new Vector2(300, 34), 24f, Style.Accent, TextAlign.Left, FontStyle.Bold);
-        Text passengers = UiBuilder.Label(stopBack.Owner, "Passengers", "", Style.BottomLeft, new Vector2(16, 10), new Vector2(300, 30), 20f, Style.Light, TextAlign.Left);
+        Text nextStop = UiBuilder.Label(stopBack.Owner, "NextStop", "", Style.TopLeft, new Vector2(16, -8), new Vector2(300, 34), 24f, Style.Accent, TextAlign.Left, FontStyle.Bold);
+        Text passengers = UiBuilder.Label(stopBack.Owner, "Passengers", "", Style.TopLeft, new Vector2(16, -44), new Vector2(300, 30), 20f, Style.Light, TextAlign.Left);
+        Text stopsLeft = UiBuilder.Label(stopBack.Owner, "StopsLeft", "", Style.BottomLeft, new Vector2(16, 8), new Vector2(300, 28), 18f, Style.Muted, TextAlign.Left);
 
         Image speedBack = UiBuilder.Panel(root, "SpeedBack", Style.HudBack, Style.BottomRight, new Vector2(-16, 16), new Vector2(190, 110), 18f);
         speedBack.RaycastTarget = false;
@@ -113,22 +124,43 @@ internal sealed class GameplayUi
         UiBuilder.Label(warning.Owner, "Text", "! CAREFUL - TRAFFIC HIT !", 32f, Style.Light, style: FontStyle.Bold);
         warning.Owner.SetActive(false);
 
+        // A larger text size must not push these one-line readouts onto a second line.
+        foreach (Text t in new[] { healthCaption, nextStop, passengers, stopsLeft, levelName, timerCaption })
+        {
+            t.ShrinkToFit = true;
+            t.Wrap = false;
+        }
+
         // ---- Controls: pause, sound, steering mode, on-screen pedals and arrows ----
         Button pause = UiBuilder.Button(root, "PauseButton", "II", Style.TopLeft, new Vector2(330, -16), new Vector2(70, 70), Style.Neutral, 34f, shortcut: GameKey.Escape);
-        Button soundOn = UiBuilder.Button(root, "soundon", "SOUND ON", Style.TopLeft, new Vector2(410, -16), new Vector2(150, 70), Style.Neutral, 20f);
-        Button soundOff = UiBuilder.Button(root, "soundoff", "SOUND OFF", Style.TopLeft, new Vector2(410, -16), new Vector2(150, 70), new Color(0.4f, 0.42f, 0.48f), 20f);
+        // Narrow enough to end short of the TIME panel, which starts 105 px left of the centre.
+        Button soundOn = UiBuilder.Button(root, "soundon", "SOUND\nON", Style.TopLeft, new Vector2(408, -16), new Vector2(100, 70), Style.Neutral, 18f);
+        Button soundOff = UiBuilder.Button(root, "soundoff", "SOUND\nOFF", Style.TopLeft, new Vector2(408, -16), new Vector2(100, 70), new Color(0.4f, 0.42f, 0.48f), 18f);
         soundOff.Owner.SetActive(false);
 
         Button modeButton = UiBuilder.Button(root, "ModeButton", "", Style.BottomLeft, new Vector2(16, 200), new Vector2(150, 56), Style.HudBack, 18f);
         SceneObject buttonIcon = UiBuilder.Label(modeButton.Owner, "buttonimage", "STEER: KEYS", 18f, Style.Light, style: FontStyle.Bold).Owner;
         SceneObject tiltIcon = UiBuilder.Label(modeButton.Owner, "Steerimage", "STEER: MOUSE", 18f, Style.Accent, style: FontStyle.Bold).Owner;
         tiltIcon.SetActive(false);
+        foreach (SceneObject icon in new[] { buttonIcon, tiltIcon })
+        {
+            Text label = icon.GetComponent<Text>()!;
+            label.ShrinkToFit = true;
+            label.Wrap = false;
+        }
+
+        // Lamps above the speedometer: left indicator, headlights, right indicator.
+        Image hudLeft = Lamp(root, "IndicatorLeftLamp", "<", new Vector2(-154, 136), new Vector2(56, 40));
+        Image hudLights = Lamp(root, "HeadlightLamp", "LIGHTS", new Vector2(-80, 136), new Vector2(66, 40));
+        Image hudRight = Lamp(root, "IndicatorRightLamp", ">", new Vector2(-16, 136), new Vector2(56, 40));
 
         RectTransform drive = UiBuilder.Group(root, "DriveControls");
+        drive.Owner.AddComponent<ControlScaler>().Extra = [modeButton.Owner.GetComponent<RectTransform>()!];
         DriveArrow(drive.Owner, "Left", "<", Style.BottomLeft, new Vector2(16, 16), DriveButton.Axis.Left);
         DriveArrow(drive.Owner, "Right", ">", Style.BottomLeft, new Vector2(186, 16), DriveButton.Axis.Right);
         DriveArrow(drive.Owner, "Brake", "BRAKE", Style.BottomRight, new Vector2(-386, 16), DriveButton.Axis.Brake, Style.Stop);
         DriveArrow(drive.Owner, "Accelerate", "GO", Style.BottomRight, new Vector2(-216, 16), DriveButton.Axis.Accelerate, Style.Go);
+        Button horn = UiBuilder.Button(drive.Owner, "HornButton", "HORN", Style.BottomRight, new Vector2(-216, 178), new Vector2(150, 64), new Color(0.55f, 0.45f, 0.12f), 24f, shortcut: GameKey.Horn);
 
         // Dialogs sit on a canvas of their own above the HUD, where the keys move the focus.
         SceneObject dialogs = UiBuilder.Canvas(scene, "Dialog Canvas", 10).Owner;
@@ -141,12 +173,16 @@ internal sealed class GameplayUi
         Button ok = UiBuilder.Button(iCard, "OK", "START", Style.Bottom, new Vector2(0, 30), new Vector2(260, 76), Style.Go, 34f, shortcut: GameKey.Enter);
 
         // ---- Pause panel ----
-        (SceneObject pRoot, SceneObject pCard) = Style.Dialog(dialogs, "Pause_penal", new Vector2(560, 470));
+        (SceneObject pRoot, SceneObject pCard) = Style.Dialog(dialogs, "Pause_penal", new Vector2(560, 540));
         Style.Title(pCard, "PAUSED", -30);
-        Button resume = UiBuilder.Button(pCard, "Resume", "RESUME", Style.Centre, new Vector2(0, 60), new Vector2(320, 74), Style.Go, 30f, shortcut: GameKey.Escape);
-        Button pReplay = UiBuilder.Button(pCard, "Replay", "RESTART", Style.Centre, new Vector2(0, -30), new Vector2(320, 74), Style.Neutral, 30f);
-        Button pHome = UiBuilder.Button(pCard, "Home", "MAIN MENU", Style.Centre, new Vector2(0, -120), new Vector2(320, 74), new Color(0.4f, 0.42f, 0.48f), 30f);
+        Button resume = UiBuilder.Button(pCard, "Resume", "RESUME", Style.Centre, new Vector2(0, 110), new Vector2(320, 70), Style.Go, 30f, shortcut: GameKey.Escape);
+        Button pSettings = UiBuilder.Button(pCard, "PauseSettings", "SETTINGS", Style.Centre, new Vector2(0, 28), new Vector2(320, 70), Style.Neutral, 30f);
+        Button pReplay = UiBuilder.Button(pCard, "Replay", "RESTART", Style.Centre, new Vector2(0, -54), new Vector2(320, 70), Style.Neutral, 30f);
+        Button pHome = UiBuilder.Button(pCard, "Home", "MAIN MENU", Style.Centre, new Vector2(0, -136), new Vector2(320, 70), new Color(0.4f, 0.42f, 0.48f), 30f);
         pRoot.SetActive(false);
+        // Above the pause card on the same canvas: built after it, so drawn over it.
+        SettingsPanel settings = SettingsPanel.Build(dialogs);
+        pSettings.onClick.AddListener(() => settings.Owner.SetActive(true));
 
         // ---- Time-out panel ----
         (SceneObject tRoot, SceneObject tCard) = Style.Dialog(dialogs, "FailPenal", new Vector2(720, 420), Style.Stop);
@@ -203,7 +239,27 @@ internal sealed class GameplayUi
             NextStop = nextStop,
             Passengers = passengers,
             LevelName = levelName,
+            StopsLeft = stopsLeft,
+            TimerCaption = timerCaption,
+            TimerBack = timerBack,
+            HealthCaption = healthCaption,
+            HornButton = horn,
+            HudLeft = hudLeft,
+            HudRight = hudRight,
+            HudLights = hudLights,
+            PauseSettings = pSettings,
+            Settings = settings,
         };
+    }
+
+    private static Image Lamp(SceneObject parent, string name, string label, Vector2 position, Vector2 size)
+    {
+        Image back = UiBuilder.Panel(parent, name, Style.HudBack, Style.BottomRight, position, size, 10f);
+        back.RaycastTarget = false;
+        Image lamp = UiBuilder.Panel(back.Owner, "Lamp", new Color(1f, 1f, 1f, 0.18f), 10f);
+        lamp.RaycastTarget = false;
+        UiBuilder.Label(back.Owner, "Text", label, label.Length > 1 ? 15f : 26f, Style.Light, style: FontStyle.Bold);
+        return lamp;
     }
 
     private static void DriveArrow(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, DriveButton.Axis axis, Color? color = null)

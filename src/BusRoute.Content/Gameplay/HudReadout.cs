@@ -76,6 +76,36 @@ public sealed class HudReadout : Component
         ShowNextStop();
     }
 
+    /// <summary>
+    /// Passengers on board (boarded at the pick-ups already served) and still waiting at the
+    /// pick-ups ahead, with <paramref name="next"/> the first stop not yet served.
+    /// </summary>
+    internal (int OnBoard, int Waiting) PassengerCounts(int next)
+    {
+        int onBoard = 0, waiting = 0;
+        if (_content == null)
+        {
+            return (0, 0);
+        }
+        for (int i = 0; i < _content.Stops.Count && i < _content.Layout.Stops.Count; i++)
+        {
+            if (_content.Stops[i].Kind is not ("pickup" or "pickup2"))
+            {
+                continue;
+            }
+            int walkers = _content.Layout.Stops[i].Stop.Walkers;
+            if (i < next)
+            {
+                onBoard += walkers;
+            }
+            else
+            {
+                waiting += walkers;
+            }
+        }
+        return (onBoard, waiting);
+    }
+
     private void ShowNextStop()
     {
         if (_content == null || _ui == null || _bus == null)
@@ -98,6 +128,7 @@ public sealed class HudReadout : Component
                 _shownStop = -1;
                 _ui.NextStop.text = "ROUTE DONE";
                 _ui.Passengers.text = "Well driven!";
+                _ui.StopsLeft.text = "";
             }
             return;
         }
@@ -108,7 +139,9 @@ public sealed class HudReadout : Component
         {
             _shownStop = next;
             int left = _content.Stops.Count - next;
-            _ui.Passengers.text = left == 1 ? "Last stop ahead" : $"{left} stops to go";
+            _ui.StopsLeft.text = left == 1 ? "Last stop ahead" : $"{left} stops to go";
+            (int onBoard, int waiting) = PassengerCounts(next);
+            _ui.Passengers.text = $"On board {onBoard}  ·  waiting {waiting}";
             _shownDistance = int.MinValue;
         }
         if (metres != _shownDistance)

@@ -1,3 +1,4 @@
+using BusRoute.Content.Gameplay;
 using System.Numerics;
 using BusRoute.Game.Menus;
 using BusRoute.Game.Promotion;
@@ -66,8 +67,13 @@ public static partial class MenuScene
                 .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.MoreApps);
             MenuKit.Button(c, "Rate us", "Rate us", Top, new Vector2(88, -370), half, MenuKit.Quiet, 24f)
                 .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.RateUs);
-            MenuKit.Button(c, "Privacy policy", "Privacy policy", Top, new Vector2(0, -438), wide, MenuKit.Quiet, 24f)
+            MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f)
                 .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.PrivacyPolicy);
+            SettingsPanel settings = SettingsPanel.Build(UiBuilder.Canvas(_root.Scene, "Settings Canvas", 20).Owner,
+                control => control.Owner.AddComponent<Button_Sound>());
+            settings.Owner.Parent!.AddComponent<TextScaler>();
+            MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f)
+                .onClick.AddListener(() => settings.Owner.SetActive(true));
             MenuKit.Button(c, "Quit", "Quit", Bottom, new Vector2(0, 30), wide, MenuKit.Danger, 28f, shortcut: GameKey.Escape)
                 .onClick.Bind(menu, nameof(Main_Menu.Quit));
 

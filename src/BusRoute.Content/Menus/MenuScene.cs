@@ -1,3 +1,4 @@
+using BusRoute.Content.Gameplay;
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Game.Menus;
@@ -36,7 +37,7 @@ public static partial class MenuScene
     ];
 
     /// <summary>Panels <see cref="OpenPanel"/> knows, for a host that wants to start on one.</summary>
-    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video", "coach"];
+    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video", "coach", "settings"];
 
     /// <summary>Slide-in easing of the main panels: about a third of the way each frame.</summary>
     public const float SlideSmooth = 0.35f;
@@ -77,6 +78,9 @@ public static partial class MenuScene
         panels.BuildQuit();
         panels.BuildCoinBurst();
         panels.BuildLoading();
+        root.AddComponent<TextScaler>();
+        controller.AddComponent<Gameplay.SettingsAtStart>();
+        controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
     }
 
     /// <summary>
@@ -96,6 +100,12 @@ public static partial class MenuScene
         {
             case "mode":
                 menu.Play();
+                break;
+            case "settings":
+                if (scene.FindIncludingInactive("Settings") is { } settings)
+                {
+                    settings.SetActive(true);
+                }
                 break;
             case "city":
                 menu.Play();

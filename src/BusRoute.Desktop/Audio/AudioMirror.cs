@@ -39,7 +39,7 @@ public sealed class AudioMirror
 
     public int TrackedSources => _states.Count;
 
-    public void Mirror(IEnumerable<AudioSource> sources, List<AudioCommand> commands)
+    public void Mirror(IEnumerable<AudioSource> sources, List<AudioCommand> commands, AudioMix? mix = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
         ArgumentNullException.ThrowIfNull(commands);
@@ -55,7 +55,7 @@ public sealed class AudioMirror
                 st = new State();
                 _states[src] = st;
             }
-            float volume = Math.Clamp(float.IsFinite(src.Volume) ? src.Volume : 0f, 0f, 1f);
+            float volume = Math.Clamp(float.IsFinite(src.Volume) ? src.Volume : 0f, 0f, 1f) * (mix?.LevelOf(src.Group) ?? 1f);
             float pitch = Math.Clamp(float.IsFinite(src.Pitch) ? src.Pitch : 1f, 0.05f, 4f);
             if (src.PlayCount != st.PlayCount)
             {

@@ -35,16 +35,16 @@ public sealed unsafe class RaylibAudio : IDisposable
     public bool Enabled { get; }
 
     /// <summary>Mirrors the sources of <paramref name="scene"/>; call once a frame after the engine's frame.</summary>
-    public void Update(Scene? scene, float masterVolume)
+    public void Update(Scene? scene, float masterVolume, AudioMix? mix = null)
     {
         if (!Enabled)
         {
             return;
         }
-        Raylib.SetMasterVolume(Math.Clamp(masterVolume, 0f, 1f));
+        Raylib.SetMasterVolume(Math.Clamp(masterVolume * (mix?.Master ?? 1f), 0f, 1f));
         _commands.Clear();
         IEnumerable<AudioSource> sources = scene != null && !scene.IsUnloaded ? scene.FindAllComponents<AudioSource>() : [];
-        _mirror.Mirror(sources, _commands);
+        _mirror.Mirror(sources, _commands, mix);
         foreach (AudioCommand c in _commands)
         {
             Execute(c);

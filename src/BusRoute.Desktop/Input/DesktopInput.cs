@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 using Raylib_cs;
 
@@ -6,7 +7,7 @@ namespace BusRoute.Desktop.Input;
 
 /// <summary>
 /// Reads keyboard, mouse and the first gamepad into the engine's <see cref="InputState"/> once a
-/// frame. Keyboard: arrows or WASD steer and throttle, S / Down brake, Space the parking brake.
+/// frame. Keyboard: the player's bindings (W A S D and Space unless remapped) and the arrow keys.
 /// Gamepad: left stick steers, right trigger throttles, left trigger brakes. The mouse's
 /// horizontal position is the desktop's tilt. On-screen controls add to the same drive input
 /// later in the frame, so only the fields read here are written.
@@ -53,6 +54,29 @@ public sealed class DesktopInput
     private readonly bool[] _triggerSeenLow = new bool[2];
     private readonly HashSet<GameKey> _down = [];
 
+    /// <summary>The player's driving keys (key codes); the arrow keys always drive as well.</summary>
+    public IReadOnlyDictionary<DriveAction, int> Keys { get; set; } = PlayerSettings.DefaultKeys;
+
+    /// <summary>A key of the bindings or an arrow key went down since the pointer last moved: the host hides the cursor.</summary>
+    public bool DrivingWithKeys { get; private set; }
+
+    private Vector2 _lastPointer;
+
+    /// <summary>Steer, throttle, brake and handbrake from the keys held, through the player's bindings.</summary>
+    public static (float Steer, float Throttle, float Brake, float Handbrake) MapKeys(Func<int, bool> isDown, IReadOnlyDictionary<DriveAction, int> keys)
+    {
+        ArgumentNullException.ThrowIfNull(isDown);
+        ArgumentNullException.ThrowIfNull(keys);
+        bool Held(DriveAction a, KeyboardKey arrow) =>
+            (keys.TryGetValue(a, out int code) && code > 0 && isDown(code)) || (arrow != KeyboardKey.Null && isDown((int)arrow));
+        float right = Held(DriveAction.SteerRight, KeyboardKey.Right) ? 1f : 0f;
+        float left = Held(DriveAction.SteerLeft, KeyboardKey.Left) ? 1f : 0f;
+        return (right - left,
+            Held(DriveAction.Accelerate, KeyboardKey.Up) ? 1f : 0f,
+            Held(DriveAction.Brake, KeyboardKey.Down) ? 1f : 0f,
+            Held(DriveAction.Handbrake, KeyboardKey.Null) ? 1f : 0f);
+    }
+
     public void Feed(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -65,10 +89,12 @@ public sealed class DesktopInput
             }
         }
 
-        float steer = Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left);
-        float throttle = Axis(KeyboardKey.W, KeyboardKey.Up);
-        float brake = Axis(KeyboardKey.S, KeyboardKey.Down);
-        float handbrake = Raylib.IsKeyDown(KeyboardKey.Space) ? 1f : 0f;
+        input.KeyCodePressed = Raylib.GetKeyPressed();
+        (float steer, float throttle, float brake, float handbrake) = MapKeys(static code => Raylib.IsKeyDown((KeyboardKey)code), Keys);
+        if (steer != 0 || throttle > 0 || brake > 0)
+        {
+            DrivingWithKeys = true;
+        }
 
         const int pad = 0;
         if (Raylib.IsGamepadAvailable(pad))
@@ -107,6 +133,12 @@ public sealed class DesktopInput
         int w = Math.Max(1, Raylib.GetScreenWidth());
         int h = Math.Max(1, Raylib.GetScreenHeight());
         Vector2 mouse = Raylib.GetMousePosition();
+        if (Vector2.DistanceSquared(mouse, _lastPointer) > 4f || Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            DrivingWithKeys = false;
+        }
+        _lastPointer = mouse;
+        input.WindowFocused = Raylib.IsWindowFocused();
         input.WindowSize = new Vector2(w, h);
         input.Pointer = mouse;
         input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -120,8 +152,6 @@ public sealed class DesktopInput
     /// <summary>The pointer's place across the window as tilt: −1 at the left edge, 0 in the middle, +1 at the right.</summary>
     public static float TiltFromPointer(float x, int windowWidth) =>
         windowWidth <= 0 || !float.IsFinite(x) ? 0f : Math.Clamp(x / windowWidth * 2f - 1f, -1f, 1f);
-
-    private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
 
     /// <summary>Removes stick drift near the centre and rescales the rest to the full range.</summary>
     public static float DeadZone(float v)

@@ -92,6 +92,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the sky and the 3D scene into the current frame.</summary>
+    /// <summary>Pixel size of the texture being drawn into when not the window (a lowered resolution scale); null for the window.</summary>
+    public (int Width, int Height)? OffscreenSize { get; set; }
+
+    /// <summary>Draws from this pose and field of view (degrees) instead of the scene's camera, with no shake; null for the camera.</summary>
+    public (Vector3 Eye, Quaternion Rotation, float FieldOfView)? ViewOverride { get; set; }
+
     public void Draw(Scene? scene, int width, int height)
     {
         _drawCalls = _triangles = _culled = 0;
@@ -110,18 +116,27 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Vector3 eye = cam?.Owner.Position ?? new Vector3(0, 2, 10);
         Quaternion rot = cam?.Owner.Rotation ?? Quaternion.Identity;
+        float fovDegrees = cam?.FieldOfView ?? 60f;
+        bool overridden = ViewOverride is not null;
+        if (ViewOverride is var (oEye, oRot, oFov))
+        {
+            (eye, rot, fovDegrees) = (oEye, oRot, oFov);
+        }
         Vector3 forward = Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, rot));
         Vector3 up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
         Vector3 right = Vector3.Normalize(Vector3.Cross(forward, up));
         // The shake moves the eye in camera space and rolls the view a touch.
-        eye += right * _shake.Offset.X + up * _shake.Offset.Y;
-        if (_shake.Roll != 0)
+        if (!overridden)
+        {
+            eye += right * _shake.Offset.X + up * _shake.Offset.Y;
+        }
+        if (_shake.Roll != 0 && !overridden)
         {
             var roll = Quaternion.CreateFromAxisAngle(forward, _shake.Roll);
             up = Vector3.Transform(up, roll);
             right = Vector3.Transform(right, roll);
         }
-        float fov = Math.Clamp(cam?.FieldOfView ?? 60f, 5f, 170f) * MathF.PI / 180f;
+        float fov = Math.Clamp(fovDegrees, 5f, 170f) * MathF.PI / 180f;
         float near = Math.Max(0.01f, cam?.Near ?? 0.1f);
         float far = Math.Max(near * 2, cam?.Far ?? 1500f);
         float aspect = width / (float)height;
@@ -221,7 +236,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(SceneLighting light, int width, int height, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect)
     {
         float tanHalf = MathF.Tan(fov / 2);
-        SetSky("screenSize", new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Vector2 target = OffscreenSize is (int tw, int th) ? new Vector2(tw, th) : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        SetSky("screenSize", target, ShaderUniformDataType.Vec2);
         SetSky("camForward", forward, ShaderUniformDataType.Vec3);
         SetSky("camRight", right, ShaderUniformDataType.Vec3);
         SetSky("camUp", up, ShaderUniformDataType.Vec3);

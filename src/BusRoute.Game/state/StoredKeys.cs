@@ -52,6 +52,53 @@ public static class StoredKeys
     public const string Count = "count";
     public const string Cmpare = "cmpare";
 
+    // ---- Player settings: written together, so one flag tells stored values from defaults ----
+
+    /// <summary>1 once the player settings were stored; before that every setting reads its default.</summary>
+    public const string SettingsStored = "SettingsStored";
+
+    /// <summary>Master volume, float 0..1.</summary>
+    public const string SettingsMasterVolume = "SettingsMasterVolume";
+
+    /// <summary>Music and ambient volume, float 0..1.</summary>
+    public const string SettingsMusicVolume = "SettingsMusicVolume";
+
+    /// <summary>Sound-effects volume, float 0..1.</summary>
+    public const string SettingsEffectsVolume = "SettingsEffectsVolume";
+
+    /// <summary>1: full screen.</summary>
+    public const string SettingsFullscreen = "SettingsFullscreen";
+
+    /// <summary>3D resolution as a share of the window, float 0.5..1.</summary>
+    public const string SettingsResolutionScale = "SettingsResolutionScale";
+
+    /// <summary>1: frames wait for the display's refresh.</summary>
+    public const string SettingsVsync = "SettingsVsync";
+
+    /// <summary>Steering sensitivity, float 0.5..2.</summary>
+    public const string SettingsSteerSensitivity = "SettingsSteerSensitivity";
+
+    /// <summary>1: steering assist on.</summary>
+    public const string SettingsSteerAssist = "SettingsSteerAssist";
+
+    /// <summary>1: steering inverted.</summary>
+    public const string SettingsInvertSteer = "SettingsInvertSteer";
+
+    /// <summary>1: the camera shakes on hits.</summary>
+    public const string SettingsCameraShake = "SettingsCameraShake";
+
+    /// <summary>Size of the on-screen driving controls, float 0.75..1.5.</summary>
+    public const string SettingsControlSize = "SettingsControlSize";
+
+    /// <summary>Size of interface text, float 0.85..1.4.</summary>
+    public const string SettingsTextSize = "SettingsTextSize";
+
+    /// <summary>Driving view last chosen: 0 chase, 1 cockpit, 2 top-down.</summary>
+    public const string SettingsCameraView = "SettingsCameraView";
+
+    /// <summary>Key code bound to a driving action (see <c>DriveAction</c>): "SettingsKey" + the action's name.</summary>
+    public static string SettingsKey(string action) => "SettingsKey" + action;
+
     /// <summary>The value of <c>Level&lt;n&gt;</c> that marks a bought level.</summary>
     public const int Bought = 3;
 

@@ -20,6 +20,9 @@ public sealed class AudioSource : Component
     public float Pitch = 1f;
     public bool Loop;
 
+    /// <summary>Which of the player's volume levels this source plays under.</summary>
+    public AudioGroup Group = AudioGroup.Effects;
+
     /// <summary>Play <see cref="Clip"/> each time the source is switched on.</summary>
     public bool PlayOnEnable;
 

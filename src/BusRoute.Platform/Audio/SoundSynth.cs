@@ -177,9 +177,71 @@ public static class SoundSynth
         return s;
     });
 
+    /// <summary>Air brakes letting go at a stop: a falling hiss, 1.1 s.</summary>
+    public static AudioClip BrakeHiss() => Cached("brake-hiss", () =>
+    {
+        float[] s = Samples(1.1f);
+        var noise = new Noise(41);
+        float low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            // Mostly high noise, its low part thinning out as the pressure drops.
+            low += (n - low) * (0.55f - 0.35f * t);
+            s[i] = (n - low * 0.6f) * Envelope(t, 1.1f, 0.015f, 0.7f) * (1f - 0.4f * t);
+        }
+        return s;
+    });
+
+    /// <summary>A pneumatic door: a hiss, then the leaf's thud at the end of its travel, 1.3 s.</summary>
+    public static AudioClip Door() => Cached("door", () =>
+    {
+        float[] s = Samples(1.3f);
+        var noise = new Noise(53);
+        float band = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            band += (noise.Next() - band) * 0.4f;
+            float hiss = band * Envelope(t, 0.9f, 0.03f, 0.4f) * 0.6f;
+            float tt = t - 1.05f;
+            float thud = tt < 0 ? 0 : MathF.Sin(MathF.Tau * 95f * tt) * MathF.Exp(-tt * 28f);
+            s[i] = hiss + thud;
+        }
+        return s;
+    });
+
+    /// <summary>One tick of the indicator relay, 60 ms; played on each blink.</summary>
+    public static AudioClip IndicatorTick() => Cached("indicator-tick", () =>
+    {
+        float[] s = Samples(0.06f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = (MathF.Sin(MathF.Tau * 1250f * t) + 0.5f * MathF.Sin(MathF.Tau * 3100f * t)) * MathF.Exp(-t * 110f);
+        }
+        return s;
+    });
+
+    /// <summary>The headlight switch: a low double click, 90 ms.</summary>
+    public static AudioClip Switch() => Cached("switch", () =>
+    {
+        float[] s = Samples(0.09f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float t2 = t - 0.045f;
+            s[i] = MathF.Sin(MathF.Tau * 700f * t) * MathF.Exp(-t * 140f)
+                + (t2 < 0 ? 0 : MathF.Sin(MathF.Tau * 520f * t2) * MathF.Exp(-t2 * 140f) * 0.7f);
+        }
+        return s;
+    });
+
     /// <summary>Every clip, for tests and for a backend that loads them up front.</summary>
     public static IReadOnlyList<AudioClip> All() =>
-        [Horn(), Click(), StopChime(), EngineLoop(), Crash(), CoinJingle(), AmbientCity(), AmbientCountry()];
+        [Horn(), Click(), StopChime(), EngineLoop(), Crash(), CoinJingle(), AmbientCity(), AmbientCountry(),
+         BrakeHiss(), Door(), IndicatorTick(), Switch()];
 
     /// <summary>True for the clips made to loop (engine, ambience).</summary>
     public static bool IsLoop(AudioClip clip) => clip != null && clip.Name is "engine-loop" or "ambient-city" or "ambient-country";

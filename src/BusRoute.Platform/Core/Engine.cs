@@ -53,6 +53,9 @@ public sealed class Engine
         set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>The player's volume levels (master, music, effects) that the backend applies under <see cref="MasterVolume"/>.</summary>
+    public Audio.AudioMix Mix { get; } = new();
+
     /// <summary>Tests set this so that a fault in a component fails the test instead of being logged.</summary>
     public bool RethrowFaults { get; set; }
 

@@ -89,6 +89,12 @@ public sealed class InputState
         PointerHeld = down;
     }
 
+    /// <summary>The window has the keyboard focus (always true headless); the game pauses when it loses it.</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The host's code of a keyboard key that went down this frame (0: none); key rebinding reads it.</summary>
+    public int KeyCodePressed { get; set; }
+
     /// <summary>True once the drive input was written by an autopilot rather than the player.</summary>
     public bool DrivenByAutopilot { get; set; }
 
@@ -117,6 +123,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _pressed.Clear();
+        KeyCodePressed = 0;
         PointerPressed = false;
         PointerReleased = false;
     }

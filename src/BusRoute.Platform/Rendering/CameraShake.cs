@@ -14,6 +14,9 @@ public sealed class CameraShake
     private float _elapsed;
     private float _phase;
 
+    /// <summary>Off: kicks are ignored (the player's camera-shake setting).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Seconds left of the current shake.</summary>
     public float Remaining => Math.Max(0, _duration - _elapsed);
 
@@ -28,7 +31,7 @@ public sealed class CameraShake
     /// <summary>Starts a shake; a stronger one already running is kept.</summary>
     public void Kick(float amplitude = 0.12f, float duration = 0.35f)
     {
-        if (!(amplitude > 0) || !(duration > 0))
+        if (!Enabled || !(amplitude > 0) || !(duration > 0))
         {
             return;
         }

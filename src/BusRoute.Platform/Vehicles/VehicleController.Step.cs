@@ -43,6 +43,7 @@ public sealed partial class VehicleController
 
         bool driving = IsActiveAndEnabled;
         float steer = 0, throttle = 0, brake = 0, handbrake = 0;
+        bool playerTuned = false;
         if (driving)
         {
             DriveInput input = Input ?? Engine.Input.Drive;
@@ -56,6 +57,12 @@ public sealed partial class VehicleController
                 steer += Finite(input.WheelAngle);
             }
             steer = Math.Clamp(steer, -1f, 1f);
+            // The player's own tuning; an autopilot steers with the raw range it computed.
+            playerTuned = !Engine.Input.DrivenByAutopilot;
+            if (playerTuned)
+            {
+                steer = TuneSteer(steer, MathF.Abs(SpeedKmh));
+            }
             throttle = Math.Clamp(Finite(input.Throttle), 0f, 1f);
             brake = Math.Clamp(Finite(input.Brake), 0f, 1f);
             handbrake = Math.Clamp(Finite(input.Handbrake), 0f, 1f);
@@ -81,7 +88,16 @@ public sealed partial class VehicleController
         float service = InReverse ? throttle : brake;
 
         float steerTarget = steer * SteerLimitAt(MathF.Abs(SpeedKmh));
-        SteerAngle = MoveTowards(SteerAngle, steerTarget, SteerSpeed * dt);
+        float steerRate = SteerSpeed;
+        if (playerTuned)
+        {
+            steerRate *= Math.Clamp(SteerSensitivity, 0.5f, 2f);
+            if (SteerAssist && steer == 0f)
+            {
+                steerRate *= 2f;
+            }
+        }
+        SteerAngle = MoveTowards(SteerAngle, steerTarget, steerRate * dt);
 
         float driveForce = EngineStep(power, dt, driving);
 
@@ -315,5 +331,21 @@ public sealed partial class VehicleController
     {
         a %= 360f;
         return a < 0 ? a + 360f : a;
+    }
+
+    /// <summary>The player's steering after sensitivity, inversion and assist: still −1..1.</summary>
+    public float TuneSteer(float steer, float speedKmh)
+    {
+        float s = Math.Clamp(steer * Math.Clamp(float.IsFinite(SteerSensitivity) ? SteerSensitivity : 1f, 0.5f, 2f), -1f, 1f);
+        if (InvertSteer)
+        {
+            s = -s;
+        }
+        if (SteerAssist)
+        {
+            // Down to 60 % of the lock by 60 km/h, where a full key press would swerve a bus.
+            s *= 1f - 0.4f * Math.Clamp(speedKmh / 60f, 0f, 1f);
+        }
+        return s;
     }
 }

@@ -125,6 +125,15 @@ public sealed partial class VehicleController : Component
     /// <summary>How fast the wheels turn towards the asked angle, degrees per second.</summary>
     public float SteerSpeed = 70f;
 
+    /// <summary>The player's steering sensitivity, 0.5..2: scales how far and how fast the player's input turns the wheels.</summary>
+    public float SteerSensitivity = 1f;
+
+    /// <summary>The player's steering is mirrored (left turns right).</summary>
+    public bool InvertSteer;
+
+    /// <summary>Calms the player's steering at speed and centres the wheels faster when let go.</summary>
+    public bool SteerAssist;
+
     // ---- Read-outs ----
 
     /// <summary>Forward speed in metres per second (negative in reverse).</summary>

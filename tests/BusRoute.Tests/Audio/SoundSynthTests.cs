@@ -59,7 +59,7 @@ public sealed class SoundSynthTests
     public void Clips_are_built_once_and_shared()
     {
         Assert.Same(SoundSynth.Horn(), SoundSynth.Horn());
-        Assert.Equal(8, SoundSynth.All().Select(c => c.Name).Distinct().Count());
+        Assert.Equal(12, SoundSynth.All().Select(c => c.Name).Distinct().Count());
     }
 
     private sealed class Horn : Component

@@ -1,0 +1,123 @@
+using System.Numerics;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using BusRoute.Platform.Ui;
+using BusRoute.Platform.Vehicles;
+
+namespace BusRoute.Content.Gameplay;
+
+/// <summary>
+/// Applies the player's settings to a scene: volume levels on the engine, steering tuning on
+/// every vehicle controller, the text and control sizes on the scalers. Called when a scene
+/// starts (<see cref="SettingsAtStart"/>) and after each change in the settings panel; window
+/// settings, shake and key bindings are the desktop's and follow <see cref="PlayerSettings.Changed"/>.
+/// </summary>
+public static class SettingsApply
+{
+    public static void Apply(Scene scene, PlayerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.ApplyTo(scene.Engine);
+        foreach (VehicleController vc in scene.FindAllComponents<VehicleController>())
+        {
+            vc.SteerSensitivity = settings.SteerSensitivity;
+            vc.SteerAssist = settings.SteerAssist;
+            vc.InvertSteer = settings.InvertSteer;
+        }
+        foreach (TextScaler t in scene.FindAllComponents<TextScaler>())
+        {
+            t.Apply(settings.TextSize);
+        }
+        foreach (ControlScaler c in scene.FindAllComponents<ControlScaler>())
+        {
+            c.Apply(settings.ControlSize);
+        }
+    }
+}
+
+/// <summary>Applies the stored settings once, before the scene's first frame.</summary>
+public sealed class SettingsAtStart : Component
+{
+    protected override void Awake() => SettingsApply.Apply(Scene, PlayerSettings.Load(Engine.Settings));
+}
+
+/// <summary>
+/// Scales every text under its object by the player's text size. The sizes the scene was built
+/// with are remembered the first time, so applying again never compounds. Enlarged texts may
+/// shrink back to fit their rectangles: larger where there is room, never spilling out of a
+/// button or over a neighbour.
+/// </summary>
+public sealed class TextScaler : Component
+{
+    private readonly Dictionary<Text, (float Size, bool Shrink)> _built = new(ReferenceEqualityComparer.Instance);
+
+    public float Scale { get; private set; } = 1f;
+
+    public void Apply(float scale)
+    {
+        Scale = float.IsFinite(scale) ? Math.Clamp(scale, PlayerSettings.MinTextSize, PlayerSettings.MaxTextSize) : 1f;
+        Visit(Owner);
+    }
+
+    private void Visit(SceneObject o)
+    {
+        foreach (Component c in o.Components)
+        {
+            if (c is Text t)
+            {
+                if (!_built.TryGetValue(t, out var built))
+                {
+                    built = (t.FontSize, t.ShrinkToFit);
+                    _built[t] = built;
+                }
+                t.FontSize = built.Size * Scale;
+                t.ShrinkToFit = built.Shrink || Scale > 1f;
+            }
+        }
+        foreach (SceneObject child in o.Children)
+        {
+            Visit(child);
+        }
+    }
+}
+
+/// <summary>
+/// Scales the on-screen driving controls (its object's direct children and any <see cref="Extra"/>
+/// rectangle). Sizes scale, and so do the gaps between controls sharing an anchor, measured from
+/// the one nearest the screen's edge: a row grows away from the edge and from the fixed panels
+/// beside it, and bigger buttons never overlap.
+/// </summary>
+public sealed class ControlScaler : Component
+{
+    public RectTransform[] Extra = [];
+
+    private readonly Dictionary<RectTransform, (Vector2 Position, Vector2 Size)> _built = new(ReferenceEqualityComparer.Instance);
+
+    public float Scale { get; private set; } = 1f;
+
+    public void Apply(float scale)
+    {
+        Scale = float.IsFinite(scale) ? Math.Clamp(scale, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize) : 1f;
+        var rects = Owner.Children.Select(c => c.GetComponent<RectTransform>()).OfType<RectTransform>().Concat(Extra).ToList();
+        foreach (RectTransform r in rects)
+        {
+            if (!_built.ContainsKey(r))
+            {
+                _built[r] = (r.AnchoredPosition, r.SizeDelta);
+            }
+        }
+        foreach (var group in rects.GroupBy(r => r.AnchorMin))
+        {
+            Vector2 origin = new(
+                group.Select(r => _built[r].Position.X).MinBy(MathF.Abs),
+                group.Select(r => _built[r].Position.Y).MinBy(MathF.Abs));
+            foreach (RectTransform r in group)
+            {
+                (Vector2 position, Vector2 size) = _built[r];
+                r.AnchoredPosition = origin + (position - origin) * Scale;
+                r.SizeDelta = size * Scale;
+            }
+        }
+    }
+}

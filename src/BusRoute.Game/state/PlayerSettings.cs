@@ -1,0 +1,166 @@
+using BusRoute.Platform;
+
+namespace BusRoute.Game.State;
+
+/// <summary>The driving actions whose keys the player can rebind.</summary>
+public enum DriveAction
+{
+    SteerLeft,
+    SteerRight,
+    Accelerate,
+    Brake,
+    Handbrake,
+}
+
+/// <summary>
+/// The player's settings, read from and written to the stored settings. Until the first save the
+/// store has none of the keys (absent reads 0), so every value reads its default; a save writes
+/// them all and the <see cref="StoredKeys.SettingsStored"/> flag together. Values read back are
+/// clamped into range, so a hand-edited file cannot set an unplayable value.
+/// </summary>
+public sealed record PlayerSettings
+{
+    public float MasterVolume { get; init; } = 1f;
+    public float MusicVolume { get; init; } = 0.7f;
+    public float EffectsVolume { get; init; } = 1f;
+    public bool Fullscreen { get; init; }
+    public float ResolutionScale { get; init; } = 1f;
+    public bool Vsync { get; init; } = true;
+    public float SteerSensitivity { get; init; } = 1f;
+    public bool SteerAssist { get; init; }
+    public bool InvertSteer { get; init; }
+    public bool CameraShake { get; init; } = true;
+    public float ControlSize { get; init; } = 1f;
+    public float TextSize { get; init; } = 1f;
+    public int CameraView { get; init; }
+
+    /// <summary>Key codes (the desktop's keyboard codes) per driving action.</summary>
+    public IReadOnlyDictionary<DriveAction, int> Keys { get; init; } = DefaultKeys;
+
+    public static readonly IReadOnlyDictionary<DriveAction, int> DefaultKeys = new Dictionary<DriveAction, int>
+    {
+        [DriveAction.SteerLeft] = 'A',
+        [DriveAction.SteerRight] = 'D',
+        [DriveAction.Accelerate] = 'W',
+        [DriveAction.Brake] = 'S',
+        [DriveAction.Handbrake] = ' ',
+    };
+
+    public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
+    public const float MinResolutionScale = 0.5f, MaxResolutionScale = 1f;
+    public const float MinControlSize = 0.75f, MaxControlSize = 1.5f;
+    public const float MinTextSize = 0.85f, MaxTextSize = 1.4f;
+
+    /// <summary>Raised after <see cref="Save"/>, so what applies settings can apply them at once.</summary>
+    public static event Action<PlayerSettings>? Changed;
+
+    public static PlayerSettings Load(IStoredSettings store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (store.GetInt(StoredKeys.SettingsStored) != 1)
+        {
+            return new PlayerSettings();
+        }
+        var keys = new Dictionary<DriveAction, int>();
+        foreach (DriveAction a in Enum.GetValues<DriveAction>())
+        {
+            int code = store.GetInt(StoredKeys.SettingsKey(a.ToString()));
+            keys[a] = code > 0 && code < 512 ? code : DefaultKeys[a];
+        }
+        return new PlayerSettings
+        {
+            MasterVolume = Range(store.GetFloat(StoredKeys.SettingsMasterVolume), 0f, 1f, 1f),
+            MusicVolume = Range(store.GetFloat(StoredKeys.SettingsMusicVolume), 0f, 1f, 0.7f),
+            EffectsVolume = Range(store.GetFloat(StoredKeys.SettingsEffectsVolume), 0f, 1f, 1f),
+            Fullscreen = store.GetInt(StoredKeys.SettingsFullscreen) == 1,
+            ResolutionScale = Range(store.GetFloat(StoredKeys.SettingsResolutionScale), MinResolutionScale, MaxResolutionScale, 1f),
+            Vsync = store.GetInt(StoredKeys.SettingsVsync) == 1,
+            SteerSensitivity = Range(store.GetFloat(StoredKeys.SettingsSteerSensitivity), MinSensitivity, MaxSensitivity, 1f),
+            SteerAssist = store.GetInt(StoredKeys.SettingsSteerAssist) == 1,
+            InvertSteer = store.GetInt(StoredKeys.SettingsInvertSteer) == 1,
+            CameraShake = store.GetInt(StoredKeys.SettingsCameraShake) == 1,
+            ControlSize = Range(store.GetFloat(StoredKeys.SettingsControlSize), MinControlSize, MaxControlSize, 1f),
+            TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
+            CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
+            Keys = keys,
+        };
+    }
+
+    public void Save(IStoredSettings store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetFloat(StoredKeys.SettingsMasterVolume, MasterVolume);
+        store.SetFloat(StoredKeys.SettingsMusicVolume, MusicVolume);
+        store.SetFloat(StoredKeys.SettingsEffectsVolume, EffectsVolume);
+        store.SetInt(StoredKeys.SettingsFullscreen, Fullscreen ? 1 : 0);
+        store.SetFloat(StoredKeys.SettingsResolutionScale, ResolutionScale);
+        store.SetInt(StoredKeys.SettingsVsync, Vsync ? 1 : 0);
+        store.SetFloat(StoredKeys.SettingsSteerSensitivity, SteerSensitivity);
+        store.SetInt(StoredKeys.SettingsSteerAssist, SteerAssist ? 1 : 0);
+        store.SetInt(StoredKeys.SettingsInvertSteer, InvertSteer ? 1 : 0);
+        store.SetInt(StoredKeys.SettingsCameraShake, CameraShake ? 1 : 0);
+        store.SetFloat(StoredKeys.SettingsControlSize, ControlSize);
+        store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
+        store.SetInt(StoredKeys.SettingsCameraView, CameraView);
+        foreach ((DriveAction a, int code) in Keys)
+        {
+            store.SetInt(StoredKeys.SettingsKey(a.ToString()), code);
+        }
+        store.SetInt(StoredKeys.SettingsStored, 1);
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>The engine-side effects: volume levels. The desktop and the gameplay scene apply the rest.</summary>
+    public void ApplyTo(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Mix.Master = MasterVolume;
+        engine.Mix.Music = MusicVolume;
+        engine.Mix.Effects = EffectsVolume;
+    }
+
+    /// <summary>A copy with one action bound to <paramref name="code"/>; an action that held that key swaps to the old one.</summary>
+    public PlayerSettings WithKey(DriveAction action, int code)
+    {
+        var keys = new Dictionary<DriveAction, int>(Keys);
+        int old = keys[action];
+        foreach ((DriveAction other, int c) in Keys)
+        {
+            if (other != action && c == code)
+            {
+                keys[other] = old;
+            }
+        }
+        keys[action] = code;
+        return this with { Keys = keys };
+    }
+
+    /// <summary>
+    /// Keys that keep their own meaning and cannot drive: the horn, camera, pause, indicator and
+    /// headlight letters, Enter, Tab, Escape, F11 and the arrows (which always drive as well).
+    /// </summary>
+    public static bool IsReserved(int code) => code is 'H' or 'C' or 'P' or 'Q' or 'E' or 'L'
+        or 256 or 257 or 258 or 300 or (>= 262 and <= 265) or 335;
+
+    /// <summary>A readable name for a keyboard code.</summary>
+    public static string KeyName(int code) => code switch
+    {
+        ' ' => "SPACE",
+        >= 'A' and <= 'Z' or >= '0' and <= '9' => ((char)code).ToString(),
+        262 => "RIGHT",
+        263 => "LEFT",
+        264 => "DOWN",
+        265 => "UP",
+        257 => "ENTER",
+        258 => "TAB",
+        340 => "L-SHIFT",
+        341 => "L-CTRL",
+        342 => "L-ALT",
+        344 => "R-SHIFT",
+        345 => "R-CTRL",
+        _ => "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    private static float Range(float v, float min, float max, float fallback) =>
+        float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using BusRoute.Content.Gameplay;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using BusRoute.Platform.Ui;
+using BusRoute.Platform.Vehicles;
+
+namespace BusRoute.Tests.Experience;
+
+[Collection("Process-wide flags")]
+public sealed class PlayerSettingsTests
+{
+    [Fact]
+    public void A_store_without_settings_reads_every_default()
+    {
+        PlayerSettings s = PlayerSettings.Load(new MemorySettings());
+        Assert.Equal(new PlayerSettings(), s);
+        Assert.Equal('W', s.Keys[DriveAction.Accelerate]);
+    }
+
+    [Fact]
+    public void Saved_settings_read_back_equal_and_raise_the_change()
+    {
+        var store = new MemorySettings();
+        PlayerSettings chosen = new PlayerSettings
+        {
+            MasterVolume = 0.4f, MusicVolume = 0.2f, EffectsVolume = 0.9f, Fullscreen = true, ResolutionScale = 0.75f,
+            Vsync = false, SteerSensitivity = 1.5f, SteerAssist = true, InvertSteer = true, CameraShake = false,
+            ControlSize = 1.25f, TextSize = 1.2f, CameraView = 2,
+        }.WithKey(DriveAction.Accelerate, 'I');
+        PlayerSettings? heard = null;
+        void Heard(PlayerSettings p) => heard = p;
+        PlayerSettings.Changed += Heard;
+        try
+        {
+            chosen.Save(store);
+        }
+        finally
+        {
+            PlayerSettings.Changed -= Heard;
+        }
+        PlayerSettings back = PlayerSettings.Load(store);
+        Assert.Same(chosen, heard);
+        // Records compare the key table by reference: compare it on its own.
+        Assert.Equal(chosen with { Keys = back.Keys }, back);
+        Assert.Equal(chosen.Keys.OrderBy(k => k.Key), back.Keys.OrderBy(k => k.Key));
+        Assert.Equal(1, store.GetInt(StoredKeys.SettingsStored));
+        Assert.Equal(0.4f, store.GetFloat(StoredKeys.SettingsMasterVolume));
+    }
+
+    [Theory]
+    [InlineData(StoredKeys.SettingsMasterVolume, 7f, 1f)]
+    [InlineData(StoredKeys.SettingsSteerSensitivity, 0f, PlayerSettings.MinSensitivity)]
+    [InlineData(StoredKeys.SettingsSteerSensitivity, float.NaN, 1f)]
+    [InlineData(StoredKeys.SettingsTextSize, 9f, PlayerSettings.MaxTextSize)]
+    [InlineData(StoredKeys.SettingsResolutionScale, 0.1f, PlayerSettings.MinResolutionScale)]
+    public void A_hand_edited_value_out_of_range_is_brought_back_into_it(string key, float stored, float read)
+    {
+        var store = new MemorySettings();
+        new PlayerSettings().Save(store);
+        store.SetFloat(key, stored);
+        PlayerSettings s = PlayerSettings.Load(store);
+        float value = key switch
+        {
+            StoredKeys.SettingsMasterVolume => s.MasterVolume,
+            StoredKeys.SettingsSteerSensitivity => s.SteerSensitivity,
+            StoredKeys.SettingsTextSize => s.TextSize,
+            _ => s.ResolutionScale,
+        };
+        Assert.True(value == read, $"{key} stored {stored} read {value}, expected {read}");
+    }
+
+    [Fact]
+    public void Binding_a_key_another_action_holds_swaps_the_two()
+    {
+        PlayerSettings s = new PlayerSettings().WithKey(DriveAction.SteerLeft, 'D');
+        Assert.Equal('D', s.Keys[DriveAction.SteerLeft]);
+        Assert.Equal('A', s.Keys[DriveAction.SteerRight]);
+    }
+
+    [Fact]
+    public void Stored_settings_are_applied_when_the_level_starts()
+    {
+        var store = new MemorySettings();
+        new PlayerSettings
+        {
+            MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.6f, SteerSensitivity = 1.6f, SteerAssist = true,
+            InvertSteer = true, ControlSize = 1.4f, TextSize = 1.3f, CameraView = (int)DriveView.TopDown,
+        }.Save(store);
+        var rig = new GameplayRig(store);
+
+        Assert.Equal(0.3f, rig.Engine.Mix.Master);
+        Assert.Equal(0.1f, rig.Engine.Mix.Music);
+        Assert.Equal(0.6f, rig.Engine.Mix.Effects);
+        foreach (VehicleController vc in rig.Scene.FindAllComponents<VehicleController>())
+        {
+            Assert.Equal(1.6f, vc.SteerSensitivity);
+            Assert.True(vc.SteerAssist, vc.Owner.Name);
+            Assert.True(vc.InvertSteer, vc.Owner.Name);
+        }
+        Assert.Equal(DriveView.TopDown, rig.One<CameraViews>().View);
+        Text timer = rig.Scene.Find("Timertext")!.GetComponent<Text>()!;
+        Assert.True(MathF.Abs(timer.FontSize - 50f * 1.3f) < 0.01f, $"timer text at {timer.FontSize}, expected 65");
+        RectTransform go = rig.Scene.Find("Accelerate")!.GetComponent<RectTransform>()!;
+        Assert.True(Vector2.Distance(go.SizeDelta, new Vector2(210, 210)) < 0.01f, $"GO button {go.SizeDelta}, expected 210 square");
+    }
+
+    [Fact]
+    public void Changing_a_setting_in_the_panel_stores_it_and_applies_it_at_once()
+    {
+        var rig = new GameplayRig();
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        panel.Owner.SetActive(true);
+        rig.Host.Step();
+        panel.TextSize!.value = 1.4f;
+        panel.Invert!.isOn = true;
+        panel.Master!.value = 0.5f;
+
+        PlayerSettings stored = PlayerSettings.Load(rig.Settings);
+        Assert.Equal(1.4f, stored.TextSize);
+        Assert.True(stored.InvertSteer);
+        Assert.Equal(0.5f, rig.Engine.Mix.Master);
+        Assert.True(rig.Scene.FindAllComponents<VehicleController>().All(v => v.InvertSteer));
+        Text timer = rig.Scene.Find("Timertext")!.GetComponent<Text>()!;
+        Assert.True(MathF.Abs(timer.FontSize - 70f) < 0.01f, $"timer text at {timer.FontSize}, expected 70 (never compounding)");
+    }
+
+    [Fact]
+    public void The_panel_rebinds_a_driving_key_to_the_next_key_pressed_and_Escape_cancels()
+    {
+        var rig = new GameplayRig();
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        panel.Owner.SetActive(true);
+        rig.Host.Step();
+
+        panel.KeyButtons[DriveAction.Brake].Click();
+        Assert.Equal(DriveAction.Brake, panel.Rebinding);
+        rig.Engine.InputPhase += SendK;
+        rig.Host.Step();
+        rig.Engine.InputPhase -= SendK;
+        Assert.Null(panel.Rebinding);
+        Assert.Equal('K', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
+
+        panel.KeyButtons[DriveAction.Brake].Click();
+        rig.Engine.InputPhase += SendEscape;
+        rig.Host.Step();
+        rig.Engine.InputPhase -= SendEscape;
+        Assert.Null(panel.Rebinding);
+        Assert.Equal('K', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
+
+        // The horn's letter keeps its meaning: the button waits on.
+        panel.KeyButtons[DriveAction.Accelerate].Click();
+        rig.Engine.InputPhase += SendH;
+        rig.Host.Step();
+        rig.Engine.InputPhase -= SendH;
+        Assert.Equal(DriveAction.Accelerate, panel.Rebinding);
+        Assert.Equal('W', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
+
+        void SendH() => rig.Engine.Input.KeyCodePressed = 'H';
+        void SendK() => rig.Engine.Input.KeyCodePressed = 'K';
+        void SendEscape() => rig.Engine.Input.KeyCodePressed = SettingsPanel.EscapeCode;
+    }
+}
