@@ -43,10 +43,10 @@ public sealed record LevelRunResult
 /// </summary>
 public static class LevelRun
 {
-    /// <summary>Real seconds per frame of the run; one physics step a frame.</summary>
+    /// <summary>Real seconds per frame of the run unless told otherwise; one physics step a frame.</summary>
     public const float FrameDelta = 0.02f;
 
-    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f)
+    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f, float frameDelta = FrameDelta)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Settings.SetInt(StoredKeys.Levels, level);
@@ -55,21 +55,30 @@ public static class LevelRun
             GameScenes.Register(engine, new ContentOptions { Headless = true, Autopilot = true });
         }
         var wall = Stopwatch.StartNew();
+        int coinsBefore = engine.Settings.GetInt(StoredKeys.TotalCoins);
         Scene scene = engine.LoadSceneNow(Scenes.Gameplay);
+        return PlayLoaded(engine, scene, level, coinsBefore, wall, maxSimSeconds, frameDelta);
+    }
+
+    /// <summary>Plays the gameplay scene that is loaded (and not yet stepped) to its end, as <see cref="Play"/> does.</summary>
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds = 420f, float frameDelta = FrameDelta)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(wall);
         double startTime = engine.Time.TimeAsDouble;
         var tags = CountTags(scene);
-        int coinsBefore = engine.Settings.GetInt(StoredKeys.TotalCoins);
 
         Level_Manager? manager = scene.FindComponents<Level_Manager>().FirstOrDefault();
         LevelContent? content = scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
-        engine.Frame(FrameDelta);
+        engine.Frame(frameDelta);
         PressOk(scene);
 
         string? reason = null;
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
-            engine.Frame(FrameDelta);
+            engine.Frame(frameDelta);
             if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
             {
                 completed = true;
