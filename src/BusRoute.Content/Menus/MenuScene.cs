@@ -77,6 +77,7 @@ public static partial class MenuScene
         panels.BuildQuit();
         panels.BuildCoinBurst();
         panels.BuildLoading();
+        SavingNotice.Add(root);
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         FilePath = Path.Combine(directory, FileName);
         _log = log;
         Load();
+        ProbeWritable();
     }
 
     public string Directory { get; }
@@ -90,6 +91,27 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
             return;
         }
         Flush();
+    }
+
+    // Tells at start, not at the first save, that the folder cannot take the file (one that
+    // cannot be created, say because a file stands where it should be), so the player is told
+    // before playing.
+    private void ProbeWritable()
+    {
+        string probe = FilePath + ".tmp";
+        try
+        {
+            EnsureDirectory();
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
+            _failing = true;
+            _sinceFailure.Restart();
+        }
     }
 
     // ---- Reading ----------------------------------------------------------------------------
