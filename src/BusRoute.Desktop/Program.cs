@@ -42,6 +42,7 @@ public static class Program
         string dataDir = DataFolder.Resolve(options.DataDir);
         using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"));
         using var settings = new FileSettings(dataDir, log);
+        BusRoute.Game.State.Coins.RepairStored(settings, log);
         return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings);
     }
 

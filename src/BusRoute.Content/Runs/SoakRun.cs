@@ -60,6 +60,10 @@ public static class SoakRun
     public static LevelRunResult PlayOne(Engine engine, int level)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (!engine.SceneNames.ContainsKey(Scenes.GameplayName))
+        {
+            GameScenes.Register(engine, new ContentOptions { Headless = true, Autopilot = true });
+        }
         var wall = Stopwatch.StartNew();
         int coinsBefore = engine.Settings.GetInt(StoredKeys.TotalCoins);
         Scene? game = ReachLevel(engine, level, out string? refused);

@@ -162,17 +162,35 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         }
         if (skipped > 0)
         {
-            _log.Warning($"Settings file {FilePath}: {skipped} entr{(skipped == 1 ? "y" : "ies")} with a value that is not a 32-bit number ignored.");
+            // The next save drops those entries: a copy of the file as it was stays aside.
+            string entries = $"{skipped} entr{(skipped == 1 ? "y" : "ies")} with a value that is not a 32-bit number ignored";
+            string aside = AsideName();
+            try
+            {
+                File.Copy(FilePath, aside);
+                SetAsidePath = aside;
+                _log.Warning($"Settings file {FilePath}: {entries}; a copy is kept as {aside}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Settings file {FilePath}: {entries}; no copy could be kept ({e.Message}).");
+            }
         }
     }
 
-    private void SetAside(string why)
+    private string AsideName()
     {
         string aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
         for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
         {
             aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
         }
+        return aside;
+    }
+
+    private void SetAside(string why)
+    {
+        string aside = AsideName();
         try
         {
             if (System.IO.Directory.Exists(FilePath))
