@@ -61,9 +61,25 @@ public static class LevelRun
     }
 
     /// <summary>Plays the gameplay scene that is loaded (and not yet stepped) to its end, as <see cref="Play"/> does.</summary>
-    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds = 420f, float frameDelta = FrameDelta)
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds = 420f, float frameDelta = FrameDelta) =>
+        PlayLoaded(engine, scene, level, coinsBefore, wall, maxSimSeconds, _ => frameDelta, null);
+
+    /// <summary>
+    /// As above, with the real delta of each frame given by its number (uneven frames, stalls)
+    /// and a check run after each frame.
+    /// </summary>
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds,
+        Func<int, float> deltaOfFrame, Action? afterFrame)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(deltaOfFrame);
+        int frame = 0;
+        void Frame()
+        {
+            engine.Frame(deltaOfFrame(frame++));
+            afterFrame?.Invoke();
+        }
+
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(wall);
         double startTime = engine.Time.TimeAsDouble;
@@ -71,14 +87,14 @@ public static class LevelRun
 
         Level_Manager? manager = scene.FindComponents<Level_Manager>().FirstOrDefault();
         LevelContent? content = scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
-        engine.Frame(frameDelta);
+        Frame();
         PressOk(scene);
 
         string? reason = null;
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
-            engine.Frame(frameDelta);
+            Frame();
             if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
             {
                 completed = true;
