@@ -14,18 +14,8 @@ using Xunit.Abstractions;
 namespace BusRoute.Tests.Reliability;
 
 [Collection("Process-wide flags")]
-public sealed partial class SoakRunTests(ITestOutputHelper output) : IDisposable
+public sealed class SoakRunTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busroute-soak-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
-
     private static (HeadlessHost Host, MemoryLog Log) Game(MemorySettings settings)
     {
         SharedFlags.ResetForNewProcess();
@@ -67,6 +57,20 @@ public sealed partial class SoakRunTests(ITestOutputHelper output) : IDisposable
         int price = global::BusRoute.Content.Menus.MenuScene.LevelPrices[level - 1];
         Assert.True(coins + videos * LevelSelect.VideoReward - price + LevelComplete.Reward == settings.GetInt(StoredKeys.TotalCoins),
             $"{why}: {coins} + {videos} videos - {price} + one completion, not {settings.GetInt(StoredKeys.TotalCoins)}");
+    }
+}
+
+/// <summary>The soak run in a process of its own, beside the other tests.</summary>
+public sealed partial class SoakProcessTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busroute-soak-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
     }
 
     /// <summary>
