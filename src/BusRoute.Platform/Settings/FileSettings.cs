@@ -26,6 +26,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     private readonly Stopwatch _sinceFailure = new();
     private bool _dirty;
     private bool _failing;
+    private bool _toldNotSaving;
 
     public FileSettings(string directory, ILog log)
     {
@@ -63,19 +64,16 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         {
             WriteAtomically(Serialize(Values));
             _dirty = false;
-            if (_failing)
+            if (_failing || _toldNotSaving)
             {
                 _failing = false;
+                _toldNotSaving = false;
                 _log.Info($"Settings are being saved again to {FilePath}.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_failing)
-            {
-                _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
-            }
-            _failing = true;
+            TellNotSaving(e);
             _sinceFailure.Restart();
         }
     }
@@ -108,10 +106,20 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
-            _failing = true;
-            _sinceFailure.Restart();
+            TellNotSaving(e);
         }
+    }
+
+    // One warning while the writes keep failing, the last try on the way out included.
+    private void TellNotSaving(Exception e)
+    {
+        if (!_failing && !_toldNotSaving)
+        {
+            _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
+        }
+        _toldNotSaving = true;
+        _failing = true;
+        _sinceFailure.Restart();
     }
 
     // ---- Reading ----------------------------------------------------------------------------

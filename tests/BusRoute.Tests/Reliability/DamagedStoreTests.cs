@@ -102,6 +102,8 @@ public sealed class DamagedStoreTests : IDisposable
             Assert.True(log.Count(LogLevel.Warning) == warnings, $"{what}: play added warnings: {string.Join(" | ", log.Lines.Skip(warnings).Select(l => l.Message))}");
         }
 
+        Assert.True(log.Count(LogLevel.Warning) == 1, $"{what}: closing the store added warnings: {string.Join(" | ", log.Lines.Select(l => l.Message))}");
+
         var again = new MemoryLog();
         using var reopened = new FileSettings(dir, again);
         if (unwritable)

@@ -16,8 +16,8 @@ namespace BusRoute.Tests.Reliability;
 /// </summary>
 public sealed class FileSettingsKillTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Workers = 12;
-    private const int KillsPerWorker = 18;
+    private const int Workers = 14;
+    private const int KillsPerWorker = 15;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "busroute-kill-" + Guid.NewGuid().ToString("N"));
 
