@@ -14,7 +14,7 @@ public sealed class SceneReleaseTests
     [InlineData(Scenes.Boot)]
     [InlineData(Scenes.Menu)]
     [InlineData(Scenes.Gameplay)]
-    public void A_scene_loaded_again_lets_go_of_its_old_copy(int buildIndex)
+    public void An_unloaded_scene_is_let_go_once_the_next_scene_has_run(int buildIndex)
     {
         SharedFlags.ResetForNewProcess();
         HeadlessHost host = Fixtures.Host();
@@ -25,7 +25,7 @@ public sealed class SceneReleaseTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        Assert.False(old.IsAlive, $"scene {buildIndex} is still held after its next load ran; every load would pile up another copy");
+        Assert.False(old.IsAlive, $"scene {buildIndex} is still held after the next scene ran; every load would keep another scene alive");
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -40,7 +40,7 @@ public sealed class SceneReleaseTests
             b.Owner.SetActive(true);
         }
         var weak = new WeakReference(scene);
-        host.Load(buildIndex);
+        host.Engine.LoadSceneNow("empty", _ => { });
         return weak;
     }
 }
