@@ -110,13 +110,11 @@ public static class SoakRun
             }
             else if (scene.BuildIndex == Scenes.Menu && !engine.IsSceneLoadPending && framesInScene > 1)
             {
-                switch (MenuStep(scene, level, n, watch))
+                if (MenuStep(scene, level, n, watch) == MenuOutcome.Refused)
                 {
-                    case MenuOutcome.Refused:
-                        refused = "locked";
-                        return null;
-                    case MenuOutcome.Waiting:
-                        break;
+                    // Locked with too few coins and no video to earn them, or a control missing.
+                    refused = "locked";
+                    return null;
                 }
             }
             engine.Frame(MenuFrameDelta);

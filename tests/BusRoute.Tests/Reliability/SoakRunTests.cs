@@ -58,6 +58,20 @@ public sealed class SoakRunTests
         Assert.True(coins + videos * LevelSelect.VideoReward - price + LevelComplete.Reward == settings.GetInt(StoredKeys.TotalCoins),
             $"{why}: {coins} + {videos} videos - {price} + one completion, not {settings.GetInt(StoredKeys.TotalCoins)}");
     }
+
+    [Fact]
+    public void A_level_that_cannot_be_paid_for_is_reported_locked_and_the_run_goes_on()
+    {
+        SharedFlags.ResetForNewProcess();
+        var settings = new MemorySettings();
+        HeadlessHost host = Fixtures.Host(settings); // no video service: every video fails
+        var results = new List<LevelRunResult>();
+        SoakRun.Play(host.Engine, 3, 3, 2, results.Add);
+        Assert.Equal(2, results.Count);
+        Assert.All(results, r => Assert.True(r is { Completed: false, Reason: "locked" }, r.ToJson()));
+        Assert.Equal(0, settings.GetInt(StoredKeys.TotalCoins));
+        Assert.Equal(0, settings.GetInt(StoredKeys.LevelKey(2)));
+    }
 }
 
 /// <summary>The soak run in a process of its own, beside the other tests.</summary>
