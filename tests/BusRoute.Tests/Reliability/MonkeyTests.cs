@@ -49,6 +49,7 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
         var wall = Stopwatch.StartNew();
         int events = 0, frames = 0;
         var scenesSeen = new HashSet<int>();
+        var scalesSeen = new HashSet<float>();
         using (var store = new FileSettings(_dir, log))
         {
             var host = new HeadlessHost(new EngineServices { Log = log, Settings = store });
@@ -79,7 +80,13 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
                     engine.Frame(delta);
                     frames++;
                     scenesSeen.Add(engine.ActiveScene!.BuildIndex);
+                    scalesSeen.Add(engine.Time.TimeScale);
                     Check(engine);
+                    if (frames % 500 == 0 && File.Exists(store.FilePath))
+                    {
+                        Assert.True(FileSettings.TryParse(File.ReadAllBytes(store.FilePath), out _, out int skipped, out string? error) && skipped == 0,
+                            $"the store file does not read back: {error}");
+                    }
                 }
             }
             catch (Exception e)
@@ -95,6 +102,7 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
         }
         output.WriteLine($"seed {seed}: {events} events in {frames} frames, {wall.Elapsed.TotalSeconds:F2} s ({events / wall.Elapsed.TotalSeconds:F0} events/s); scenes {string.Join(",", scenesSeen.Order())}");
         Assert.True(scenesSeen.SetEquals([Scenes.Boot, Scenes.Menu, Scenes.Gameplay]), $"seed {seed}: reached only scenes {string.Join(",", scenesSeen.Order())}");
+        Assert.True(scalesSeen.Contains(GameTime.PausedScale), $"seed {seed}: the game was never paused; time scales seen {string.Join(",", scalesSeen)}");
     }
 
     /// <summary>Queues (or does) one random event; returns the frame delta, which a stall changes.</summary>
