@@ -29,14 +29,14 @@ public sealed class SavingNotice : Component
         }
     }
 
-    /// <summary>Adds the notice to a canvas, bottom left, out of the way of buttons.</summary>
+    /// <summary>Adds the notice to a canvas: top centre, below where the HUD keeps its countdown, clear of the controls.</summary>
     public static SavingNotice Add(SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         SceneObject holder = UiBuilder.Group(canvas, "Saving notice").Owner;
-        Image back = UiBuilder.Panel(holder, "Not saving", new Color(0.05f, 0.06f, 0.1f, 0.78f), new Vector2(0f, 0f), new Vector2(214, 26), new Vector2(420, 40), 12f);
+        Image back = UiBuilder.Panel(holder, "Not saving", new Color(0.05f, 0.06f, 0.1f, 0.78f), new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(380, 36), 12f);
         back.RaycastTarget = false;
-        UiBuilder.Label(back.Owner, "Text", Message, 22f, new Color(1f, 0.78f, 0.35f));
+        UiBuilder.Label(back.Owner, "Text", Message, 20f, new Color(1f, 0.78f, 0.35f));
         var notice = holder.AddComponent<SavingNotice>();
         notice.Line = back.Owner;
         back.Owner.SetActive(false);
