@@ -9,6 +9,9 @@ public sealed class CommandLine
         Usage: BusRoute [options]
           --level N             start straight in level N (1-20)
           --autopilot           the bus drives its route by itself
+          --levels A-B          with --headless --autopilot: play levels A to B back to back
+                                through the menu, one JSON line per level (the soak run)
+          --rounds K            play the --levels range K times (default 1)
           --headless            run the same scenes with no window
           --screenshot FILE     save the last drawn frame as a PNG and exit
           --frames N            frames to run before the screenshot (or before a headless exit)
@@ -22,6 +25,11 @@ public sealed class CommandLine
 
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
+
+    /// <summary>The first and last level of a soak run, both 1–20.</summary>
+    public (int First, int Last)? Levels { get; private set; }
+
+    public int Rounds { get; private set; } = 1;
     public bool Headless { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Frames { get; private set; }
@@ -67,6 +75,12 @@ public sealed class CommandLine
             {
                 case "--level":
                     o.Level = Int(args, ref i, a, 1, 20);
+                    break;
+                case "--levels":
+                    o.Levels = Range(args, ref i, a);
+                    break;
+                case "--rounds":
+                    o.Rounds = Int(args, ref i, a, 1, 1_000_000);
                     break;
                 case "--autopilot":
                     o.Autopilot = true;
@@ -137,6 +151,20 @@ public sealed class CommandLine
             throw new ArgumentException($"{flag} needs a value.");
         }
         return args[++i];
+    }
+
+    private static (int, int) Range(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        string v = Value(args, ref i, flag);
+        string[] parts = v.Split('-');
+        if (parts.Length is 1 or 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first)
+            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int last)
+            && first >= 1 && last <= 20 && first <= last)
+        {
+            return (first, last);
+        }
+        throw new ArgumentException($"{flag} takes a range of levels such as 1-20 (from 1 to 20, first not after last), not '{v}'.");
     }
 
     private static double Fraction(IReadOnlyList<string> args, ref int i, string flag)

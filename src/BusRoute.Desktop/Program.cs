@@ -28,6 +28,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Levels != null && !(options.Headless && options.Autopilot))
+        {
+            Console.Error.WriteLine("--levels is the headless soak run: use it with --headless --autopilot.");
+            return 2;
+        }
         if (!options.Headless && !HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(NeedsDisplay);
@@ -37,6 +42,7 @@ public static class Program
         string dataDir = DataFolder.Resolve(options.DataDir);
         using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"));
         using var settings = new FileSettings(dataDir, log);
+        BusRoute.Game.State.Coins.RepairStored(settings, log);
         return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings);
     }
 
@@ -80,6 +86,17 @@ public static class Program
         var host = new HeadlessHost(services);
         ads.Attach(host.Engine);
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = options.Autopilot });
+        if (options.Levels is (int first, int last))
+        {
+            // The soak run: one JSON line per level, flushed as it ends, so a reader (or a kill) sees each at once.
+            SoakRun.Play(host.Engine, first, last, options.Rounds, r =>
+            {
+                Console.Out.WriteLine(r.ToJson());
+                Console.Out.Flush();
+            }, round => log.Info($"Soak round {round.Round}: {round.ManagedBytes} managed bytes, {round.SceneObjects} objects, {round.Components} components."));
+            settings.Flush();
+            return 0;
+        }
         if (options.Level is int level && options.Autopilot)
         {
             // A level played to its end by the autopilot; the result is the last line on stdout.

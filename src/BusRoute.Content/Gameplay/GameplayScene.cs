@@ -36,6 +36,7 @@ public static class GameplayScene
         int model = settings.GetInt(StoredKeys.Bus) == 2 ? 2 : 1;
 
         GameplayUi ui = GameplayUi.Build(scene);
+        SavingNotice.Add(ui.Canvas.Owner);
 
         // Both buses exist so that the bus choice can switch on either; only the chosen one is
         // in the world, so every search for "Player" finds it.

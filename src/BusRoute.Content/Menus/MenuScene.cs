@@ -81,6 +81,7 @@ public static partial class MenuScene
         root.AddComponent<TextScaler>();
         controller.AddComponent<Gameplay.SettingsAtStart>();
         controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
+        SavingNotice.Add(root);
     }
 
     /// <summary>

@@ -43,14 +43,15 @@ public sealed record LevelRunResult
 /// </summary>
 public static class LevelRun
 {
-    /// <summary>Real seconds per frame of the run; one physics step a frame.</summary>
+    /// <summary>Real seconds per frame of the run unless told otherwise; one physics step a frame.</summary>
     public const float FrameDelta = 0.02f;
 
     /// <param name="engine">An engine with the game's scenes registered (or none: they are registered with the autopilot on).</param>
     /// <param name="level">Level number 1–20.</param>
     /// <param name="maxSimSeconds">Game seconds after which an unfinished run counts as timed out.</param>
+    /// <param name="frameDelta">Real seconds of each frame.</param>
     /// <param name="driver">Called before each frame with the scene, for runs that drive by script instead of the autopilot.</param>
-    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f, Action<Scene>? driver = null)
+    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f, float frameDelta = FrameDelta, Action<Scene>? driver = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Settings.SetInt(StoredKeys.Levels, level);
@@ -59,22 +60,48 @@ public static class LevelRun
             GameScenes.Register(engine, new ContentOptions { Headless = true, Autopilot = true });
         }
         var wall = Stopwatch.StartNew();
+        int coinsBefore = engine.Settings.GetInt(StoredKeys.TotalCoins);
         Scene scene = engine.LoadSceneNow(Scenes.Gameplay);
+        return PlayLoaded(engine, scene, level, coinsBefore, wall, maxSimSeconds, _ => frameDelta, null,
+            driver == null ? null : () => driver(scene));
+    }
+
+    /// <summary>Plays the gameplay scene that is loaded (and not yet stepped) to its end, as <see cref="Play"/> does.</summary>
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds = 420f, float frameDelta = FrameDelta) =>
+        PlayLoaded(engine, scene, level, coinsBefore, wall, maxSimSeconds, _ => frameDelta, null);
+
+    /// <summary>
+    /// As above, with the real delta of each frame given by its number (uneven frames, stalls)
+    /// and a check run after each frame.
+    /// </summary>
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds,
+        Func<int, float> deltaOfFrame, Action? afterFrame, Action? beforeFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(deltaOfFrame);
+        int frame = 0;
+        void Frame()
+        {
+            beforeFrame?.Invoke();
+            engine.Frame(deltaOfFrame(frame++));
+            afterFrame?.Invoke();
+        }
+
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(wall);
         double startTime = engine.Time.TimeAsDouble;
         var tags = CountTags(scene);
-        int coinsBefore = engine.Settings.GetInt(StoredKeys.TotalCoins);
 
         Level_Manager? manager = scene.FindComponents<Level_Manager>().FirstOrDefault();
         LevelContent? content = scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
-        engine.Frame(FrameDelta);
+        Frame();
         PressOk(scene);
 
         string? reason = null;
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
-            driver?.Invoke(scene);
-            engine.Frame(FrameDelta);
+            Frame();
             if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
             {
                 completed = true;

@@ -11,6 +11,9 @@ public sealed class LinkOpener : ILinkOpener
 {
     public const int MaxLength = 2048;
 
+    // Shell quoting, substitution, pipes and redirection; '&' stays, as query strings need it.
+    private static readonly System.Buffers.SearchValues<char> ShellCharacters = System.Buffers.SearchValues.Create("`|<>\"'\\{}^$;");
+
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _start;
 
@@ -45,8 +48,8 @@ public sealed class LinkOpener : ILinkOpener
 
     /// <summary>
     /// Checks a link: absolute http or https with a host, at most <see cref="MaxLength"/>
-    /// characters, no whitespace or control characters, not starting with '-' (an opener would
-    /// read it as an option). <paramref name="safe"/> is the normalised address to hand on.
+    /// characters, no whitespace, control or shell characters, not starting with '-' (an opener
+    /// would read it as an option). <paramref name="safe"/> is the normalised address to hand on.
     /// </summary>
     public static bool TryValidate(string? url, out string safe, out string reason)
     {
@@ -73,6 +76,13 @@ public sealed class LinkOpener : ILinkOpener
                 reason = "contains whitespace or a control character";
                 return false;
             }
+        }
+        if (url.AsSpan().IndexOfAny(ShellCharacters) >= 0)
+        {
+            // None of these belongs in a link the game hands out, and an opener that passes
+            // the link on to a shell script of its own must never see them.
+            reason = "contains shell characters";
+            return false;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
         {

@@ -63,7 +63,7 @@ public sealed class LevelComplete : Component
         Engine.Log.Info("hahaha" + a.ToString(CultureInfo.InvariantCulture));
         if (firstRun)
         {
-            settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins, 0) + Reward);
+            Coins.Add(settings, Reward);
         }
         // Exactly 0, unlike the pause scale: completion holds everything.
         Time.TimeScale = 0f;

@@ -36,7 +36,7 @@ public sealed partial class LevelSelect
                 IStoredSettings settings = Engine.Settings;
                 Shop.SetActive(false);
                 VideoNotAvailablePenal.SetActive(false);
-                settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) + VideoReward);
+                Coins.Add(settings, VideoReward);
                 TotalCoins.text = settings.GetInt(StoredKeys.TotalCoins).ToString("D", CultureInfo.InvariantCulture);
                 MainMenu.SetActive(false);
                 LevelSelectMenu.SetActive(true);

@@ -26,6 +26,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     private readonly Stopwatch _sinceFailure = new();
     private bool _dirty;
     private bool _failing;
+    private bool _toldNotSaving;
 
     public FileSettings(string directory, ILog log)
     {
@@ -33,6 +34,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         FilePath = Path.Combine(directory, FileName);
         _log = log;
         Load();
+        ProbeWritable();
     }
 
     public string Directory { get; }
@@ -62,19 +64,16 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         {
             WriteAtomically(Serialize(Values));
             _dirty = false;
-            if (_failing)
+            if (_failing || _toldNotSaving)
             {
                 _failing = false;
+                _toldNotSaving = false;
                 _log.Info($"Settings are being saved again to {FilePath}.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_failing)
-            {
-                _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
-            }
-            _failing = true;
+            TellNotSaving(e);
             _sinceFailure.Restart();
         }
     }
@@ -90,6 +89,37 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
             return;
         }
         Flush();
+    }
+
+    // Tells at start, not at the first save, that the folder cannot take the file (one that
+    // cannot be created, say because a file stands where it should be), so the player is told
+    // before playing.
+    private void ProbeWritable()
+    {
+        string probe = FilePath + ".tmp";
+        try
+        {
+            EnsureDirectory();
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TellNotSaving(e);
+        }
+    }
+
+    // One warning while the writes keep failing, the last try on the way out included.
+    private void TellNotSaving(Exception e)
+    {
+        if (!_failing && !_toldNotSaving)
+        {
+            _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
+        }
+        _toldNotSaving = true;
+        _failing = true;
+        _sinceFailure.Restart();
     }
 
     // ---- Reading ----------------------------------------------------------------------------
@@ -140,17 +170,35 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         }
         if (skipped > 0)
         {
-            _log.Warning($"Settings file {FilePath}: {skipped} entr{(skipped == 1 ? "y" : "ies")} with a value that is not a 32-bit number ignored.");
+            // The next save drops those entries: a copy of the file as it was stays aside.
+            string entries = $"{skipped} entr{(skipped == 1 ? "y" : "ies")} with a value that is not a 32-bit number ignored";
+            string aside = AsideName();
+            try
+            {
+                File.Copy(FilePath, aside);
+                SetAsidePath = aside;
+                _log.Warning($"Settings file {FilePath}: {entries}; a copy is kept as {aside}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Settings file {FilePath}: {entries}; no copy could be kept ({e.Message}).");
+            }
         }
     }
 
-    private void SetAside(string why)
+    private string AsideName()
     {
         string aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
         for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
         {
             aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
         }
+        return aside;
+    }
+
+    private void SetAside(string why)
+    {
+        string aside = AsideName();
         try
         {
             if (System.IO.Directory.Exists(FilePath))

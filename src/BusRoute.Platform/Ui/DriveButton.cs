@@ -42,6 +42,13 @@ public sealed class DriveButton : Component
 
     private void Apply()
     {
+        if (IsDestroyed)
+        {
+            // An unloaded scene calls nothing on its way out, so the first input phase after it
+            // lets go of the handler; held on, it would keep the whole old scene alive.
+            Engine.InputPhase -= _apply;
+            return;
+        }
         if (!IsHeld)
         {
             return;

@@ -298,6 +298,19 @@ public sealed class UiSystem
 
     private void EnsureMesh(Graphic g, Vector2 size, Vector2 pivot)
     {
+        try
+        {
+            EnsureMeshWith(g, size, pivot);
+        }
+        finally
+        {
+            // The scratch list must not keep the last modifier (and through it its scene) alive.
+            _modifierScratch.Clear();
+        }
+    }
+
+    private void EnsureMeshWith(Graphic g, Vector2 size, Vector2 pivot)
+    {
         MeshKey key = g.CurrentKey(size, pivot, _fonts);
         _modifierScratch.Clear();
         foreach (Component c in g.Owner.Components)

@@ -32,6 +32,13 @@ public sealed class CommandLineTests
     [InlineData("--ads-fill", "-0.1")]
     [InlineData("--ads-fill", "NaN")]
     [InlineData("--menu-panel", "attic")]
+    [InlineData("--levels", "0-3")]
+    [InlineData("--levels", "5-21")]
+    [InlineData("--levels", "9-2")]
+    [InlineData("--levels", "1-2-3")]
+    [InlineData("--levels", "-4")]
+    [InlineData("--levels", "a-b")]
+    [InlineData("--rounds", "0")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -46,6 +53,17 @@ public sealed class CommandLineTests
         Assert.Equal(12, o.Frames);
         Assert.Equal("d", o.DataDir);
         Assert.True(o.Fullscreen && o.FpsReport && o.Headless);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--levels", "1-20" }, 1, 20, 1)]
+    [InlineData(new[] { "--levels", "7", "--rounds", "3" }, 7, 7, 3)]
+    [InlineData(new[] { "--rounds", "2", "--levels", "11-12" }, 11, 12, 2)]
+    public void The_soak_flags_give_a_range_of_levels_and_rounds(string[] args, int first, int last, int rounds)
+    {
+        CommandLine o = CommandLine.Parse(args);
+        Assert.Equal((first, last), o.Levels);
+        Assert.Equal(rounds, o.Rounds);
     }
 
     [Theory]

@@ -21,6 +21,18 @@ public sealed class LinkOpenerTests
         { "https://example.org/\u0000", "contains whitespace or a control character" },
         { "example.org/page", "not an absolute address" },
         { "https://example.org/" + new string('a', 2100), "too long" },
+        { "https://example.org/" + new string('a', 8 * 1024), "too long" },
+        { "FILE://server/share/notes.txt", "only http and https are opened" },
+        { "JavaScript:alert(document.cookie)", "only http and https are opened" },
+        { "-", "starts with '-'" },
+        { "https://example.org/\r\nHost: evil", "contains whitespace or a control character" },
+        { "https://example.org/a;b|c$(d)`e`", "contains shell characters" },
+        { "https://example.org/$(reboot)", "contains shell characters" },
+        { "https://example.org/`id`", "contains shell characters" },
+        { "https://example.org/a|sh", "contains shell characters" },
+        { "https://example.org/a>~/.bashrc", "contains shell characters" },
+        { "https://example.org/'quoted'", "contains shell characters" },
+        { "https://example.org/x;reboot", "contains shell characters" },
     };
 
     [Theory]
@@ -41,7 +53,10 @@ public sealed class LinkOpenerTests
     [InlineData("https://example.org/apps", "https://example.org/apps")]
     [InlineData("http://example.org", "http://example.org/")]
     [InlineData("HTTPS://Example.org/Privacy?x=1&y=2", "https://example.org/Privacy?x=1&y=2")]
-    [InlineData("https://example.org/a;b|c$(d)`e`", "https://example.org/a;b%7Cc$(d)%60e%60")]
+    [InlineData("https://example.org/a(b)*c!d~e", "https://example.org/a(b)*c!d~e")]
+    [InlineData(BusRoute.Game.Menus.MenuLinks.MoreApps, BusRoute.Game.Menus.MenuLinks.MoreApps)]
+    [InlineData(BusRoute.Game.Menus.MenuLinks.PrivacyPolicy, BusRoute.Game.Menus.MenuLinks.PrivacyPolicy)]
+    [InlineData(BusRoute.Game.Menus.MenuLinks.RateUs, BusRoute.Game.Menus.MenuLinks.RateUs)]
     public void Web_addresses_go_to_the_opener_as_one_argument_without_a_shell(string url, string handed)
     {
         var log = new MemoryLog();

@@ -30,7 +30,7 @@ public sealed class HazardRunTests
         HeadlessHost host = Host();
         int seenHits = 0, attempts = 0, framesSincePlaced = 0;
         bool placed = false;
-        LevelRunResult r = LevelRun.Play(host.Engine, 1, 300f, scene =>
+        LevelRunResult r = LevelRun.Play(host.Engine, 1, 300f, driver: scene =>
         {
             SceneObject bus = scene.FindWithTag(Tags.Player)!;
             Bus_Colliders contacts = bus.GetComponent<Bus_Colliders>()!;
@@ -71,7 +71,7 @@ public sealed class HazardRunTests
     {
         HeadlessHost host = Host();
         bool placed = false;
-        LevelRunResult r = LevelRun.Play(host.Engine, 1, 120f, scene =>
+        LevelRunResult r = LevelRun.Play(host.Engine, 1, 120f, driver: scene =>
         {
             SceneObject bus = scene.FindWithTag(Tags.Player)!;
             VehicleController vc = bus.GetComponent<VehicleController>()!;
