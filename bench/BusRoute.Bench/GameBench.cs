@@ -22,6 +22,12 @@ internal sealed record GameBenchOptions
 
     /// <summary>The game's own setting is 4x multisampling; software renderers draw far faster without.</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>The level of the profile mode.</summary>
+    public int ProfileLevel { get; init; } = 1;
+
+    /// <summary>The profile mode without its allocation sampler, which would skew a CPU profile.</summary>
+    public bool NoSampler { get; init; }
 }
 
 /// <summary>

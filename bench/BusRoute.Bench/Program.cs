@@ -4,6 +4,7 @@ using BusRoute.Bench;
 // Benchmarks, run by hand, never as tests:
 //   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]
 //   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
+//   dotnet run --project bench/BusRoute.Bench -c Release -- profile LEVEL [--frames N]   (headless allocations by type; --no-sampler under a CPU profiler)
 string which = "game";
 var options = new GameBenchOptions();
 for (int i = 0; i < args.Length; i++)
@@ -12,6 +13,11 @@ for (int i = 0; i < args.Length; i++)
     {
         case "game" or "vehicle":
             which = args[i];
+            break;
+        case "profile" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 20:
+            which = "profile";
+            options = options with { ProfileLevel = l };
+            i++;
             break;
         case "--json" when i + 1 < args.Length:
             options = options with { JsonPath = args[++i] };
@@ -24,11 +30,14 @@ for (int i = 0; i < args.Length; i++)
             options = options with { StartupRuns = r };
             i++;
             break;
+        case "--no-sampler":
+            options = options with { NoSampler = true };
+            break;
         case "--no-msaa":
             options = options with { Msaa = false };
             break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|vehicle] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|vehicle|profile LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
             return 2;
     }
 }
@@ -36,6 +45,9 @@ switch (which)
 {
     case "vehicle":
         VehicleBench.Run();
+        return 0;
+    case "profile":
+        ProfileBench.Run(options.ProfileLevel, options.Frames, sample: !options.NoSampler);
         return 0;
     default:
         return GameBench.Run(options);
