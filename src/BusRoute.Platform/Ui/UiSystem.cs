@@ -41,6 +41,7 @@ public sealed class UiSystem
     private readonly List<int> _selectableNode = [];
     private readonly Dictionary<SceneObject, int> _nodeOf = [];
     private readonly List<IMeshModifier> _modifierScratch = [];
+    private readonly List<Canvas> _canvasScratch = [];
     private readonly List<UiVertex> _ringScratch = [];
     private readonly UiDrawList _drawList = new();
     private IFontMetrics _fonts = HeadlessFontMetrics.Instance;
@@ -154,7 +155,17 @@ public sealed class UiSystem
         {
             return;
         }
-        List<Canvas> canvases = scene.FindComponents<Canvas>();
+        // Laid out every frame (twice when drawn): one list kept, not a new one each time.
+        List<Canvas> canvases = _canvasScratch;
+        canvases.Clear();
+        List<Component> all = scene.ComponentList;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is Canvas c && c.IsActiveAndEnabled)
+            {
+                canvases.Add(c);
+            }
+        }
         canvases.RemoveAll(static c => c.Owner.Parent?.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true });
         canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Owner.Id.CompareTo(b.Owner.Id));
         foreach (Canvas canvas in canvases)
@@ -300,9 +311,10 @@ public sealed class UiSystem
     {
         MeshKey key = g.CurrentKey(size, pivot, _fonts);
         _modifierScratch.Clear();
-        foreach (Component c in g.Owner.Components)
+        IReadOnlyList<Component> components = g.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IMeshModifier m && c.IsActiveAndEnabled)
+            if (components[i] is IMeshModifier m && components[i].IsActiveAndEnabled)
             {
                 _modifierScratch.Add(m);
             }
@@ -311,6 +323,12 @@ public sealed class UiSystem
         {
             return;
         }
+        RebuildMesh(g, key, size, pivot);
+    }
+
+    // Apart from EnsureMesh so that the modifiers' closure is only made for a rebuild, not every frame.
+    private void RebuildMesh(Graphic g, MeshKey key, Vector2 size, Vector2 pivot)
+    {
         g.Mesh.Clear();
         g.BuildMesh(g.Mesh, size, pivot, _fonts);
         foreach (IMeshModifier m in _modifierScratch)
@@ -422,8 +440,10 @@ public sealed class UiSystem
 
     private static bool TakesPointer(SceneObject o)
     {
-        foreach (Component c in o.Components)
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (!c.IsActiveAndEnabled)
             {
                 continue;
