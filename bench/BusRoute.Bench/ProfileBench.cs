@@ -15,11 +15,23 @@ internal static class ProfileBench
 {
     public static void Run(int level, int frames, bool sample)
     {
+        // The first pass warms the JIT up (a cold process runs several times slower); the second is measured.
+        Measure(level, Math.Min(frames, 2000), sample: false, print: false);
+        Measure(level, frames, sample, print: true);
+    }
+
+    private static void Measure(int level, int frames, bool sample, bool print)
+    {
         var host = new HeadlessHost();
         host.Engine.Settings.SetInt(StoredKeys.Levels, level);
         BusRoute.Content.GameScenes.Register(host.Engine, new BusRoute.Content.ContentOptions { Headless = true, Autopilot = true });
         var load = Stopwatch.StartNew();
         Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+        if (!print)
+        {
+            host.Step(frames, LevelRun.FrameDelta);
+            return;
+        }
         Console.WriteLine($"level {level}: scene built in {load.Elapsed.TotalMilliseconds:F0} ms, {scene.Objects.Count} objects");
         host.Step(2, LevelRun.FrameDelta);
         LevelRun.PressOk(scene);

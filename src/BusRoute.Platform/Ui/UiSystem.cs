@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using BusRoute.Platform.Rendering;
@@ -31,7 +32,8 @@ namespace BusRoute.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly Dictionary<Type, bool> HandlesPointer = [];
+    // Asked for every component under the pointer each frame, from every engine's thread: read without a lock.
+    private static readonly ConcurrentDictionary<Type, bool> HandlesPointer = new();
 
     private readonly Engine _engine;
     private readonly List<Node> _nodes = [];
@@ -456,20 +458,12 @@ public sealed class UiSystem
         return false;
     }
 
-    private static bool OverridesPointer(Type type)
+    private static bool OverridesPointer(Type type) => HandlesPointer.GetOrAdd(type, static t =>
     {
-        lock (HandlesPointer)
-        {
-            if (!HandlesPointer.TryGetValue(type, out bool handles))
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                handles = type.GetMethod(nameof(Component.OnPointerDown), flags)?.DeclaringType != typeof(Component)
-                    || type.GetMethod(nameof(Component.OnPointerUp), flags)?.DeclaringType != typeof(Component);
-                HandlesPointer[type] = handles;
-            }
-            return handles;
-        }
-    }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return t.GetMethod(nameof(Component.OnPointerDown), flags)?.DeclaringType != typeof(Component)
+            || t.GetMethod(nameof(Component.OnPointerUp), flags)?.DeclaringType != typeof(Component);
+    });
 
     /// <summary>True when the control is shown, interactable and not covered at its centre.</summary>
     public bool IsReachable(Selectable s)
