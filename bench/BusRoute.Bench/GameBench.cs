@@ -88,8 +88,7 @@ internal static class GameBench
 
         // Simulation, headless in this process.
         Console.WriteLine("simulating every level headless...");
-        double slowest = Simulate(d, out int slowestLevel);
-        report.Add(new Figure("simulation.simSecondsPerWallSecond", $"simulation speed, slowest level ({slowestLevel})", slowest, 500, false, "x"));
+        AddSimulation(report);
 
         // Start-up.
         Console.WriteLine("start-up...");
@@ -107,6 +106,26 @@ internal static class GameBench
             Console.WriteLine($"wrote {o.JsonPath}");
         }
         return 0;
+    }
+
+    /// <summary>Only the headless simulation part, for quick rounds while mending it.</summary>
+    public static int RunSimulation(GameBenchOptions o)
+    {
+        var report = new BenchReport();
+        AddSimulation(report);
+        Console.Write(report.ToTable());
+        if (o.JsonPath != null)
+        {
+            File.WriteAllText(o.JsonPath, report.ToJson());
+        }
+        return 0;
+    }
+
+    private static void AddSimulation(BenchReport report)
+    {
+        (double step, double capped) = Simulate(report.Details, out int slowStep, out int slowCapped);
+        report.Add(new Figure("simulation.simSecondsPerWallSecond", $"sim speed, 0.25 s frames, slowest level ({slowCapped})", capped, 500, false, "x"));
+        report.Add(new Figure("simulation.oneStepFrames.simSecondsPerWallSecond", $"sim speed, 0.02 s frames, slowest level ({slowStep})", step, 500, false, "x"));
     }
 
     private static FpsReportResult FpsReport(GameProcess game, int level, int frames, bool msaa)
@@ -136,42 +155,61 @@ internal static class GameBench
         return best;
     }
 
-    /// <summary>Every level played to its end by the autopilot, headless; returns the slowest speed.</summary>
-    private static double Simulate(JsonObject d, out int slowestLevel)
+    /// <summary>
+    /// Every level played to its end by the autopilot, headless, at two frame deltas: 0.02 s
+    /// (one physics step a frame, what the game's headless runs use) and the engine's cap of
+    /// 0.25 s (12.5 steps a frame). Returns the slowest level's speed at each.
+    /// </summary>
+    private static (double Step, double Capped) Simulate(JsonObject d, out int slowestStep, out int slowestCapped)
     {
         // Warm-up: the JIT and tiering on a short stretch of the first level.
         LevelRun.Play(new HeadlessHost().Engine, 1, maxSimSeconds: 30f);
-        var levels = new JsonObject();
-        double slowest = double.PositiveInfinity;
-        slowestLevel = 0;
-        double sim = 0, wall = 0;
-        for (int level = 1; level <= Levels; level++)
+        var sims = new JsonObject();
+        var slowest = new double[2];
+        var slowestLevel = new int[2];
+        float[] deltas = [LevelRun.FrameDelta, BusRoute.Platform.GameTime.MaxRealDelta];
+        for (int k = 0; k < deltas.Length; k++)
         {
-            LevelRunResult r = LevelRun.Play(new HeadlessHost().Engine, level);
-            double speed = r.SimSeconds / r.WallSeconds;
-            sim += r.SimSeconds;
-            wall += r.WallSeconds;
-            levels[level.ToString(CultureInfo.InvariantCulture)] = new JsonObject
+            var levels = new JsonObject();
+            slowest[k] = double.PositiveInfinity;
+            double sim = 0, wall = 0;
+            for (int level = 1; level <= Levels; level++)
             {
-                ["simSeconds"] = r.SimSeconds,
-                ["wallSeconds"] = r.WallSeconds,
-                ["simSecondsPerWallSecond"] = Math.Round(speed, 1),
-                ["completed"] = r.Completed,
-            };
-            if (speed < slowest)
-            {
-                slowest = speed;
-                slowestLevel = level;
+                LevelRunResult r = LevelRun.Play(new HeadlessHost().Engine, level, frameDelta: deltas[k]);
+                double speed = r.SimSeconds / r.WallSeconds;
+                sim += r.SimSeconds;
+                wall += r.WallSeconds;
+                levels[level.ToString(CultureInfo.InvariantCulture)] = new JsonObject
+                {
+                    ["simSeconds"] = r.SimSeconds,
+                    ["wallSeconds"] = r.WallSeconds,
+                    ["simSecondsPerWallSecond"] = Math.Round(speed, 1),
+                    ["completed"] = r.Completed,
+                    ["reason"] = r.Reason,
+                };
+                if (speed < slowest[k])
+                {
+                    slowest[k] = speed;
+                    slowestLevel[k] = level;
+                }
             }
+            sims[deltas[k].ToString("0.00", CultureInfo.InvariantCulture)] = new JsonObject
+            {
+                ["frameDeltaSeconds"] = deltas[k],
+                ["allLevelsSimSecondsPerWallSecond"] = Math.Round(sim / wall, 1),
+                ["levels"] = levels,
+            };
         }
         d["simulation"] = new JsonObject
         {
-            ["frameDeltaSeconds"] = LevelRun.FrameDelta,
-            ["note"] = "one 0.02 s physics step a frame, components updated every frame; scene load included",
-            ["allLevelsSimSecondsPerWallSecond"] = Math.Round(sim / wall, 1),
-            ["levels"] = levels,
+            ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing; " +
+                "the frame delta is the real time of each frame (0.02 s: one physics step and one component update a frame; " +
+                "0.25 s, the engine's cap: 12.5 steps a frame)",
+            ["byFrameDelta"] = sims,
         };
-        return slowest;
+        slowestStep = slowestLevel[0];
+        slowestCapped = slowestLevel[1];
+        return (slowest[0], slowest[1]);
     }
 
     private static void Startup(GameProcess game, int runs, int level, BenchReport report, JsonObject d)

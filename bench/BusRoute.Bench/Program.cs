@@ -3,6 +3,7 @@ using BusRoute.Bench;
 
 // Benchmarks, run by hand, never as tests:
 //   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]
+//   dotnet run --project bench/BusRoute.Bench -c Release -- sim [--json FILE]   (the headless simulation part alone)
 //   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
 //   dotnet run --project bench/BusRoute.Bench -c Release -- profile LEVEL [--frames N]   (headless allocations by type; --no-sampler under a CPU profiler)
 string which = "game";
@@ -11,7 +12,7 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "game" or "vehicle":
+        case "game" or "vehicle" or "sim":
             which = args[i];
             break;
         case "profile" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 20:
@@ -37,7 +38,7 @@ for (int i = 0; i < args.Length; i++)
             options = options with { Msaa = false };
             break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|vehicle|profile LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
             return 2;
     }
 }
@@ -46,6 +47,8 @@ switch (which)
     case "vehicle":
         VehicleBench.Run();
         return 0;
+    case "sim":
+        return GameBench.RunSimulation(options);
     case "profile":
         ProfileBench.Run(options.ProfileLevel, options.Frames, sample: !options.NoSampler);
         return 0;

@@ -46,9 +46,15 @@ public static class LevelRun
     /// <summary>Real seconds per frame of the run; one physics step a frame.</summary>
     public const float FrameDelta = 0.02f;
 
-    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f)
+    /// <summary>
+    /// Plays <paramref name="level"/> to its end. <paramref name="frameDelta"/> is the real time
+    /// of each frame: the default steps physics once a frame; larger deltas (up to the engine's
+    /// cap) run several steps a frame and the per-frame work less often.
+    /// </summary>
+    public static LevelRunResult Play(Engine engine, int level, float maxSimSeconds = 420f, float frameDelta = FrameDelta)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameDelta);
         engine.Settings.SetInt(StoredKeys.Levels, level);
         if (!engine.SceneNames.ContainsKey(Scenes.GameplayName))
         {
@@ -62,14 +68,14 @@ public static class LevelRun
 
         Level_Manager? manager = scene.FindComponents<Level_Manager>().FirstOrDefault();
         LevelContent? content = scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
-        engine.Frame(FrameDelta);
+        engine.Frame(frameDelta);
         PressOk(scene);
 
         string? reason = null;
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
-            engine.Frame(FrameDelta);
+            engine.Frame(frameDelta);
             if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
             {
                 completed = true;
