@@ -51,6 +51,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SceneLighting> _lightings = [];
     private readonly List<PointLight> _pointLights = [];
     private readonly List<(PointLight L, float D)> _lamps = [];
+    private readonly List<MeshRenderer> _allRenderers = [];
+    private readonly HashSet<PMesh> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _gone = [];
 
     public SceneRenderer(ILog log, CameraShake shake)
     {
@@ -364,22 +367,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var held = new HashSet<PMesh>(ReferenceEqualityComparer.Instance);
-        foreach (MeshRenderer r in _scene.FindAllComponents<MeshRenderer>())
+        HashSet<PMesh> held = _held;
+        held.Clear();
+        _scene.FindAllComponents(_allRenderers);
+        foreach (MeshRenderer r in _allRenderers)
         {
             if (r.Mesh != null)
             {
                 held.Add(r.Mesh);
             }
         }
-        foreach (PMesh m in _gpu.Keys.ToList())
+        _allRenderers.Clear();
+        _gone.Clear();
+        foreach (PMesh m in _gpu.Keys)
         {
             if (!held.Contains(m))
             {
-                _gpu[m].Dispose();
-                _gpu.Remove(m);
+                _gone.Add(m);
             }
         }
+        foreach (PMesh m in _gone)
+        {
+            _gpu[m].Dispose();
+            _gpu.Remove(m);
+        }
+        _gone.Clear();
+        held.Clear();
     }
 
     // ---- Blob shadows -------------------------------------------------------------------

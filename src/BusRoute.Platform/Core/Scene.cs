@@ -163,6 +163,20 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>Every component of type T in the scene, live or not, into <paramref name="results"/> (cleared first).</summary>
+    public void FindAllComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (Component c in _components)
+        {
+            if (!c.IsDestroyed && c is T t)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
     // ---- Lifecycle ----------------------------------------------------------------------
 
     internal void OnComponentAdded(Component c)
