@@ -36,6 +36,7 @@ internal static class ProfileBench
         host.Step(2, LevelRun.FrameDelta);
         LevelRun.PressOk(scene);
         host.Step(100, LevelRun.FrameDelta);
+        var rebuilds = scene.FindAllComponents<BusRoute.Platform.Ui.Graphic>().ToDictionary(g => g, g => g.RebuildCount);
         using AllocationSampler? sampler = sample ? new AllocationSampler() : null;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
@@ -44,6 +45,13 @@ internal static class ProfileBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"{frames} frames of 0.02 s: {clock.Elapsed.TotalMilliseconds / frames:F3} ms a frame " +
             $"({frames * LevelRun.FrameDelta / clock.Elapsed.TotalSeconds:F0} sim s per wall s), {(double)bytes / frames:F0} bytes a frame");
+        foreach ((BusRoute.Platform.Ui.Graphic g, int before) in rebuilds.OrderByDescending(kv => kv.Key.RebuildCount - kv.Value).Take(5))
+        {
+            if (g.RebuildCount > before)
+            {
+                Console.WriteLine($"  interface mesh of '{g.Owner.Name}' ({g.GetType().Name}) rebuilt {g.RebuildCount - before} times");
+            }
+        }
         foreach ((string type, long n) in sampler?.Top(15) ?? [])
         {
             Console.WriteLine($"  {n,6} samples  {type}{Closures(type)}");
