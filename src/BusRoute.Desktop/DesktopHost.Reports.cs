@@ -49,6 +49,7 @@ public sealed record FpsReportResult
     [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
     [JsonPropertyName("gen0Collections")] public int Gen0Collections { get; init; }
     [JsonPropertyName("peakResidentBytes")] public long PeakResidentBytes { get; init; }
+    [JsonPropertyName("managedHeapBytes")] public long ManagedHeapBytes { get; init; }
 }
 
 // Hidden measuring modes of the window, for the benchmark program.
@@ -121,6 +122,7 @@ public sealed partial class DesktopHost
             AllocatedBytesPerFrame = (double)bytes / allocFrames,
             Gen0Collections = gen0,
             PeakResidentBytes = self.PeakWorkingSet64,
+            ManagedHeapBytes = GC.GetTotalMemory(forceFullCollection: false),
         };
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each, {3}", result.Width, result.Height, frames,
@@ -128,8 +130,8 @@ public sealed partial class DesktopHost
         Console.WriteLine(string.Format(inv, "scene: median {0:F2} ms, 99th percentile {1:F2} ms ({2} draw calls, {3} triangles, {4} static cells, {5} culled)",
             result.SceneTimes.MedianMs, result.SceneTimes.P99Ms, stats.DrawCalls, stats.Triangles, stats.StaticCells, stats.Culled));
         Console.WriteLine(string.Format(inv, "empty frame: median {0:F2} ms, 99th percentile {1:F2} ms", result.EmptyTimes.MedianMs, result.EmptyTimes.P99Ms));
-        Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB",
-            result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0));
+        Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB, managed heap {3:F0} MB",
+            result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0, result.ManagedHeapBytes / 1048576.0));
         Console.WriteLine(JsonSerializer.Serialize(result, ReportJson));
         return 0;
     }
@@ -137,12 +139,13 @@ public sealed partial class DesktopHost
     /// <summary>
     /// In the menu: once it has drawn a few frames, buys and presses the level of
     /// <c>--press-level</c> as a player would, then runs until the level has drawn a few frames.
-    /// Marks the press, the start of the scene load and each scene's first drawn frame.
+    /// Marks the press, the start of the scene load, the end of its build and each scene's first drawn frame.
     /// </summary>
     private int PressLevelReport()
     {
         int level = _options.PressLevel ?? 1;
         _engine.SceneUnloading += s => Mark("load", s.Name);
+        _engine.SceneLoaded += s => Mark("built", s.Name);
         int menuFrames = 0, levelFrames = 0;
         bool pressed = false;
         var budget = Stopwatch.StartNew();
