@@ -50,6 +50,7 @@ internal static class GameBench
             ["cpu"] = Cpu(),
             ["logicalCores"] = Environment.ProcessorCount,
             ["runtime"] = RuntimeInformation.FrameworkDescription,
+            ["loadAverageAtStart"] = LoadAverage(),
         };
 
         using VirtualDisplay display = VirtualDisplay.Open(Width, Height);
@@ -97,6 +98,7 @@ internal static class GameBench
         report.Add(new Figure("steady.allocatedBytesPerFrame", "bytes allocated a frame while driving", alloc, Ratios.AllocationAllowance, true, "B"));
         report.Add(new Figure("steady.peakResidentMB", "peak resident memory while driving", peak, 250, true, "MB"));
 
+        ((JsonObject)d["machine"]!)["loadAverageAtEnd"] = LoadAverage();
         Console.WriteLine();
         Console.Write(report.ToTable());
         Console.WriteLine("Drawn under a virtual display: with Mesa's software rasteriser the frame times say little about a real GPU.");
@@ -251,6 +253,19 @@ internal static class GameBench
     {
         var s = v.Order().ToArray();
         return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    // Other work on the machine skews every figure here; the load average says how much there was.
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Trim();
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static string Cpu()

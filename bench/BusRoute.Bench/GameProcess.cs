@@ -168,5 +168,12 @@ internal sealed class VirtualDisplay : IDisposable
             _xvfb.WaitForExit();
         }
         _xvfb?.Dispose();
+        if (_xvfb != null)
+        {
+            // Killed outright, the server leaves its lock and socket behind; they are ours to clear.
+            string n = Name.TrimStart(':');
+            File.Delete($"/tmp/.X{n}-lock");
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
     }
 }
