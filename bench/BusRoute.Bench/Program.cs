@@ -1,13 +1,57 @@
+using System.Globalization;
 using BusRoute.Bench;
 
-// Benchmarks, run by hand: dotnet run --project bench/BusRoute.Bench -c Release [-- name]
-string which = args.Length > 0 ? args[0] : "vehicle";
+// Benchmarks, run by hand, never as tests:
+//   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]
+//   dotnet run --project bench/BusRoute.Bench -c Release -- sim [--json FILE]   (the headless simulation part alone)
+//   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
+//   dotnet run --project bench/BusRoute.Bench -c Release -- profile LEVEL [--frames N]   (headless allocations by type; --no-sampler under a CPU profiler)
+string which = "game";
+var options = new GameBenchOptions();
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "game" or "vehicle" or "sim":
+            which = args[i];
+            break;
+        case "profile" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 20:
+            which = "profile";
+            options = options with { ProfileLevel = l };
+            i++;
+            break;
+        case "--json" when i + 1 < args.Length:
+            options = options with { JsonPath = args[++i] };
+            break;
+        case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0:
+            options = options with { Frames = f };
+            i++;
+            break;
+        case "--startup-runs" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0:
+            options = options with { StartupRuns = r };
+            i++;
+            break;
+        case "--no-sampler":
+            options = options with { NoSampler = true };
+            break;
+        case "--no-msaa":
+            options = options with { Msaa = false };
+            break;
+        default:
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
+            return 2;
+    }
+}
 switch (which)
 {
     case "vehicle":
         VehicleBench.Run();
         return 0;
+    case "sim":
+        return GameBench.RunSimulation(options);
+    case "profile":
+        ProfileBench.Run(options.ProfileLevel, options.Frames, sample: !options.NoSampler);
+        return 0;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; known: vehicle");
-        return 2;
+        return GameBench.Run(options);
 }

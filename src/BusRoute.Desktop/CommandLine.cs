@@ -50,8 +50,14 @@ public sealed class CommandLine
     /// <summary>Hidden: game seconds to play through undrawn before the first drawn frame (screenshots of later moments).</summary>
     public float SkipSeconds { get; private set; }
 
-    /// <summary>Hidden: time the scene and an empty frame over 600 frames each and print both.</summary>
+    /// <summary>Hidden: time each frame of the scene and of an empty frame (--frames of each, default 600); the last line is JSON.</summary>
     public bool FpsReport { get; private set; }
+
+    /// <summary>Hidden: print a time mark when the first frame of each scene has been drawn.</summary>
+    public bool FrameMarks { get; private set; }
+
+    /// <summary>Hidden: in the menu, buy and press this level, and mark the load and its first frame.</summary>
+    public int? PressLevel { get; private set; }
 
     /// <summary>Hidden: no multisampling (software renderers draw far faster without it).</summary>
     public bool NoMsaa { get; private set; }
@@ -130,6 +136,13 @@ public sealed class CommandLine
                     break;
                 case "--fps-report":
                     o.FpsReport = true;
+                    break;
+                case "--frame-marks":
+                    o.FrameMarks = true;
+                    break;
+                case "--press-level":
+                    o.PressLevel = Int(args, ref i, a, 1, 20);
+                    o.Scene ??= "menu";
                     break;
                 case "--no-msaa":
                     o.NoMsaa = true;

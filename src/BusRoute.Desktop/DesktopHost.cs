@@ -17,7 +17,7 @@ namespace BusRoute.Desktop;
 /// The game's window: a raylib window, and each frame input → <see cref="Engine.Frame"/> →
 /// drawing in the engine's draw phase (sky and 3D scene, then the interface).
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -56,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         // Escape belongs to the game (pause, back); the window closes by its button or a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         bool timed = options.Screenshot != null || options.FpsReport;
+        _marks = options.FrameMarks || options.PressLevel != null;
         Raylib.SetTargetFPS(timed ? 0 : 60);
 
         _renderer = new SceneRenderer(log, _shake);
@@ -138,6 +139,10 @@ public sealed class DesktopHost : IDisposable
         if (_options.FpsReport)
         {
             return FpsReport();
+        }
+        if (_options.PressLevel != null)
+        {
+            return PressLevelReport();
         }
         // Play through undrawn to a later moment, so a screenshot can show it.
         _skipDrawing = true;
@@ -258,6 +263,11 @@ public sealed class DesktopHost : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+        if (_marks && scene != _lastDrawn)
+        {
+            _lastDrawn = scene;
+            Mark("first-frame", scene?.Name);
+        }
     }
 
     /// <summary>The 3D scene at the window's size, or below it into a texture stretched over the window.</summary>
@@ -367,43 +377,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
         }
-    }
-
-    /// <summary>
-    /// Frames per second of the scene against an empty frame (clear and present) in the same
-    /// window, 600 frames each, uncapped.
-    /// </summary>
-    private int FpsReport()
-    {
-        const int frames = 600;
-        for (int i = 0; i < 30; i++)
-        {
-            Step(1f / 60f);
-        }
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Step(1f / 60f);
-        }
-        double sceneSeconds = sw.Elapsed.TotalSeconds;
-        RenderStats stats = _renderer.Stats;
-
-        _drawScene = false;
-        sw.Restart();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
-        }
-        double emptySeconds = sw.Elapsed.TotalSeconds;
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each, {3}", Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames,
-            _options.NoMsaa ? "no multisampling" : "4x multisampling"));
-        Console.WriteLine(string.Format(inv, "scene: {0:F1} fps ({1:F2} ms a frame; {2} draw calls, {3} triangles, {4} static cells, {5} culled)",
-            frames / sceneSeconds, sceneSeconds * 1000 / frames, stats.DrawCalls, stats.Triangles, stats.StaticCells, stats.Culled));
-        Console.WriteLine(string.Format(inv, "empty frame: {0:F1} fps ({1:F2} ms a frame)", frames / emptySeconds, emptySeconds * 1000 / frames));
-        return 0;
     }
 
     public void Dispose()

@@ -16,6 +16,9 @@ public sealed class DesktopInput
 {
     public const float StickDeadZone = 0.15f;
 
+    // Enum.GetValues makes a new array on every call; the keys are read each frame.
+    private static readonly GameKey[] AllKeys = Enum.GetValues<GameKey>();
+
     private static readonly (KeyboardKey Key, GameKey Game)[] KeyMap =
     [
         (KeyboardKey.Enter, GameKey.Enter),
@@ -119,7 +122,7 @@ public sealed class DesktopInput
             }
         }
 
-        foreach (GameKey k in Enum.GetValues<GameKey>())
+        foreach (GameKey k in AllKeys)
         {
             input.SetKey(k, _down.Contains(k));
         }

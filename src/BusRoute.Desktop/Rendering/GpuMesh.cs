@@ -104,8 +104,30 @@ public sealed unsafe class GpuMesh : IDisposable
         }
         Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(vertices, normals, colors, indices);
         Raylib.UploadMesh(ref m, false);
+        ReleaseCpuCopy(ref m);
         _chunks.Add(m);
         TriangleCount += m.TriangleCount;
+    }
+
+    /// <summary>
+    /// Frees the mesh's vertex arrays in main memory once they are in GPU buffers: drawing reads
+    /// the buffers, and the arrays would double what every level's meshes hold. The indices stay:
+    /// raylib picks indexed drawing by whether they are there (they are a small share).
+    /// </summary>
+    private static unsafe void ReleaseCpuCopy(ref Raylib_cs.Mesh m)
+    {
+        if (m.VaoId == 0)
+        {
+            return; // not uploaded: raylib draws from the arrays themselves
+        }
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.TexCoords);
+        m.Vertices = null;
+        m.Normals = null;
+        m.Colors = null;
+        m.TexCoords = null;
     }
 
     public void Dispose()

@@ -46,6 +46,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _culled;
     private Scene? _scene;
 
+    // Kept from frame to frame so that drawing allocates nothing.
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<SceneLighting> _lightings = [];
+    private readonly List<PointLight> _pointLights = [];
+    private readonly List<(PointLight L, float D)> _lamps = [];
+    private readonly List<MeshRenderer> _allRenderers = [];
+    private readonly HashSet<PMesh> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _gone = [];
+
     public SceneRenderer(ILog log, CameraShake shake)
     {
         _log = log;
@@ -88,6 +97,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _gpu.Clear();
         _static.Reset();
+        // The kept lists must not hold the old scene alive.
+        _renderers.Clear();
+        _lightings.Clear();
+        _pointLights.Clear();
+        _lamps.Clear();
+        _statics.Clear();
+        _transparent.Clear();
+        _seen.Clear();
         _scene = null;
     }
 
@@ -152,7 +169,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(eye, forward, up, fov, aspect, near, far);
         SetLitUniforms(scene, light, eye);
 
-        List<MeshRenderer> renderers = scene.FindComponents<MeshRenderer>();
+        List<MeshRenderer> renderers = _renderers;
+        scene.FindComponents(renderers);
         _statics.Clear();
         _transparent.Clear();
         _seen.Clear();
@@ -168,8 +186,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetTint(BusRoute.Platform.Rendering.Color.White);
         // Near cells first, so the depth test spares the far ones most of their shading.
         _cellOrder.Clear();
-        foreach (GpuMesh cell in _static.Cells)
+        IReadOnlyList<GpuMesh> cells = _static.Cells;
+        for (int c = 0; c < cells.Count; c++)
         {
+            GpuMesh cell = cells[c];
             if (!BoxVisible(cell.Min, cell.Max))
             {
                 _culled++;
@@ -225,10 +245,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Stats = new RenderStats(_drawCalls, _triangles, _static.Cells.Count, _culled);
     }
 
-    private static SceneLighting? FirstLive(Scene scene)
+    private SceneLighting? FirstLive(Scene scene)
     {
-        List<SceneLighting> list = scene.FindComponents<SceneLighting>();
-        return list.Count > 0 ? list[0] : null;
+        scene.FindComponents(_lightings);
+        return _lightings.Count > 0 ? _lightings[0] : null;
     }
 
     private SceneLighting FirstLighting(Scene? scene) => (scene == null ? null : FirstLive(scene)) ?? _defaultLighting;
@@ -291,8 +311,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
 
         // The nearest lamps to the eye light the frame.
-        var lamps = new List<(PointLight L, float D)>();
-        foreach (PointLight p in scene.FindComponents<PointLight>())
+        List<(PointLight L, float D)> lamps = _lamps;
+        lamps.Clear();
+        scene.FindComponents(_pointLights);
+        foreach (PointLight p in _pointLights)
         {
             if (p.NightOnly && !light.Night)
             {
@@ -326,8 +348,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawGpu(GpuMesh gpu, Matrix4x4 raylibTransform)
     {
-        foreach (Raylib_cs.Mesh chunk in gpu.Chunks)
+        IReadOnlyList<Raylib_cs.Mesh> chunks = gpu.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            Raylib_cs.Mesh chunk = chunks[i];
             Raylib.DrawMesh(chunk, _lit, raylibTransform);
             _drawCalls++;
             _triangles += chunk.TriangleCount;
@@ -359,22 +383,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var held = new HashSet<PMesh>(ReferenceEqualityComparer.Instance);
-        foreach (MeshRenderer r in _scene.FindAllComponents<MeshRenderer>())
+        HashSet<PMesh> held = _held;
+        held.Clear();
+        _scene.FindAllComponents(_allRenderers);
+        foreach (MeshRenderer r in _allRenderers)
         {
             if (r.Mesh != null)
             {
                 held.Add(r.Mesh);
             }
         }
-        foreach (PMesh m in _gpu.Keys.ToList())
+        _allRenderers.Clear();
+        _gone.Clear();
+        foreach (PMesh m in _gpu.Keys)
         {
             if (!held.Contains(m))
             {
-                _gpu[m].Dispose();
-                _gpu.Remove(m);
+                _gone.Add(m);
             }
         }
+        foreach (PMesh m in _gone)
+        {
+            _gpu[m].Dispose();
+            _gpu.Remove(m);
+        }
+        _gone.Clear();
+        held.Clear();
     }
 
     // ---- Blob shadows -------------------------------------------------------------------

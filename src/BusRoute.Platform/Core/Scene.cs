@@ -132,6 +132,23 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// Every live component of type T in the scene, into <paramref name="results"/> (cleared
+    /// first): for callers that ask every frame and keep one list.
+    /// </summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (Component c in _components)
+        {
+            if (c.IsActiveAndEnabled && c is T t)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
     /// <summary>Every component of type T in the scene, live or not.</summary>
     public List<T> FindAllComponents<T>() where T : class
     {
@@ -144,6 +161,20 @@ public sealed class Scene
             }
         }
         return list;
+    }
+
+    /// <summary>Every component of type T in the scene, live or not, into <paramref name="results"/> (cleared first).</summary>
+    public void FindAllComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (Component c in _components)
+        {
+            if (!c.IsDestroyed && c is T t)
+            {
+                results.Add(t);
+            }
+        }
     }
 
     // ---- Lifecycle ----------------------------------------------------------------------

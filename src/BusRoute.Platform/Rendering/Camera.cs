@@ -21,8 +21,14 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? best = null;
-        foreach (Camera c in scene.FindComponents<Camera>())
+        // Asked every drawn frame: a walk over the components, no list.
+        List<Component> all = scene.ComponentList;
+        for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is not Camera c || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
             if (best == null || c.Priority > best.Priority)
             {
                 best = c;

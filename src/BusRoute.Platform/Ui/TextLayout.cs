@@ -90,39 +90,46 @@ public static class TextLayout
         }
     }
 
+    // A readout that changes every frame (speed, countdown) lays its text out every frame: the
+    // lines and glyph lists are kept per thread and reused, not made anew. Break's result is
+    // only good until the next Break on the same thread.
+    [ThreadStatic]
+    private static Scratch? t_scratch;
+
+    private sealed class Scratch
+    {
+        public readonly List<Line> Lines = [];
+        public readonly List<Line> Pool = [];
+        public readonly List<Glyph> Word = [];
+        public readonly List<Glyph> Spaces = [];
+        public int Used;
+
+        public Line Next()
+        {
+            if (Used == Pool.Count)
+            {
+                Pool.Add(new Line());
+            }
+            Line line = Pool[Used++];
+            line.Glyphs.Clear();
+            line.Width = 0;
+            return line;
+        }
+    }
+
     private static List<Line> Break(IFontMetrics fonts, FontStyle style, string text, float scale, float? wrapWidth)
     {
-        var lines = new List<Line>();
-        var line = new Line();
-        var word = new List<Glyph>();
+        Scratch s = t_scratch ??= new Scratch();
+        s.Used = 0;
+        List<Line> lines = s.Lines;
+        lines.Clear();
+        List<Glyph> word = s.Word;
+        List<Glyph> spaces = s.Spaces;
+        word.Clear();
+        spaces.Clear();
+        Line line = s.Next();
         float wordWidth = 0;
         float spaceRun = 0;
-        var spaces = new List<Glyph>();
-
-        void FlushWord()
-        {
-            if (word.Count == 0)
-            {
-                return;
-            }
-            // A word that would pass the edge starts a new line; leading blanks of the new line are dropped.
-            if (wrapWidth is float w && line.Glyphs.Count > 0 && line.Width + spaceRun + wordWidth > w + 0.01f)
-            {
-                lines.Add(line);
-                line = new Line();
-            }
-            else
-            {
-                line.Glyphs.AddRange(spaces);
-                line.Width += spaceRun;
-            }
-            line.Glyphs.AddRange(word);
-            line.Width += wordWidth;
-            word.Clear();
-            spaces.Clear();
-            wordWidth = 0;
-            spaceRun = 0;
-        }
 
         foreach (Rune rune in text.EnumerateRunes())
         {
@@ -133,9 +140,9 @@ public static class TextLayout
             }
             if (cp == '\n')
             {
-                FlushWord();
+                FlushWord(s, ref line, wrapWidth, ref wordWidth, ref spaceRun);
                 lines.Add(line);
-                line = new Line();
+                line = s.Next();
                 spaces.Clear();
                 spaceRun = 0;
                 continue;
@@ -151,7 +158,7 @@ public static class TextLayout
             {
                 if (cp == ' ')
                 {
-                    FlushWord();
+                    FlushWord(s, ref line, wrapWidth, ref wordWidth, ref spaceRun);
                     spaces.Add(g);
                     spaceRun += g.Metrics.Advance * scale;
                 }
@@ -162,10 +169,36 @@ public static class TextLayout
                 }
             }
         }
-        FlushWord();
+        FlushWord(s, ref line, wrapWidth, ref wordWidth, ref spaceRun);
         // Trailing blanks count for nothing in alignment.
         lines.Add(line);
         return lines;
+    }
+
+    private static void FlushWord(Scratch s, ref Line line, float? wrapWidth, ref float wordWidth, ref float spaceRun)
+    {
+        List<Glyph> word = s.Word;
+        if (word.Count == 0)
+        {
+            return;
+        }
+        // A word that would pass the edge starts a new line; leading blanks of the new line are dropped.
+        if (wrapWidth is float w && line.Glyphs.Count > 0 && line.Width + spaceRun + wordWidth > w + 0.01f)
+        {
+            s.Lines.Add(line);
+            line = s.Next();
+        }
+        else
+        {
+            line.Glyphs.AddRange(s.Spaces);
+            line.Width += spaceRun;
+        }
+        line.Glyphs.AddRange(word);
+        line.Width += wordWidth;
+        word.Clear();
+        s.Spaces.Clear();
+        wordWidth = 0;
+        spaceRun = 0;
     }
 
     private static Glyph Lookup(IFontMetrics fonts, FontStyle style, int cp)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using BusRoute.Platform.Rendering;
@@ -31,7 +32,8 @@ namespace BusRoute.Platform.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly Dictionary<Type, bool> HandlesPointer = [];
+    // Asked for every component under the pointer each frame, from every engine's thread: read without a lock.
+    private static readonly ConcurrentDictionary<Type, bool> HandlesPointer = new();
 
     private readonly Engine _engine;
     private readonly List<Node> _nodes = [];
@@ -41,6 +43,7 @@ public sealed class UiSystem
     private readonly List<int> _selectableNode = [];
     private readonly Dictionary<SceneObject, int> _nodeOf = [];
     private readonly List<IMeshModifier> _modifierScratch = [];
+    private readonly List<Canvas> _canvasScratch = [];
     private readonly List<UiVertex> _ringScratch = [];
     private readonly UiDrawList _drawList = new();
     private IFontMetrics _fonts = HeadlessFontMetrics.Instance;
@@ -154,7 +157,17 @@ public sealed class UiSystem
         {
             return;
         }
-        List<Canvas> canvases = scene.FindComponents<Canvas>();
+        // Laid out every frame (twice when drawn): one list kept, not a new one each time.
+        List<Canvas> canvases = _canvasScratch;
+        canvases.Clear();
+        List<Component> all = scene.ComponentList;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is Canvas c && c.IsActiveAndEnabled)
+            {
+                canvases.Add(c);
+            }
+        }
         canvases.RemoveAll(static c => c.Owner.Parent?.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true });
         canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Owner.Id.CompareTo(b.Owner.Id));
         foreach (Canvas canvas in canvases)
@@ -313,9 +326,10 @@ public sealed class UiSystem
     {
         MeshKey key = g.CurrentKey(size, pivot, _fonts);
         _modifierScratch.Clear();
-        foreach (Component c in g.Owner.Components)
+        IReadOnlyList<Component> components = g.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IMeshModifier m && c.IsActiveAndEnabled)
+            if (components[i] is IMeshModifier m && components[i].IsActiveAndEnabled)
             {
                 _modifierScratch.Add(m);
             }
@@ -324,6 +338,12 @@ public sealed class UiSystem
         {
             return;
         }
+        RebuildMesh(g, key, size, pivot);
+    }
+
+    // Apart from EnsureMesh so that the modifiers' closure is only made for a rebuild, not every frame.
+    private void RebuildMesh(Graphic g, MeshKey key, Vector2 size, Vector2 pivot)
+    {
         g.Mesh.Clear();
         g.BuildMesh(g.Mesh, size, pivot, _fonts);
         foreach (IMeshModifier m in _modifierScratch)
@@ -435,8 +455,10 @@ public sealed class UiSystem
 
     private static bool TakesPointer(SceneObject o)
     {
-        foreach (Component c in o.Components)
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (!c.IsActiveAndEnabled)
             {
                 continue;
@@ -449,20 +471,12 @@ public sealed class UiSystem
         return false;
     }
 
-    private static bool OverridesPointer(Type type)
+    private static bool OverridesPointer(Type type) => HandlesPointer.GetOrAdd(type, static t =>
     {
-        lock (HandlesPointer)
-        {
-            if (!HandlesPointer.TryGetValue(type, out bool handles))
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                handles = type.GetMethod(nameof(Component.OnPointerDown), flags)?.DeclaringType != typeof(Component)
-                    || type.GetMethod(nameof(Component.OnPointerUp), flags)?.DeclaringType != typeof(Component);
-                HandlesPointer[type] = handles;
-            }
-            return handles;
-        }
-    }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return t.GetMethod(nameof(Component.OnPointerDown), flags)?.DeclaringType != typeof(Component)
+            || t.GetMethod(nameof(Component.OnPointerUp), flags)?.DeclaringType != typeof(Component);
+    });
 
     /// <summary>True when the control is shown, interactable and not covered at its centre.</summary>
     public bool IsReachable(Selectable s)

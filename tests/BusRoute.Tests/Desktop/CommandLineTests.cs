@@ -39,6 +39,8 @@ public sealed class CommandLineTests
     [InlineData("--levels", "-4")]
     [InlineData("--levels", "a-b")]
     [InlineData("--rounds", "0")]
+    [InlineData("--press-level", "0")]
+    [InlineData("--press-level", "21")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -53,6 +55,16 @@ public sealed class CommandLineTests
         Assert.Equal(12, o.Frames);
         Assert.Equal("d", o.DataDir);
         Assert.True(o.Fullscreen && o.FpsReport && o.Headless);
+    }
+
+    [Fact]
+    public void Measuring_flags_mark_frames_and_press_a_level_from_the_menu()
+    {
+        CommandLine o = CommandLine.Parse(["--press-level", "14"]);
+        Assert.Equal(14, o.PressLevel);
+        Assert.Equal(1, o.SceneIndex);
+        Assert.False(o.FrameMarks);
+        Assert.True(CommandLine.Parse(["--frame-marks"]).FrameMarks);
     }
 
     [Theory]

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using BusRoute.Desktop.Rendering;
+using BusRoute.Game.Menus;
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using Raylib_cs;
+
+namespace BusRoute.Desktop;
+
+/// <summary>Median, 99th percentile and mean of a run of frame times, in milliseconds.</summary>
+public sealed record FrameTimes
+{
+    [JsonPropertyName("medianMs")] public double MedianMs { get; init; }
+    [JsonPropertyName("p99Ms")] public double P99Ms { get; init; }
+    [JsonPropertyName("meanMs")] public double MeanMs { get; init; }
+
+    /// <summary>Nearest-rank percentiles of <paramref name="ms"/> (sorted in place).</summary>
+    public static FrameTimes Of(double[] ms)
+    {
+        ArgumentNullException.ThrowIfNull(ms);
+        if (ms.Length == 0)
+        {
+            return new FrameTimes();
+        }
+        Array.Sort(ms);
+        return new FrameTimes { MedianMs = Rank(ms, 0.5), P99Ms = Rank(ms, 0.99), MeanMs = ms.Average() };
+    }
+
+    private static double Rank(double[] sorted, double p) =>
+        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
+
+/// <summary>What <c>--fps-report</c> measured; the last line it prints, as JSON.</summary>
+public sealed record FpsReportResult
+{
+    [JsonPropertyName("scene")] public string Scene { get; init; } = "";
+    [JsonPropertyName("width")] public int Width { get; init; }
+    [JsonPropertyName("height")] public int Height { get; init; }
+    [JsonPropertyName("frames")] public int Frames { get; init; }
+    [JsonPropertyName("msaa")] public bool Msaa { get; init; }
+    [JsonPropertyName("frameTimes")] public FrameTimes SceneTimes { get; init; } = new();
+    [JsonPropertyName("emptyFrameTimes")] public FrameTimes EmptyTimes { get; init; } = new();
+    [JsonPropertyName("drawCalls")] public int DrawCalls { get; init; }
+    [JsonPropertyName("triangles")] public int Triangles { get; init; }
+    [JsonPropertyName("allocFrames")] public int AllocFrames { get; init; }
+    [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
+    [JsonPropertyName("gen0Collections")] public int Gen0Collections { get; init; }
+    [JsonPropertyName("peakResidentBytes")] public long PeakResidentBytes { get; init; }
+    [JsonPropertyName("managedHeapBytes")] public long ManagedHeapBytes { get; init; }
+}
+
+// Hidden measuring modes of the window, for the benchmark program.
+public sealed partial class DesktopHost
+{
+    /// <summary>Frames whose allocations are averaged (or all timed frames, when fewer).</summary>
+    public const int AllocationFrames = 1000;
+
+    private static readonly JsonSerializerOptions ReportJson = new() { WriteIndented = false };
+
+    private readonly bool _marks;
+    private Scene? _lastDrawn;
+
+    /// <summary>
+    /// Times each of <c>--frames</c> frames (default 600) of the scene, stepped 1/60 s, then as
+    /// many empty frames (clear and present) in the same window, uncapped; also bytes allocated
+    /// per frame over the first <see cref="AllocationFrames"/> scene frames and the peak
+    /// resident memory. Prints a summary and, as the last line, the figures as JSON.
+    /// </summary>
+    private int FpsReport()
+    {
+        int frames = _options.Frames ?? 600;
+        // Warm-up: the JIT, the first uploads of meshes and glyphs.
+        for (int i = 0; i < Math.Min(60, frames); i++)
+        {
+            Step(1f / 60f);
+        }
+        var scene = new double[frames];
+        int allocFrames = Math.Min(frames, AllocationFrames);
+        long bytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        long frequency = Stopwatch.Frequency;
+        for (int i = 0; i < frames; i++)
+        {
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Step(1f / 60f);
+            scene[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / frequency;
+            if (i < allocFrames)
+            {
+                bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            }
+        }
+        gen0 = GC.CollectionCount(0) - gen0;
+        RenderStats stats = _renderer.Stats;
+
+        _drawScene = false;
+        var empty = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            empty[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / frequency;
+        }
+        using var self = Process.GetCurrentProcess();
+        var result = new FpsReportResult
+        {
+            Scene = _engine.ActiveScene?.Name ?? "",
+            Width = Raylib.GetScreenWidth(),
+            Height = Raylib.GetScreenHeight(),
+            Frames = frames,
+            Msaa = !_options.NoMsaa,
+            SceneTimes = FrameTimes.Of(scene),
+            EmptyTimes = FrameTimes.Of(empty),
+            DrawCalls = stats.DrawCalls,
+            Triangles = stats.Triangles,
+            AllocFrames = allocFrames,
+            AllocatedBytesPerFrame = (double)bytes / allocFrames,
+            Gen0Collections = gen0,
+            PeakResidentBytes = self.PeakWorkingSet64,
+            ManagedHeapBytes = GC.GetTotalMemory(forceFullCollection: false),
+        };
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each, {3}", result.Width, result.Height, frames,
+            result.Msaa ? "4x multisampling" : "no multisampling"));
+        Console.WriteLine(string.Format(inv, "scene: median {0:F2} ms, 99th percentile {1:F2} ms ({2} draw calls, {3} triangles, {4} static cells, {5} culled)",
+            result.SceneTimes.MedianMs, result.SceneTimes.P99Ms, stats.DrawCalls, stats.Triangles, stats.StaticCells, stats.Culled));
+        Console.WriteLine(string.Format(inv, "empty frame: median {0:F2} ms, 99th percentile {1:F2} ms", result.EmptyTimes.MedianMs, result.EmptyTimes.P99Ms));
+        Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB, managed heap {3:F0} MB",
+            result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0, result.ManagedHeapBytes / 1048576.0));
+        Console.WriteLine(JsonSerializer.Serialize(result, ReportJson));
+        return 0;
+    }
+
+    /// <summary>
+    /// In the menu: once it has drawn a few frames, buys and presses the level of
+    /// <c>--press-level</c> as a player would, then runs until the level has drawn a few frames.
+    /// Marks the press, the start of the scene load, the end of its build and each scene's first drawn frame.
+    /// </summary>
+    private int PressLevelReport()
+    {
+        int level = _options.PressLevel ?? 1;
+        _engine.SceneUnloading += s => Mark("load", s.Name);
+        _engine.SceneLoaded += s => Mark("built", s.Name);
+        int menuFrames = 0, levelFrames = 0;
+        bool pressed = false;
+        var budget = Stopwatch.StartNew();
+        while (levelFrames < 10)
+        {
+            if (Raylib.WindowShouldClose() || _quit.Requested || budget.Elapsed.TotalSeconds > 60)
+            {
+                Console.Error.WriteLine($"Level {level} did not draw within a minute of the menu.");
+                return 1;
+            }
+            Step(Raylib.GetFrameTime());
+            Scene? scene = _engine.ActiveScene;
+            if (scene?.BuildIndex == Scenes.Menu && !pressed && ++menuFrames >= 10)
+            {
+                LevelSelect? select = scene.FindAllComponents<LevelSelect>().FirstOrDefault();
+                if (select == null)
+                {
+                    Console.Error.WriteLine("The menu has no level select.");
+                    return 1;
+                }
+                _engine.Settings.SetInt(StoredKeys.LevelKey(level - 1), StoredKeys.Bought);
+                Mark("press", scene.Name);
+                select.SelectLevel(level);
+                pressed = true;
+            }
+            else if (scene?.BuildIndex == Scenes.Gameplay)
+            {
+                levelFrames++;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>One line "mark {json}": what happened, in which scene, and when (Unix ms; ms since the process started).</summary>
+    private static void Mark(string what, string? scene)
+    {
+        DateTime now = DateTime.UtcNow;
+        using var self = Process.GetCurrentProcess();
+        double sinceStart = (now - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        double unixMs = (now - DateTime.UnixEpoch).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"mark {{\"mark\":\"{what}\",\"scene\":\"{scene}\",\"unixMs\":{unixMs:F3},\"sinceStartMs\":{sinceStart:F1}}}"));
+    }
+}
