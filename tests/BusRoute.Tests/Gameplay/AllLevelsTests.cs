@@ -1,3 +1,5 @@
+using BusRoute.Content;
+using BusRoute.Content.Gameplay;
 using BusRoute.Content.Levels;
 using BusRoute.Content.Runs;
 using BusRoute.Game.Level;
@@ -39,5 +41,32 @@ public sealed class AllLevelsTests(ITestOutputHelper output)
         Assert.True(r.Pickups >= 1 && r.Pickups == pickUps, $"level {level}: {r.Pickups} of {pickUps} pick-ups served: {json}");
         Assert.True(r.Dropoffs == 1, $"level {level}: {r.Dropoffs} drop-offs served: {json}");
         Assert.True(r.Tags.ContainsKey("Traffic") || r.Tags.ContainsKey("Traffic2"), $"level {level}: no traffic in the scene: {json}");
+    }
+
+    [Theory]
+    [InlineData(3, "pickup", Tags.PickPassangers)]
+    [InlineData(5, "pickup2", Tags.PickPassangers2)]
+    [InlineData(13, "pickup", Tags.PickPassangers)]
+    public void A_second_stop_of_a_kind_keeps_its_walkers_out_of_the_first_stop_until_the_bus_has_left_it(int level, string kind, string tag)
+    {
+        SharedFlags.ResetForNewProcess();
+        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = new MemorySettings() });
+        host.Engine.Settings.SetInt(StoredKeys.Levels, level);
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true });
+        Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+        StopData[] stops = [.. LevelData.Load(level).Stops.OrderBy(s => s.At)];
+        int first = stops.Count(s => s.Kind == kind) > 1 ? stops.First(s => s.Kind == kind).Walkers : -1;
+        int later = stops.Where(s => s.Kind == kind).Skip(1).Sum(s => s.Walkers);
+        Assert.True(first > 0, $"level {level} has one '{kind}' stop only");
+
+        // Only the first stop's walkers answer to the tag a stop calls.
+        Assert.Equal(first, scene.FindAllWithTag(tag).Length);
+        WalkerArming arming = Assert.Single(scene.FindComponents<WalkerArming>());
+        Assert.Equal(later, arming.Walkers.Count);
+        Assert.All(arming.Walkers, w => Assert.True(w.ActiveInHierarchy, $"{w.Name} is hidden while it waits"));
+
+        // Driven through, every pick-up boards, so the later walkers were armed and walked.
+        LevelRunResult r = LevelRun.Play(host.Engine, level);
+        Assert.True(r.Completed && r.Pickups == stops.Count(s => s.Kind != "dropoff"), r.ToJson());
     }
 }
