@@ -47,15 +47,20 @@ public sealed class LevelContent
         content.DrivingLine = [.. SampleLane(layout)];
 
         int stopIndex = 0;
+        var earlier = new Dictionary<string, StopSite>();
         foreach (StopSite site in layout.Stops)
         {
             stopIndex++;
+            // A stop starts every tagged walker of its kind, so a later stop of a kind already
+            // served keeps its walkers untagged until the bus has left the earlier one.
+            StopSite? before = earlier.GetValueOrDefault(site.Stop.Kind);
             SceneObject volume = site.Stop.Kind switch
             {
-                "pickup" => PickUp<pickpassanger>(root, layout, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd),
-                "pickup2" => PickUp<PickPessenger2>(root, layout, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd),
+                "pickup" => PickUp<pickpassanger>(root, layout, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd, before),
+                "pickup2" => PickUp<PickPessenger2>(root, layout, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd, before),
                 _ => DropOff(root, layout, site, ctx, rnd),
             };
+            earlier[site.Stop.Kind] = site;
             content.Stops.Add(new StopMark(site.Stop.Kind, site.Stop.At, site.Zone.Position, volume));
             Bystanders(root, site, data.Scenery.Bystanders, rnd);
         }
@@ -121,10 +126,11 @@ public sealed class LevelContent
         site.Zone.Position + site.Zone.Right * (door.X + 0.25f) + site.Zone.Forward * -door.Z;
 
     private static SceneObject PickUp<TStop>(SceneObject root, LevelLayout layout, StopSite site, int index, string walkerTag, Vector3 door,
-        Component boarding, Random rnd) where TStop : Component, new()
+        Component boarding, Random rnd, StopSite? before) where TStop : Component, new()
     {
         SceneObject volume = StopLine(root, layout, site, $"Stop {index} ({site.Stop.Kind})");
         volume.AddComponent<TStop>();
+        WalkerArming? arming = before == null ? null : Arming(root, layout, before, site, index, walkerTag);
 
         Vector3 doorPoint = DoorPoint(site, door);
         Vector3 inside = doorPoint - site.Zone.Right * 1.2f;
@@ -134,7 +140,14 @@ public sealed class LevelContent
         for (int i = 0; i < site.Stop.Walkers; i++)
         {
             SceneObject walker = Person(root, rnd, $"Passenger {index}.{i + 1}");
-            walker.Tag = walkerTag;
+            if (arming == null)
+            {
+                walker.Tag = walkerTag;
+            }
+            else
+            {
+                arming.Walkers.Add(walker);
+            }
             Vector3 spot = site.Waiting.Position + site.Waiting.Rotation.Rotate(new Vector3((i - (site.Stop.Walkers - 1) / 2f) * 0.9f, 0, (i % 2) * 0.6f));
             walker.SetPose(spot, site.Waiting.Rotation);
             Vector3 queue = kerb + site.Zone.Forward * (0.7f * i);
@@ -150,6 +163,21 @@ public sealed class LevelContent
         // The walker with the furthest to go arrives last: its arrival ends the boarding.
         last?.PointEvents[^1].Bind(boarding, "picked");
         return volume;
+    }
+
+    /// <summary>A volume across the road past the earlier stop of the same kind: the bus has left it when it gets there.</summary>
+    private static WalkerArming Arming(SceneObject root, LevelLayout layout, StopSite before, StopSite site, int index, string walkerTag)
+    {
+        float at = MathF.Min(before.Stop.At + LevelWorld.StopZoneLength / 2 + BusFactory.HalfLength * 2 + 4, site.Stop.At - LevelWorld.StopZoneLength);
+        Pose pose = layout.PoseAt(at);
+        SceneObject volume = root.Scene.CreateObject($"Arm stop {index}", root);
+        volume.SetPose(pose.Position + new Vector3(0, 1.5f, 0), pose.Rotation);
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(layout.Data.RoadWidth + 1.5f, 3f, 2f);
+        WalkerArming arming = volume.AddComponent<WalkerArming>();
+        arming.WalkerTag = walkerTag;
+        return arming;
     }
 
     private static SceneObject DropOff(SceneObject root, LevelLayout layout, StopSite site, LevelContext ctx, Random rnd)
@@ -471,6 +499,29 @@ public sealed class LevelContent
             total += Vector3.Distance(path[i - 1], path[i]);
         }
         return total;
+    }
+}
+
+/// <summary>Tags a later stop's walkers with their kind once the bus passes, so only that stop starts them.</summary>
+public sealed class WalkerArming : Component
+{
+    public List<SceneObject> Walkers { get; } = [];
+
+    public string WalkerTag { get; set; } = "";
+
+    public bool Armed { get; private set; }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (Armed || other.Tag != Tags.Player)
+        {
+            return;
+        }
+        Armed = true;
+        foreach (SceneObject walker in Walkers)
+        {
+            walker.Tag = WalkerTag;
+        }
     }
 }
 

@@ -99,6 +99,7 @@ public static class LevelLint
         }
 
         (Vector2 min, Vector2 max) = Bounds(route);
+        var busLane = new RoutePath([.. route.Sample(0, length, 1f).Select((_, i) => route.OffsetAt(MathF.Min(i * 1f, length), level.RoadWidth / 4))], 0f);
         bool Inside(Vector2 p) => p.X >= min.X - Margin && p.X <= max.X + Margin && p.Y >= min.Y - Margin && p.Y <= max.Y + Margin;
 
         for (int i = 0; i < level.Traffic.Length; i++)
@@ -130,7 +131,7 @@ public static class LevelLint
             {
                 // Damaging cars may share the route's street only on the other lane.
                 float lane = level.RoadWidth / 4;
-                foreach (Vector2 p in new RoutePath(LevelData.ToVectors(t.Path), 8f, closed: true).Sample(0, 1e6f, 2f))
+                foreach (Vector2 p in Around(t.Path, 2f))
                 {
                     (float along, float off) = route.Nearest(p);
                     Vector2 right = route.RightAt(along);
@@ -141,8 +142,42 @@ public static class LevelLint
                         break;
                     }
                 }
+                // The bus cuts the inside of a left turn: a car waiting round that corner gets clipped.
+                foreach (Vector2 p in Around(t.Path, 1f))
+                {
+                    (float along, float gap) = busLane.Nearest(p);
+                    if (gap < LaneClearance)
+                    {
+                        Fail($"{what}: 'path' comes within {gap:0.0} m of the bus's lane near {along:0} m (keep {LaneClearance} m; no loop inside a left turn of the route).");
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                CheckCrossings(route, t, what, Fail);
+            }
+            if (drops.Length == 1)
+            {
+                float dropAt = drops[0].At;
+                foreach (Vector2 p in Around(t.Path, 1f))
+                {
+                    (float along, float off) = route.Nearest(p);
+                    float side = Vector2.Dot(p - route.PointAt(along), route.RightAt(along));
+                    if (MathF.Abs(along - dropAt) < DropOffReach && off < level.RoadWidth / 2 + 1 && side > -level.RoadWidth / 8)
+                    {
+                        Fail($"{what}: 'path' crosses the drop-off at {dropAt:0} m; the bus stands there at the end.");
+                        break;
+                    }
+                }
+            }
+            if (InWater(level, t.Path) is float wet)
+            {
+                Fail($"{what}: 'path' drives through water near [{t.Path[0][0]:0}, {t.Path[0][1]:0}] ({wet:0} m along the path).");
             }
         }
+        SharedLanes(level, Fail);
+        StopsClearOfJunctions(level, route, Fail);
 
         for (int i = 0; i < level.Water.Length; i++)
         {
@@ -194,6 +229,127 @@ public static class LevelLint
             }
         }
         return problems;
+    }
+
+    /// <summary>Closest a damaging car may come to the centre of the bus's lane (half a bus, half a car and a margin).</summary>
+    public const float LaneClearance = 3.5f;
+
+    /// <summary>Steepest angle off the perpendicular at which a yielding or crossing car may cross the route.</summary>
+    public const float CrossingSkew = 30f;
+
+    /// <summary>Route distance either side of a drop-off kept free of cars crossing.</summary>
+    public const float DropOffReach = 18f;
+
+    /// <summary>A yielding or crossing car must cut straight across the road, where it can see and be seen.</summary>
+    private static void CheckCrossings(RoutePath route, TrafficData t, string what, Action<string> fail)
+    {
+        List<Vector2> pts = Around(t.Path, 1f);
+        float? lastSide = null;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            (float along, float off) = route.Nearest(pts[i]);
+            bool onRoute = along > 0.5f && along < route.Length - 0.5f && off < 6f;
+            float side = Vector2.Dot(pts[i] - route.PointAt(along), route.RightAt(along));
+            if (onRoute && lastSide is float was && MathF.Sign(was) != MathF.Sign(side) && i > 0)
+            {
+                Vector2 dir = Vector2.Normalize(pts[i] - pts[i - 1]);
+                float angle = MathF.Acos(Math.Clamp(MathF.Abs(Vector2.Dot(dir, route.TangentAt(along))), 0, 1)) * 180 / MathF.PI;
+                if (angle < 90 - CrossingSkew)
+                {
+                    fail($"{what}: 'path' crosses the route at {angle:0}° near {along:0} m; cross at right angles (at least {90 - CrossingSkew:0}°).");
+                    return;
+                }
+            }
+            lastSide = onRoute ? side : null;
+        }
+    }
+
+    /// <summary>Two cars on one lane in one direction drive through each other.</summary>
+    private static void SharedLanes(LevelData level, Action<string> fail)
+    {
+        var paths = level.Traffic.Where(t => t.Path.Length >= 3).Select(t => new RoutePath(LevelData.ToVectors(t.Path), 8f, closed: true)).ToList();
+        for (int a = 0; a < paths.Count; a++)
+        {
+            for (int b = a + 1; b < paths.Count; b++)
+            {
+                int run = 0;
+                for (float d = 0; d < paths[a].Length; d += 2f)
+                {
+                    Vector2 p = paths[a].PointAt(d);
+                    (float along, float off) = paths[b].Nearest(p);
+                    bool same = off < 1.5f && Vector2.Dot(paths[a].TangentAt(d), paths[b].TangentAt(along)) > 0.7f;
+                    run = same ? run + 1 : 0;
+                    if (run >= 5)
+                    {
+                        fail($"traffic {a + 1} and traffic {b + 1}: 'path's share a lane in the same direction near [{p.X:0}, {p.Y:0}].");
+                        b = paths.Count;
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A stop in a junction puts waiting walkers and the standing bus across the side road.</summary>
+    private static void StopsClearOfJunctions(LevelData level, RoutePath route, Action<string> fail)
+    {
+        for (int r = 0; r < level.Roads.Length; r++)
+        {
+            RoadData road = level.Roads[r];
+            if (road.Points.Length < 2)
+            {
+                continue;
+            }
+            var line = new RoutePath(LevelData.ToVectors(road.Points), 0f, road.Closed);
+            foreach (StopData s in level.Stops)
+            {
+                // The painted zone, where the bus stands.
+                for (float d = s.At - 8; d <= s.At + 8; d += 1f)
+                {
+                    (float _, float off) = line.Nearest(route.PointAt(d));
+                    if (off < (level.RoadWidth + road.Width) / 2 + 1.5f)
+                    {
+                        fail($"stop at {s.At}: inside the junction with road {r + 1}; move it along the route.");
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A traffic path once round, as the cars drive it (corners rounded), every <paramref name="step"/> metres.</summary>
+    private static List<Vector2> Around(float[][] path, float step)
+    {
+        var loop = new RoutePath(LevelData.ToVectors(path), 8f, closed: true);
+        return loop.Sample(0, loop.Length, step);
+    }
+
+    /// <summary>How far along a traffic path it first enters water, or null if it stays dry.</summary>
+    private static float? InWater(LevelData level, float[][] path)
+    {
+        var rivers = level.Water.Select(w => w.Kind == "river" && w.Line.Length >= 2 ? new RoutePath(LevelData.ToVectors(w.Line), 20f) : null).ToList();
+        List<Vector2> points = Around(path, 1f);
+        for (int d = 0; d < points.Count; d++)
+        {
+            Vector2 p = points[d];
+            for (int k = 0; k < level.Water.Length; k++)
+            {
+                WaterData w = level.Water[k];
+                if (w.Kind == "lake" && w.Center.Length == 2 && w.Radius.Length == 2)
+                {
+                    Vector2 q = (p - new Vector2(w.Center[0], w.Center[1])) / new Vector2(w.Radius[0] + 2, w.Radius[1] + 2);
+                    if (q.LengthSquared() < 1)
+                    {
+                        return d;
+                    }
+                }
+                else if (rivers[k] is { } river && river.Nearest(p).Off < w.Width / 2 + 2)
+                {
+                    return d;
+                }
+            }
+        }
+        return null;
     }
 
     public static (Vector2 Min, Vector2 Max) Bounds(RoutePath route)

@@ -40,6 +40,12 @@ public sealed class LevelFileTests
         { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "water": [{"kind":"river","line":[[-100,-200],[100,-200]]}]}""", "no bridge" },
         { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "traffic": [{"kind":"loop","path":[[2.2,-10],[2.2,-300],[40,-300],[40,-10]]}]}""", "runs in the bus's lane" },
         { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "traffic": [{"kind":"loop","path":[[-2.2,-10],[-2.2,-300],[-5000,-300]]}]}""", "leaves the level area" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-200],[-200,-200]], "stops": [{"kind":"pickup","at":60},{"kind":"dropoff","at":330}], "traffic": [{"kind":"loop","path":[[-2.2,-197.8],[-2.2,-102.2],[-97.8,-102.2],[-97.8,-197.8]]}]}""", "of the bus's lane near" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":60},{"kind":"dropoff","at":350}], "traffic": [{"kind":"yielding","path":[[-40,-100],[40,-180],[60,-180],[-20,-100]]}]}""", "cross at right angles" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "roads": [{"points":[[-60,-100],[60,-100]]}]}""", "inside the junction with road 1" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "traffic": [{"kind":"crossing","at":270,"path":[[40,-295],[-40,-295],[-40,-250],[40,-250]]}]}""", "crosses the drop-off" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "traffic": [{"kind":"loop","path":[[-2.2,-10],[-2.2,-300],[-40,-300],[-40,-10]]},{"kind":"loop","path":[[-2.2,-10],[-2.2,-300],[-40,-300],[-40,-10]]}]}""", "share a lane in the same direction" },
+        { """{"level": 3, "set": "city", "waypoints": [[0,0],[0,-400]], "stops": [{"kind":"pickup","at":100},{"kind":"dropoff","at":300}], "water": [{"kind":"lake","center":[-60,-150],"radius":[15,15]}], "traffic": [{"kind":"loop","path":[[-2.2,-10],[-2.2,-300],[-60,-300],[-60,-10]]}]}""", "drives through water" },
     };
 
     [Theory]
