@@ -110,15 +110,26 @@ public sealed class LevelContent
     /// A line across the whole road at the front of the stop zone: the bus stops where its nose
     /// meets it, standing in the painted zone with its doors at the kerb.
     /// </summary>
-    private static SceneObject StopLine(SceneObject root, LevelLayout layout, StopSite site, string name)
+    private static SceneObject StopLine(SceneObject root, LevelLayout layout, StopSite site, string name, bool ownSideOnly = false)
     {
         Pose zone = site.Zone;
         SceneObject volume = root.Scene.CreateObject(name, root);
         volume.SetPose(zone.Position + zone.Forward * (BusFactory.HalfLength + 0.6f) + new Vector3(0, 1.5f, 0), zone.Rotation);
         BoxCollider box = volume.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(layout.Data.RoadWidth + 1.5f, 3f, 1.5f);
-        box.Center = new Vector3(-layout.LaneOffset, 0, 0);
+        if (ownSideOnly)
+        {
+            // From just right of the centre line to past the kerb, relative to the lane centre:
+            // traffic on the far lane never passes through it.
+            float left = 0.3f - layout.LaneOffset, right = layout.Data.RoadWidth / 2 + 1.5f - layout.LaneOffset;
+            box.Size = new Vector3(right - left, 3f, 1.5f);
+            box.Center = new Vector3((left + right) / 2, 0, 0);
+        }
+        else
+        {
+            box.Size = new Vector3(layout.Data.RoadWidth + 1.5f, 3f, 1.5f);
+            box.Center = new Vector3(-layout.LaneOffset, 0, 0);
+        }
         return volume;
     }
 
@@ -182,7 +193,9 @@ public sealed class LevelContent
 
     private static SceneObject DropOff(SceneObject root, LevelLayout layout, StopSite site, LevelContext ctx, Random rnd)
     {
-        SceneObject volume = StopLine(root, layout, site, "Drop-off");
+        // The drop-off freezes whatever enters it and cuts the view, so it must cover only the
+        // bus's own side of the road.
+        SceneObject volume = StopLine(root, layout, site, "Drop-off", ownSideOnly: true);
         volume.AddComponent<droppassangers>();
         AudioSource chime = volume.AddComponent<AudioSource>();
         chime.Clip = SoundSynth.StopChime();
@@ -191,7 +204,7 @@ public sealed class LevelContent
 
         // The end of the route is where the frozen bus already stands: the drop-off freezes it
         // and the end volume, the same line, parks it and starts the final scene.
-        SceneObject end = StopLine(root, layout, site, "Route End");
+        SceneObject end = StopLine(root, layout, site, "Route End", ownSideOnly: true);
         Level_Complete finale = end.AddComponent<Level_Complete>();
         SceneObject pick = root.Scene.CreateObject("Pick_Position", root);
         pick.SetPose(site.Zone.Position + new Vector3(0, BusFactory.RideHeight, 0), site.Zone.Rotation);

@@ -41,6 +41,9 @@ public sealed class AllLevelsTests(ITestOutputHelper output)
         Assert.True(r.Pickups >= 1 && r.Pickups == pickUps, $"level {level}: {r.Pickups} of {pickUps} pick-ups served: {json}");
         Assert.True(r.Dropoffs == 1, $"level {level}: {r.Dropoffs} drop-offs served: {json}");
         Assert.True(r.Tags.ContainsKey("Traffic") || r.Tags.ContainsKey("Traffic2"), $"level {level}: no traffic in the scene: {json}");
+        // A fault in a component is logged as an error: a car through the drop-off, for one, cuts the view away.
+        string[] errors = [.. log.Messages(LogLevel.Error)];
+        Assert.True(errors.Length == 0, $"level {level}: {errors.Length} faults, first: {errors.FirstOrDefault()}");
     }
 
     [Theory]
