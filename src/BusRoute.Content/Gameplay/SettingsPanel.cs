@@ -175,7 +175,8 @@ public sealed class SettingsPanel : Component
         ];
         for (int i = 0; i < keys.Length; i++)
         {
-            float x = right - 210 + (i % 3) * 210;
+            // Three to a row, kept inside the card's right edge.
+            float x = right - 190 + (i % 3) * 190;
             float ky = y - 40 - (i / 3) * 56;
             UiBuilder.Label(card, "KeyLabel", keys[i].Label, Style.Centre, new Vector2(x - 52, ky), new Vector2(100, 40), 17f, Style.Light, TextAlign.Right);
             Button b = UiBuilder.Button(card, "Key" + keys[i].Action, "", Style.Centre, new Vector2(x + 50, ky), new Vector2(96, 44), Style.Neutral, 17f);
