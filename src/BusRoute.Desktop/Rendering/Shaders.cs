@@ -170,18 +170,7 @@ internal static class Shaders
         """;
 
     // A soft round shadow: dark in the middle, gone at the rim.
-    public const string BlobVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const string BlobVertex = ScreenVertex;
 
     public const string BlobFragment = """
         #version 330
