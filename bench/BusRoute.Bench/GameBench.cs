@@ -23,6 +23,9 @@ internal sealed record GameBenchOptions
     /// <summary>The game's own setting is 4x multisampling; software renderers draw far faster without.</summary>
     public bool Msaa { get; init; } = true;
 
+    /// <summary>The simulation of this one level only (to profile it); null for all twenty.</summary>
+    public int? SimLevel { get; init; }
+
     /// <summary>The level of the profile mode.</summary>
     public int ProfileLevel { get; init; } = 1;
 
@@ -114,7 +117,7 @@ internal static class GameBench
     public static int RunSimulation(GameBenchOptions o)
     {
         var report = new BenchReport();
-        AddSimulation(report);
+        AddSimulation(report, o.SimLevel);
         Console.Write(report.ToTable());
         if (o.JsonPath != null)
         {
@@ -123,9 +126,9 @@ internal static class GameBench
         return 0;
     }
 
-    private static void AddSimulation(BenchReport report)
+    private static void AddSimulation(BenchReport report, int? onlyLevel = null)
     {
-        (double step, double capped) = Simulate(report.Details, out int slowStep, out int slowCapped);
+        (double step, double capped) = Simulate(report.Details, onlyLevel, out int slowStep, out int slowCapped);
         report.Add(new Figure("simulation.simSecondsPerWallSecond", $"sim speed, 0.25 s frames, slowest level ({slowCapped})", capped, 500, false, "x"));
         report.Add(new Figure("simulation.oneStepFrames.simSecondsPerWallSecond", $"sim speed, 0.02 s frames, slowest level ({slowStep})", step, 500, false, "x"));
     }
@@ -162,7 +165,7 @@ internal static class GameBench
     /// (one physics step a frame, what the game's headless runs use) and the engine's cap of
     /// 0.25 s (12.5 steps a frame). Returns the slowest level's speed at each.
     /// </summary>
-    private static (double Step, double Capped) Simulate(JsonObject d, out int slowestStep, out int slowestCapped)
+    private static (double Step, double Capped) Simulate(JsonObject d, int? onlyLevel, out int slowestStep, out int slowestCapped)
     {
         // Warm-up: the JIT and tiering on a short stretch of the first level.
         LevelRun.Play(new HeadlessHost().Engine, 1, maxSimSeconds: 30f);
@@ -175,7 +178,7 @@ internal static class GameBench
             var levels = new JsonObject();
             slowest[k] = double.PositiveInfinity;
             double sim = 0, wall = 0;
-            for (int level = 1; level <= Levels; level++)
+            for (int level = onlyLevel ?? 1; level <= (onlyLevel ?? Levels); level++)
             {
                 LevelRunResult r = LevelRun.Play(new HeadlessHost().Engine, level, frameDelta: deltas[k]);
                 double speed = r.SimSeconds / r.WallSeconds;

@@ -3,8 +3,9 @@ using BusRoute.Bench;
 
 // Benchmarks, run by hand, never as tests:
 //   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]
-//   dotnet run --project bench/BusRoute.Bench -c Release -- sim [--json FILE]   (the headless simulation part alone)
+//   dotnet run --project bench/BusRoute.Bench -c Release -- sim [--level N] [--json FILE]   (the headless simulation part alone)
 //   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
+//   dotnet run --project bench/BusRoute.Bench -c Release -- meshes LEVEL   (triangles by mesh name)
 //   dotnet run --project bench/BusRoute.Bench -c Release -- profile LEVEL [--frames N]   (headless allocations by type; --no-sampler under a CPU profiler)
 string which = "game";
 var options = new GameBenchOptions();
@@ -14,6 +15,11 @@ for (int i = 0; i < args.Length; i++)
     {
         case "game" or "vehicle" or "sim":
             which = args[i];
+            break;
+        case "meshes" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m is >= 1 and <= 20:
+            which = "meshes";
+            options = options with { ProfileLevel = m };
+            i++;
             break;
         case "profile" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) && l is >= 1 and <= 20:
             which = "profile";
@@ -31,6 +37,10 @@ for (int i = 0; i < args.Length; i++)
             options = options with { StartupRuns = r };
             i++;
             break;
+        case "--level" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int one) && one is >= 1 and <= 20:
+            options = options with { SimLevel = one };
+            i++;
+            break;
         case "--no-sampler":
             options = options with { NoSampler = true };
             break;
@@ -38,7 +48,7 @@ for (int i = 0; i < args.Length; i++)
             options = options with { Msaa = false };
             break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL|meshes LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
             return 2;
     }
 }
@@ -49,6 +59,9 @@ switch (which)
         return 0;
     case "sim":
         return GameBench.RunSimulation(options);
+    case "meshes":
+        MeshBench.Run(options.ProfileLevel);
+        return 0;
     case "profile":
         ProfileBench.Run(options.ProfileLevel, options.Frames, sample: !options.NoSampler);
         return 0;

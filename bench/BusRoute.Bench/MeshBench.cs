@@ -1,0 +1,37 @@
+using BusRoute.Game.State;
+using BusRoute.Platform;
+using BusRoute.Platform.Hosting;
+using BusRoute.Platform.Rendering;
+
+namespace BusRoute.Bench;
+
+/// <summary>What a level's drawing is made of: triangles and renderers by mesh name, static and moving apart.</summary>
+internal static class MeshBench
+{
+    public static void Run(int level)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Settings.SetInt(StoredKeys.Levels, level);
+        BusRoute.Content.GameScenes.Register(host.Engine, new BusRoute.Content.ContentOptions { Headless = false, Autopilot = true });
+        Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+        host.Step(2, 0.02f);
+        var rows = new Dictionary<(string, bool), (int Count, long Triangles, long Vertices)>();
+        foreach (MeshRenderer r in scene.FindComponents<MeshRenderer>())
+        {
+            if (r.Mesh == null)
+            {
+                continue;
+            }
+            var key = (r.Mesh.Name ?? "?", r.IsStatic);
+            rows.TryGetValue(key, out var row);
+            rows[key] = (row.Count + 1, row.Triangles + r.Mesh.Indices.Length / 3, row.Vertices + r.Mesh.Vertices.Length);
+        }
+        long total = rows.Values.Sum(v => v.Triangles);
+        Console.WriteLine($"physics: {scene.Physics.BodyCount} bodies, {scene.Physics.ColliderCount} colliders, {scene.Physics.ShapeCount} shapes");
+        Console.WriteLine($"level {level}: {rows.Values.Sum(v => v.Count)} live renderers, {total} triangles");
+        foreach (var ((name, isStatic), (count, tris, verts)) in rows.OrderByDescending(kv => kv.Value.Triangles).Take(30))
+        {
+            Console.WriteLine($"  {tris,8} tris {verts,8} verts {count,5}×  {(isStatic ? "static" : "moving")}  {name}");
+        }
+    }
+}
