@@ -1,3 +1,4 @@
+using BusRoute.Desktop.Rendering;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
@@ -32,6 +33,18 @@ internal static class MeshBench
         foreach (var ((name, isStatic), (count, tris, verts)) in rows.OrderByDescending(kv => kv.Value.Triangles).Take(30))
         {
             Console.WriteLine($"  {tris,8} tris {verts,8} verts {count,5}×  {(isStatic ? "static" : "moving")}  {name}");
+        }
+        // What the merged static geometry asks of a frame at the bus's start, all round (no frustum).
+        var statics = scene.FindComponents<MeshRenderer>().Where(StaticBatch.Accepts).ToList();
+        List<StaticPiece> pieces = StaticBatch.Plan(statics);
+        SceneObject? bus = scene.FindWithTag("Player");
+        System.Numerics.Vector3 eye = bus?.Position ?? default;
+        var bands = pieces.GroupBy(p => (p.From, p.To)).OrderBy(g => g.Key.From).ThenBy(g => g.Key.To);
+        Console.WriteLine($"static pieces: {pieces.Count}; at the start {eye}:");
+        foreach (var band in bands)
+        {
+            var live = band.Where(p => StaticPiece.CellDistance(eye, p.CellX, p.CellZ) is float d && d >= p.From && d < p.To).ToList();
+            Console.WriteLine($"  band {band.Key.From}-{band.Key.To}: {band.Count()} pieces, {band.Sum(p => p.Mesh.TriangleCount)} tris; drawn from the start {live.Count} pieces, {live.Sum(p => p.Mesh.TriangleCount)} tris");
         }
     }
 }

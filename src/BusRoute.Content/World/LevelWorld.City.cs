@@ -167,8 +167,9 @@ public static partial class LevelWorld
         SceneObject group = ctx.Group("Streets");
         var asphalt = new MeshSink(group, "asphalt");
         var pavement = new MeshSink(group, "pavement");
-        var paint = new MeshSink(group, "markings");
-        var signals = new MeshSink(group, "signals");
+        // Paint and signals are small: past a couple of cells they would only shimmer.
+        var paint = new MeshSink(group, "markings", 150f);
+        var signals = new MeshSink(group, "signals", 160f);
         foreach (Street s in ctx.Streets)
         {
             // Asphalt: one flat band. All asphalt has one colour and one height, so overlaps at junctions never flicker.
@@ -477,12 +478,16 @@ public static partial class LevelWorld
         if (!ctx.Headless)
         {
             Color colour = ctx.LookPick(ctx.Palette);
-            Mesh mesh = Prefabs.BuildingMesh(new Vector3(width, height, depth), colour, floors, ctx.Looks.Next(), ctx.Night);
+            (Mesh near, Mesh far) = Prefabs.BuildingMeshes(new Vector3(width, height, depth), colour, floors, ctx.Looks.Next(), ctx.Night);
             // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
-            var forecourt = new MeshBuilder();
-            forecourt.AddMesh(mesh, Matrix4x4.Identity, Color.White);
-            forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f));
-            Shapes.Draw(b, forecourt.Build("building"), isStatic: true);
+            Mesh WithForecourt(Mesh mesh)
+            {
+                var forecourt = new MeshBuilder();
+                forecourt.AddMesh(mesh, Matrix4x4.Identity, Color.White);
+                forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f));
+                return forecourt.Build(mesh.Name);
+            }
+            Shapes.Draw(b, WithForecourt(near), isStatic: true).FarMesh = WithForecourt(far);
         }
     }
 
@@ -526,14 +531,15 @@ public static partial class LevelWorld
         if (!ctx.Headless)
         {
             Color leaf = ctx.LookPick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);
-            Shapes.Draw(t, Prefabs.TreeMesh(kind, leaf, ctx.Looks.Next()), isStatic: true);
+            int seed = ctx.Looks.Next();
+            Shapes.Draw(t, Prefabs.TreeMesh(kind, leaf, seed), isStatic: true).FarMesh = Prefabs.TreeMesh(kind, leaf, seed, far: true);
         }
     }
 
     private static void StreetFurniture(Context ctx)
     {
         SceneObject group = ctx.Group("Furniture");
-        var sink = new MeshSink(group, "furniture");
+        var sink = new MeshSink(group, "furniture", 130f);
         foreach (Street s in ctx.Streets)
         {
             float spacing = 34f;

@@ -446,7 +446,7 @@ public static partial class LevelWorld
             }
             if (!ctx.Headless)
             {
-                Shapes.Draw(r, Prefabs.RockMesh(size, ctx.Looks.Next()), isStatic: true);
+                Shapes.Draw(r, Prefabs.RockMesh(size, ctx.Looks.Next()), isStatic: true).DrawDistance = 170f;
             }
             placed++;
         }
@@ -497,7 +497,7 @@ public static partial class LevelWorld
     /// <summary>Low bushes and tufts scattered over the fields: visual only, one merged mesh.</summary>
     private static void Bushes(Context ctx)
     {
-        var sink = new MeshSink(ctx.Group("Bushes"), "bushes");
+        var sink = new MeshSink(ctx.Group("Bushes"), "bushes", 130f);
         int wanted = ctx.Data.Scenery.Trees * 2;
         for (int i = 0, attempt = 0; i < wanted && attempt < wanted * 10; attempt++)
         {
@@ -523,7 +523,7 @@ public static partial class LevelWorld
     private static void Fences(Context ctx)
     {
         SceneObject group = ctx.Group("Fences");
-        var sink = new MeshSink(group, "fences");
+        var sink = new MeshSink(group, "fences", 160f);
         float off = ctx.Data.RoadWidth / 2 + 2.6f;
         Color wood = Shapes.Rgb(122, 92, 62);
         for (float at = ctx.LookRange(20, 60); at < ctx.Route.Length - 20; at += ctx.LookRange(60, 120))

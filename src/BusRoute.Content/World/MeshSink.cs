@@ -7,7 +7,7 @@ namespace BusRoute.Content.World;
 /// Gathers world-space geometry of one kind and hands it out as static mesh objects, starting
 /// a new mesh before one grows past what a 16-bit index buffer can address.
 /// </summary>
-internal sealed class MeshSink(SceneObject parent, string name)
+internal sealed class MeshSink(SceneObject parent, string name, float drawDistance = float.PositiveInfinity)
 {
     private const int MaxVertices = 60000;
     private MeshBuilder _builder = new();
@@ -31,7 +31,7 @@ internal sealed class MeshSink(SceneObject parent, string name)
             return;
         }
         SceneObject o = parent.Scene.CreateObject($"{name}{(_count == 0 ? "" : _count.ToString())}", parent);
-        Shapes.Draw(o, _builder.Build(name), isStatic: true);
+        Shapes.Draw(o, _builder.Build(name), isStatic: true).DrawDistance = drawDistance;
         _count++;
         _builder = new MeshBuilder();
     }

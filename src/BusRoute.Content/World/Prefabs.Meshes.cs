@@ -13,16 +13,25 @@ public static partial class Prefabs
     /// A building block: walls in <paramref name="color"/>, shop fronts on the ground floor of
     /// the −Z face, window rows on every face, a cornice and roof plant. Origin at the base centre.
     /// </summary>
-    public static Mesh BuildingMesh(Vector3 size, Color color, int floors, int seed, bool night)
+    public static Mesh BuildingMesh(Vector3 size, Color color, int floors, int seed, bool night) =>
+        BuildingMeshes(size, color, floors, seed, night).Near;
+
+    /// <summary>
+    /// The building of <see cref="BuildingMesh"/> and its stand-in for the distance: the same
+    /// block with each floor's row of windows as one band, a tenth of the triangles.
+    /// </summary>
+    public static (Mesh Near, Mesh Far) BuildingMeshes(Vector3 size, Color color, int floors, int seed, bool night)
     {
         var rnd = new Random(seed);
         var b = new MeshBuilder();
+        var far = new MeshBuilder();
         float w = size.X, h = size.Y, d = size.Z;
         b.AddBox(new Vector3(0, h / 2, 0), size, color);
         b.AddBox(new Vector3(0, 0.25f, 0), new Vector3(w + 0.1f, 0.5f, d + 0.1f), Shapes.Shade(color, 0.6f));
         Color trim = Color.Lerp(color, Color.White, 0.45f);
         b.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim);
         b.AddBox(new Vector3(0, h + 0.01f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f), Shapes.Rgb(92, 92, 96));
+        far.AddMesh(b.Build(), Matrix4x4.Identity, Color.White);
         // Roof plant.
         int units = rnd.Next(1, 4);
         for (int i = 0; i < units; i++)
@@ -30,6 +39,7 @@ public static partial class Prefabs
             var s = new Vector3((float)(1.5 + rnd.NextDouble() * 3), (float)(0.8 + rnd.NextDouble() * 1.4), (float)(1.5 + rnd.NextDouble() * 3));
             var c = new Vector3((float)((rnd.NextDouble() - 0.5) * (w - s.X - 1)), h + s.Y / 2, (float)((rnd.NextDouble() - 0.5) * (d - s.Z - 1)));
             b.AddBox(c, s, Shapes.Rgb(150, 150, 146));
+            far.AddBox(c, s, Shapes.Rgb(150, 150, 146));
         }
         bool shops = rnd.NextDouble() < 0.75;
         Color awning = ((Color[])[Shapes.Rgb(180, 40, 40), Shapes.Rgb(40, 110, 70), Shapes.Rgb(40, 70, 140), Shapes.Rgb(200, 140, 30)])[rnd.Next(4)];
@@ -58,9 +68,13 @@ public static partial class Prefabs
                     Vector3 c = facePoint + new Vector3(0, y0 + 1.4f, 0);
                     Quad(b, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
                     Quad(b, c + n * 0.01f + new Vector3(0, -0.2f, 0), u, 1.2f, 2.0f, n, Shapes.Rgb(70, 52, 40));
-                    b.AddBox(facePoint + n * 0.6f + new Vector3(0, y0 + 2.85f, 0), (u * (half * 2 - 1f)).Abs() + n.Abs() * 1.2f + new Vector3(0, 0.12f, 0), awning);
+                    Vector3 awningAt = facePoint + n * 0.6f + new Vector3(0, y0 + 2.85f, 0), awningSize = (u * (half * 2 - 1f)).Abs() + n.Abs() * 1.2f + new Vector3(0, 0.12f, 0);
+                    b.AddBox(awningAt, awningSize, awning);
+                    Quad(far, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
+                    far.AddBox(awningAt, awningSize, awning);
                     continue;
                 }
+                int litCount = 0;
                 for (int i = 0; i < count; i++)
                 {
                     Vector3 c = facePoint + u * (start + i * spacing) + new Vector3(0, y0 + 1.55f, 0);
@@ -68,10 +82,16 @@ public static partial class Prefabs
                     bool lit = night && rnd.NextDouble() < 0.45;
                     Color glass = lit ? WindowLit : (rnd.NextDouble() < 0.3 ? WindowSky : WindowDay);
                     Quad(b, c, u, windowW, windowH, n, glass);
+                    litCount += lit ? 1 : 0;
                 }
+                // From afar a row of windows reads as a band of glass with the frames' colour in it.
+                Color band = Color.Lerp(Color.Lerp(WindowDay, WindowSky, 0.3f), trim, 0.2f);
+                band = Color.Lerp(band, WindowLit, litCount / (float)count * 0.85f);
+                Vector3 rowCentre = facePoint + u * (start + (count - 1) * spacing / 2) + new Vector3(0, y0 + 1.55f, 0);
+                Quad(far, rowCentre, u, (count - 1) * spacing + windowW + 0.24f, windowH, n, band);
             }
         }
-        return b.Build("building");
+        return (b.Build("building"), far.Build("building far"));
     }
 
     private static Vector3 Abs(this Vector3 v) => Vector3.Abs(v);
@@ -84,9 +104,13 @@ public static partial class Prefabs
     }
 
     /// <summary>A tree about 5–9 m tall, origin at the foot of the trunk.</summary>
-    public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed)
+    public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed) => TreeMesh(kind, leaf, seed, far: false);
+
+    /// <summary>The tree of <paramref name="seed"/>; with <paramref name="far"/> its stand-in for the distance, the same shape with fewer facets.</summary>
+    public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed, bool far)
     {
         var rnd = new Random(seed);
+        int trunkSides = far ? 4 : 8, coneSides = far ? 6 : 10, rings = far ? 4 : 7, sides = far ? 6 : 10, smallRings = far ? 3 : 6, smallSides = far ? 5 : 9;
         var b = new MeshBuilder();
         Color bark = Shapes.Rgb(96, 70, 48);
         float F() => (float)rnd.NextDouble();
@@ -95,12 +119,12 @@ public static partial class Prefabs
             case TreeKind.Pine:
             {
                 float trunk = 1.6f + F();
-                b.AddCylinder(Vector3.Zero, 0.2f, trunk + 1, 8, bark, 0.12f);
+                b.AddCylinder(Vector3.Zero, 0.2f, trunk + 1, trunkSides, bark, 0.12f);
                 Color needles = Shapes.Shade(Color.Lerp(leaf, Shapes.Rgb(40, 80, 50), 0.5f), 0.9f);
                 float y = trunk, r = 2.2f + F() * 0.4f;
                 for (int i = 0; i < 3; i++)
                 {
-                    b.AddCylinder(new Vector3(0, y, 0), r, 2.6f, 10, Shapes.Shade(needles, 0.9f + i * 0.08f), 0f);
+                    b.AddCylinder(new Vector3(0, y, 0), r, 2.6f, coneSides, Shapes.Shade(needles, 0.9f + i * 0.08f), 0f);
                     y += 1.5f;
                     r *= 0.74f;
                 }
@@ -108,24 +132,24 @@ public static partial class Prefabs
             }
             case TreeKind.Poplar:
             {
-                b.AddCylinder(Vector3.Zero, 0.18f, 2.2f, 8, bark, 0.14f);
-                b.AddSphere(new Vector3(0, 4.6f, 0), 1.3f, 7, 10, leaf, new Vector3(1, 2.3f + F() * 0.5f, 1));
+                b.AddCylinder(Vector3.Zero, 0.18f, 2.2f, trunkSides, bark, 0.14f);
+                b.AddSphere(new Vector3(0, 4.6f, 0), 1.3f, rings, sides, leaf, new Vector3(1, 2.3f + F() * 0.5f, 1));
                 break;
             }
             default:
             {
                 float trunk = 2.2f + F() * 0.6f;
-                b.AddCylinder(Vector3.Zero, 0.22f, trunk + 0.8f, 8, bark, 0.15f);
-                b.AddSphere(new Vector3(0, trunk + 1.4f, 0), 1.9f + F() * 0.4f, 7, 10, leaf);
+                b.AddCylinder(Vector3.Zero, 0.22f, trunk + 0.8f, trunkSides, bark, 0.15f);
+                b.AddSphere(new Vector3(0, trunk + 1.4f, 0), 1.9f + F() * 0.4f, rings, sides, leaf);
                 for (int i = 0; i < 3; i++)
                 {
                     float a = MathF.Tau * (i / 3f + F() * 0.2f);
-                    b.AddSphere(new Vector3(MathF.Cos(a) * 1.1f, trunk + 0.9f + F() * 1.2f, MathF.Sin(a) * 1.1f), 1.2f + F() * 0.4f, 6, 9, Shapes.Shade(leaf, 0.85f + F() * 0.25f));
+                    b.AddSphere(new Vector3(MathF.Cos(a) * 1.1f, trunk + 0.9f + F() * 1.2f, MathF.Sin(a) * 1.1f), 1.2f + F() * 0.4f, smallRings, smallSides, Shapes.Shade(leaf, 0.85f + F() * 0.25f));
                 }
                 break;
             }
         }
-        return b.Build("tree");
+        return b.Build(far ? "tree far" : "tree");
     }
 
     /// <summary>A faceted boulder about <paramref name="size"/> across, its base sunk a little.</summary>

@@ -270,9 +270,9 @@ public static partial class Prefabs
         float brightness = skin.R + skin.G + skin.B;
         Color hair = brightness > 2.2f ? Shapes.Rgb(150, 110, 60) : Shapes.Rgb(40, 30, 24);
         var head = new MeshBuilder();
-        head.AddSphere(new Vector3(0, 0, 0), 0.115f, 8, 12, skin, new Vector3(1, 1.12f, 1.02f));
+        head.AddSphere(new Vector3(0, 0, 0), 0.115f, 6, 10, skin, new Vector3(1, 1.12f, 1.02f));
         // Hair covers the top and the back, so the face side reads at a glance.
-        head.AddSphere(new Vector3(0, 0.035f, 0.02f), 0.12f, 8, 12, hair, new Vector3(1.02f, 0.95f, 1.02f));
+        head.AddSphere(new Vector3(0, 0.035f, 0.02f), 0.12f, 6, 10, hair, new Vector3(1.02f, 0.95f, 1.02f));
         head.AddBox(new Vector3(0, -0.005f, -0.112f), new Vector3(0.03f, 0.04f, 0.03f), Shapes.Shade(skin, 0.92f));
         foreach (float s in new[] { -1f, 1f })
         {
@@ -294,6 +294,11 @@ public static partial class Prefabs
         Mesh legMesh = leg.Build("leg");
         Child(root, "LegL", legMesh, new Vector3(-0.1f, 0.9f, 0));
         Child(root, "LegR", legMesh, new Vector3(0.1f, 0.9f, 0));
+        // Farther off a person is a few pixels tall: not worth their seven draws.
+        foreach (MeshRenderer part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            part.DrawDistance = 110f;
+        }
         return root;
     }
 
@@ -406,7 +411,7 @@ public static partial class Prefabs
         b.AddBox(new Vector3(0, 6.05f, -0.8f), new Vector3(0.08f, 0.08f, 1.7f), post);
         b.AddBox(new Vector3(0, 6.0f, -1.55f), new Vector3(0.34f, 0.14f, 0.6f), post);
         b.AddBox(new Vector3(0, 5.92f, -1.55f), new Vector3(0.26f, 0.03f, 0.5f), Shapes.Rgb(255, 236, 180));
-        Child(root, "Post", b.Build("lamp"), Vector3.Zero);
+        Child(root, "Post", b.Build("lamp"), Vector3.Zero).GetComponent<MeshRenderer>()!.DrawDistance = 140f;
         SceneObject light = root.Scene.CreateObject("Light", root);
         light.LocalPosition = new Vector3(0, 5.8f, -1.55f);
         PointLight pl = light.AddComponent<PointLight>();

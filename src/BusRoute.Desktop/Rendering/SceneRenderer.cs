@@ -19,6 +19,7 @@ public readonly record struct RenderStats(int DrawCalls, int Triangles, int Stat
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const float BlobLift = 0.04f;
+    private const float BlobReach = 90f;
 
     private readonly ILog _log;
     private readonly CameraShake _shake;
@@ -36,9 +37,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightCos = new float[Shaders.MaxLights];
     private readonly Shader _sky;
     private Material _lit;
+    private readonly Material _litDay;
+    private readonly Material _litNight;
+    private readonly Dictionary<string, int> _dayLoc = [];
+    private readonly Dictionary<string, int> _nightLoc = [];
     private Material _blob;
     private Raylib_cs.Mesh _blobQuad;
-    private readonly Dictionary<string, int> _litLoc = [];
+    private Dictionary<string, int> _litLoc;
     private readonly Dictionary<string, int> _skyLoc = [];
     private Vector4[] _frustum = new Vector4[6];
     private int _drawCalls;
@@ -59,21 +64,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _shake = shake;
-        Shader lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        Shader day = Raylib.LoadShaderFromMemory(Shaders.LitVertex(night: false), Shaders.LitFragment(night: false));
+        Shader night = Raylib.LoadShaderFromMemory(Shaders.LitVertex(night: true), Shaders.LitFragment(night: true));
         Shader blob = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(blob))
+        if (!Raylib.IsShaderValid(day) || !Raylib.IsShaderValid(night) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(blob))
         {
             _log.Error("The scene shaders did not compile; drawing with raylib's defaults.");
         }
-        _lit = Raylib.LoadMaterialDefault();
-        _lit.Shader = lit;
+        _litDay = Raylib.LoadMaterialDefault();
+        _litDay.Shader = day;
+        _litNight = Raylib.LoadMaterialDefault();
+        _litNight.Shader = night;
+        _lit = _litDay;
+        _litLoc = _dayLoc;
         _blob = Raylib.LoadMaterialDefault();
         _blob.Shader = blob;
         foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogLinear", "fogRange", "camPos", "exposure",
                      "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos" })
         {
-            _litLoc[name] = Raylib.GetShaderLocation(lit, name);
+            _dayLoc[name] = Raylib.GetShaderLocation(day, name);
+            _nightLoc[name] = Raylib.GetShaderLocation(night, name);
         }
         foreach (string name in new[] { "screenSize", "camForward", "camRight", "camUp", "frustum", "skyTop", "skyHorizon",
                      "groundColor", "sunDir", "sunColor", "night" })
@@ -184,19 +195,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Refresh(_statics);
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);
+        // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
+        float reach = Math.Min(far, Math.Max(light.FogEnd, light.FogStart + 1) + StaticBatch.CellSize * 0.5f);
         // Near cells first, so the depth test spares the far ones most of their shading.
         _cellOrder.Clear();
-        IReadOnlyList<GpuMesh> cells = _static.Cells;
+        IReadOnlyList<StaticCell> cells = _static.Cells;
         for (int c = 0; c < cells.Count; c++)
         {
-            GpuMesh cell = cells[c];
-            if (!BoxVisible(cell.Min, cell.Max))
+            StaticCell cell = cells[c];
+            float d = StaticPiece.CellDistance(eye, cell.CellX, cell.CellZ);
+            if (d < cell.From || d >= cell.To || d > reach || !BoxVisible(cell.Gpu.Min, cell.Gpu.Max))
             {
                 _culled++;
                 continue;
             }
-            Vector3 nearest = Vector3.Clamp(eye, cell.Min, cell.Max);
-            _cellOrder.Add((cell, Vector3.DistanceSquared(nearest, eye)));
+            Vector3 nearest = Vector3.Clamp(eye, cell.Gpu.Min, cell.Gpu.Max);
+            _cellOrder.Add((cell.Gpu, Vector3.DistanceSquared(nearest, eye)));
         }
         _cellOrder.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach ((GpuMesh cell, _) in _cellOrder)
@@ -210,8 +224,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            GpuMesh gpu = Gpu(r.Mesh);
             Matrix4x4 world = r.Owner.WorldMatrix;
+            float distance = Vector3.Distance(world.Translation, eye);
+            if (distance >= r.DrawDistance || distance > reach + 50f)
+            {
+                _culled++;
+                continue;
+            }
+            GpuMesh gpu = Gpu(r.FarMesh != null && distance >= MeshRenderer.LodDistance ? r.FarMesh : r.Mesh);
             if (!SphereVisible(gpu, world, out Vector3 center))
             {
                 _culled++;
@@ -226,7 +246,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawGpu(gpu, RaylibConvert.ToRaylibMatrix(world));
         }
 
-        DrawBlobShadows(scene, renderers);
+        DrawBlobShadows(scene, renderers, eye);
 
         if (_transparent.Count > 0)
         {
@@ -300,17 +320,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLitUniforms(Scene scene, SceneLighting light, Vector3 eye)
     {
-        SetLit("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
-        SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
-        SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
-        SetLit("ambGround", RaylibConvert.Rgb(light.AmbientGround), ShaderUniformDataType.Vec3);
-        SetLit("fogLinear", RaylibConvert.LinearRgb(light.FogColor), ShaderUniformDataType.Vec3);
-        float fogStart = Math.Max(0, light.FogStart);
-        SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
-        SetLit("camPos", eye, ShaderUniformDataType.Vec3);
-        SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
-
-        // The nearest lamps to the eye light the frame.
+        // The nearest lamps to the eye light the frame; with none, every pixel is lit per vertex.
         List<(PointLight L, float D)> lamps = _lamps;
         lamps.Clear();
         scene.FindComponents(_pointLights);
@@ -333,6 +343,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lightRange[i] = Math.Max(0.1f, p.Range);
             _lightCos[i] = p.SpotAngle > 0 ? MathF.Cos(Math.Clamp(p.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
         }
+        (_lit, _litLoc) = light.Night || n > 0 ? (_litNight, _nightLoc) : (_litDay, _dayLoc);
+        SetLit("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
+        SetLit("ambGround", RaylibConvert.Rgb(light.AmbientGround), ShaderUniformDataType.Vec3);
+        SetLit("fogLinear", RaylibConvert.LinearRgb(light.FogColor), ShaderUniformDataType.Vec3);
+        float fogStart = Math.Max(0, light.FogStart);
+        SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
+        SetLit("camPos", eye, ShaderUniformDataType.Vec3);
+        SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
+
         SetLit("lightCount", n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -413,12 +434,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Blob shadows -------------------------------------------------------------------
 
-    private void DrawBlobShadows(Scene scene, List<MeshRenderer> renderers)
+    private void DrawBlobShadows(Scene scene, List<MeshRenderer> renderers, Vector3 eye)
     {
         bool any = false;
         foreach (MeshRenderer r in renderers)
         {
-            if (!r.CastsBlobShadow || r.Mesh == null)
+            // A soft shadow a few pixels wide is not worth its ground probe.
+            if (!r.CastsBlobShadow || r.Mesh == null || Vector3.DistanceSquared(r.Owner.Position, eye) > BlobReach * BlobReach)
             {
                 continue;
             }
@@ -551,7 +573,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ForgetScene();
         _static.Dispose();
         Raylib.UnloadMesh(_blobQuad);
-        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_litDay);
+        Raylib.UnloadMaterial(_litNight);
         Raylib.UnloadMaterial(_blob);
         Raylib.UnloadShader(_sky);
     }

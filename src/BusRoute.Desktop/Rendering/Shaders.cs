@@ -8,8 +8,16 @@ internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit program: by day everything is worked out per vertex (flat faces light evenly anyway), at night the lamps per pixel.</summary>
+    public static string LitVertex(bool night) => "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + LitVertexBody;
+
+    public static string LitFragment(bool night) => "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + LitFragmentBody;
+
+    // Colours are authored in sRGB; light in linear space (gamma 2, squared in and square-rooted
+    // out: close to sRGB and cheap), with a soft exposure curve so a lit face keeps its colour
+    // instead of washing out. The software rasteriser many players have pays for every pixel's
+    // instructions, so the day program leaves the pixel nothing but the interpolated colour.
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -17,28 +25,6 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            // Colours are authored in sRGB; light in linear space (gamma 2, squared in and
-            // square-rooted out: close to sRGB and cheap). Per vertex suits flat-coloured faces.
-            vec4 c = vertexColor * colDiffuse;
-            fragColor = vec4(c.rgb * c.rgb, c.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lighting in linear space, with a soft exposure curve and sRGB out: a lit face keeps its
-    // colour instead of washing out.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambSky;
@@ -47,23 +33,26 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 camPos;
         uniform float exposure;
-        uniform int lightCount;
-        uniform vec3 lightPos[8];
-        uniform vec3 lightColor[8];
-        uniform vec3 lightDir[8];
-        uniform float lightRange[8];
-        uniform float lightCos[8];
-        out vec4 finalColor;
-
+        #ifdef NIGHT
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec3 fragAlbedo;
+        out vec4 fragBase;
+        out float fragFog;
+        #else
+        out vec4 fragColor;
+        #endif
         void main()
         {
-            vec4 base = fragColor;
-            vec3 albedo = base.rgb;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 toCam = camPos - fragPos;
+            vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 c = vertexColor * colDiffuse;
+            vec3 albedo = c.rgb * c.rgb;
+            vec3 toCam = camPos - pos;
             float dist = length(toCam);
             vec3 v = toCam / max(dist, 1e-4);
+            // The side the eye sees is the lit side, as for a face seen from behind.
+            if (dot(n, v) < 0.0) n = -n;
             vec3 l = normalize(sunDir);
             float ndl = max(dot(n, l), 0.0);
             // Wrapped diffuse softens the terminator, as a sky-lit world looks.
@@ -71,8 +60,49 @@ internal static class Shaders
             vec3 h = normalize(l + v);
             float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * ndl;
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-            vec3 light = amb + sunColor * mix(ndl, wrap, 0.35);
-            vec3 specular = sunColor * shine;
+            vec3 lit = albedo * (amb + sunColor * mix(ndl, wrap, 0.35)) + sunColor * shine;
+            float fog = clamp(smoothstep(fogRange.x, fogRange.y, dist), 0.0, 1.0);
+        #ifdef NIGHT
+            fragPos = pos;
+            fragNormal = n;
+            fragAlbedo = albedo;
+            fragBase = vec4(lit, c.a);
+            fragFog = fog;
+        #else
+            vec3 col = vec3(1.0) - exp(-lit * exposure);
+            fragColor = vec4(sqrt(mix(col, fogLinear, fog)), c.a);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragmentBody = """
+        #ifdef NIGHT
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec3 fragAlbedo;
+        in vec4 fragBase;
+        in float fragFog;
+        uniform vec3 fogLinear;
+        uniform vec3 camPos;
+        uniform float exposure;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform vec3 lightDir[8];
+        uniform float lightRange[8];
+        uniform float lightCos[8];
+        #else
+        in vec4 fragColor;
+        #endif
+        out vec4 finalColor;
+
+        void main()
+        {
+        #ifdef NIGHT
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(camPos - fragPos);
+            vec3 col = fragBase.rgb;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPos;
@@ -85,15 +115,15 @@ internal static class Shaders
                     float c = dot(-dir, lightDir[i]);
                     att *= smoothstep(lightCos[i], lightCos[i] + 0.1, c);
                 }
-                light += lightColor[i] * att * (max(dot(n, dir), 0.0) * 0.8 + 0.2);
+                col += fragAlbedo * lightColor[i] * att * (max(dot(n, dir), 0.0) * 0.8 + 0.2);
                 vec3 hl = normalize(dir + v);
-                specular += lightColor[i] * att * pow(max(dot(n, hl), 0.0), 32.0) * 0.3;
+                col += lightColor[i] * att * pow(max(dot(n, hl), 0.0), 32.0) * 0.3;
             }
-            vec3 col = albedo * light + specular;
             col = vec3(1.0) - exp(-col * exposure);
-            float fog = smoothstep(fogRange.x, fogRange.y, dist);
-            col = mix(col, fogLinear, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(sqrt(col), base.a);
+            finalColor = vec4(sqrt(mix(col, fogLinear, fragFog)), fragBase.a);
+        #else
+            finalColor = fragColor;
+        #endif
         }
         """;
 

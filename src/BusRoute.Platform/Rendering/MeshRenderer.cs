@@ -24,7 +24,19 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>Distance from the eye at which <see cref="FarMesh"/> takes over.</summary>
+    public const float LodDistance = 100f;
+
     public Mesh? Mesh;
+
+    /// <summary>
+    /// A simpler stand-in drawn from <see cref="LodDistance"/> on, where the detail of
+    /// <see cref="Mesh"/> would be a few pixels; null draws <see cref="Mesh"/> at every distance.
+    /// </summary>
+    public Mesh? FarMesh;
+
+    /// <summary>Not drawn from this distance on: small things that would cover a pixel or two.</summary>
+    public float DrawDistance = float.PositiveInfinity;
 
     /// <summary>Tint multiplied with the mesh's vertex colours.</summary>
     public Color Color = Color.White;

@@ -41,7 +41,7 @@ public sealed class StaticBatchTests
     public void Thousands_of_static_boxes_merge_into_a_few_meshes_with_every_triangle_and_tint_kept()
     {
         (Scene scene, _) = Town(3000);
-        List<Mesh> cells = StaticBatch.Plan(Statics(scene));
+        List<Mesh> cells = [.. StaticBatch.Plan(Statics(scene)).Select(p => p.Mesh)];
         // 200 m × 240 m of boxes over 64 m cells: at most 4 × 5 of them.
         Assert.True(cells.Count <= 20, $"{cells.Count} merged meshes for 3000 boxes");
         Assert.Equal(3000 * 12, cells.Sum(m => m.TriangleCount));
