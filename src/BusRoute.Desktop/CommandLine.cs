@@ -20,6 +20,7 @@ public sealed class CommandLine
           --ads online|offline  rewarded videos play (default) or always fail
           --ads-fill RATE       share of video requests that get a video, 0 to 1 (default 1)
           --fullscreen          start in full screen
+          --msaa on|off         4x multisampling; by default on, except on a software renderer
           --help                show this text
         """;
 
@@ -59,8 +60,10 @@ public sealed class CommandLine
     /// <summary>Hidden: in the menu, buy and press this level, and mark the load and its first frame.</summary>
     public int? PressLevel { get; private set; }
 
-    /// <summary>Hidden: no multisampling (software renderers draw far faster without it).</summary>
-    public bool NoMsaa { get; private set; }
+    /// <summary>Multisampling asked for (--msaa on|off, or the hidden --no-msaa); null lets the window choose by the renderer.</summary>
+    public bool? Msaa { get; private set; }
+
+    public bool NoMsaa => Msaa == false;
 
     /// <summary>The build index that <see cref="Scene"/> names, or that <see cref="Level"/> implies; null for the first scene.</summary>
     public int? SceneIndex => Level != null ? 2 : Scene switch
@@ -145,7 +148,15 @@ public sealed class CommandLine
                     o.Scene ??= "menu";
                     break;
                 case "--no-msaa":
-                    o.NoMsaa = true;
+                    o.Msaa = false;
+                    break;
+                case "--msaa":
+                    o.Msaa = Value(args, ref i, a) switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new ArgumentException($"--msaa takes on or off, not '{v}'."),
+                    };
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

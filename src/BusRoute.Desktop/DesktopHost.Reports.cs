@@ -113,7 +113,7 @@ public sealed partial class DesktopHost
             Width = Raylib.GetScreenWidth(),
             Height = Raylib.GetScreenHeight(),
             Frames = frames,
-            Msaa = !_options.NoMsaa,
+            Msaa = Multisampled,
             SceneTimes = FrameTimes.Of(scene),
             EmptyTimes = FrameTimes.Of(empty),
             DrawCalls = stats.DrawCalls,

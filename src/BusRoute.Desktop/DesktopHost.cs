@@ -46,12 +46,7 @@ public sealed partial class DesktopHost : IDisposable
         _options = options;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened.");
-        }
+        Multisampled = OpenWindow(options.Msaa, log);
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause, back); the window closes by its button or a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,6 +84,46 @@ public sealed partial class DesktopHost : IDisposable
         }
         ApplyPlayerSettings(PlayerSettings.Load(settings), starting: true);
         PlayerSettings.Changed += OnPlayerSettings;
+    }
+
+    /// <summary>Whether the window draws with 4x multisampling.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>
+    /// Opens the window. Multisampling is fixed when the window is made, and whether it is worth
+    /// having depends on the driver, which only an open context tells: unless asked for one way
+    /// or the other, the window first opens without it and reopens with it on a hardware GPU. A
+    /// software rasteriser pays for every sample on the CPU, which halves the frame rate there.
+    /// </summary>
+    private static bool OpenWindow(bool? msaa, ILog log)
+    {
+        bool want = msaa ?? true;
+        bool probe = msaa == null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (want && !probe ? ConfigFlags.Msaa4xHint : 0) | (probe ? ConfigFlags.HiddenWindow : 0));
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened.");
+        }
+        if (!probe)
+        {
+            return want;
+        }
+        string? renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer))
+        {
+            log.Info($"Drawing with the software renderer {renderer}: multisampling off (--msaa on turns it on).");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return false;
+        }
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened.");
+        }
+        return true;
     }
 
     /// <summary>

@@ -109,7 +109,8 @@ public static partial class LevelWorld
                 colours[z * grid.Stride + x] = wd < 2 ? Color.Lerp(Shapes.Rgb(150, 140, 110), c, Shapes.SmoothStep(-1, 2, wd)) : c;
             }
         }
-        TerrainMeshes(ctx, grid, colours, "ground");
+        // The city is flat but for its lake beds: far off, a grid of twice the spacing does.
+        TerrainMeshes(ctx, grid, colours, "ground", farStep: 2);
     }
 
     private static void MarkWater(Context ctx, float pad)
@@ -337,14 +338,19 @@ public static partial class LevelWorld
     /// <summary>A flat band between two side offsets over samples a..b, at the height <paramref name="y"/> gives for a point.</summary>
     private static void Ribbon(MeshBuilder b, Street s, int a, int end, float from, float to, Func<Vector2, float> y, Color colour)
     {
-        int first = b.VertexCount;
-        for (int i = a; i <= end; i++)
+        int first = b.VertexCount, count = 0;
+        for (int i = a; ; i = NextBend(s, i, end))
         {
             Vector2 p0 = s.Line[i] + s.Normal[i] * from, p1 = s.Line[i] + s.Normal[i] * to;
             b.AddVertex(Shapes.Flat(p0, y(p0)), Vector3.UnitY, colour);
             b.AddVertex(Shapes.Flat(p1, y(p1)), Vector3.UnitY, colour);
+            count++;
+            if (i >= end)
+            {
+                break;
+            }
         }
-        for (int i = 0; i < end - a; i++)
+        for (int i = 0; i < count - 1; i++)
         {
             int v = first + i * 2;
             b.AddTriangle(v, v + 1, v + 2, Vector3.UnitY);
@@ -352,14 +358,29 @@ public static partial class LevelWorld
         }
     }
 
+    /// <summary>
+    /// The next point of the street's line after <paramref name="i"/> (at most <paramref name="end"/>)
+    /// where it bends: a straight run needs no vertices in between, and most of a city is straight.
+    /// </summary>
+    private static int NextBend(Street s, int i, int end, int maxSpan = 24)
+    {
+        int j = i + 1;
+        while (j < end && j - i < maxSpan && Vector2.Dot(s.Normal[j], s.Normal[i]) > 0.99999f && Vector2.Dot(s.Normal[j + 1], s.Normal[i]) > 0.99999f)
+        {
+            j++;
+        }
+        return Math.Min(j, end);
+    }
+
     /// <summary>A pavement slab on one side, with a lighter kerb stone along the road and faces down to the road and the grass.</summary>
     private static void Kerbed(MeshBuilder b, Street s, int a, int end, float side)
     {
         float inner = s.Half, kerb = s.Half + 0.3f, outer = s.Half + PavementWidth;
-        for (int i = a; i < end; i++)
+        for (int i = a, next; i < end; i = next)
         {
-            Vector2 n0 = s.Normal[i] * side, n1 = s.Normal[i + 1] * side;
-            Vector2 p0 = s.Line[i], p1 = s.Line[i + 1];
+            next = NextBend(s, i, end);
+            Vector2 n0 = s.Normal[i] * side, n1 = s.Normal[next] * side;
+            Vector2 p0 = s.Line[i], p1 = s.Line[next];
             Vector3 At(Vector2 p, Vector2 n, float o, float y) => Shapes.Flat(p + n * o, y);
             b.AddQuad(At(p0, n0, inner, KerbHeight), At(p0, n0, kerb, KerbHeight), At(p1, n1, kerb, KerbHeight), At(p1, n1, inner, KerbHeight), Vector3.UnitY, KerbColor);
             b.AddQuad(At(p0, n0, kerb, KerbHeight), At(p0, n0, outer, KerbHeight), At(p1, n1, outer, KerbHeight), At(p1, n1, kerb, KerbHeight), Vector3.UnitY, PavementColor);
@@ -367,11 +388,15 @@ public static partial class LevelWorld
             b.AddQuad(At(p0, n0, inner, 0), At(p0, n0, inner, KerbHeight), At(p1, n1, inner, KerbHeight), At(p1, n1, inner, 0), toRoad, Shapes.Shade(KerbColor, 0.8f));
             b.AddQuad(At(p0, n0, outer, -0.06f), At(p0, n0, outer, KerbHeight), At(p1, n1, outer, KerbHeight), At(p1, n1, outer, -0.06f), -toRoad, Shapes.Shade(PavementColor, 0.8f));
             // Paving joints every few metres keep a long pavement from reading as one grey band.
-            if (i % 3 == 0)
+            for (int k = i; k < next; k++)
             {
-                Vector2 q = p0 + n0 * kerb;
-                Vector2 r = p0 + n0 * outer;
-                Vector2 t = (p1 - p0) * 0.04f;
+                if (k % 3 != 0)
+                {
+                    continue;
+                }
+                Vector2 q = s.Line[k] + n0 * kerb;
+                Vector2 r = s.Line[k] + n0 * outer;
+                Vector2 t = (s.Line[k + 1] - s.Line[k]) * 0.04f;
                 b.AddQuad(Shapes.Flat(q, KerbHeight + 0.004f), Shapes.Flat(r, KerbHeight + 0.004f), Shapes.Flat(r + t, KerbHeight + 0.004f), Shapes.Flat(q + t, KerbHeight + 0.004f), Vector3.UnitY, Shapes.Shade(PavementColor, 0.86f));
             }
         }
@@ -480,14 +505,11 @@ public static partial class LevelWorld
             Color colour = ctx.LookPick(ctx.Palette);
             (Mesh near, Mesh far) = Prefabs.BuildingMeshes(new Vector3(width, height, depth), colour, floors, ctx.Looks.Next(), ctx.Night);
             // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
-            Mesh WithForecourt(Mesh mesh)
-            {
-                var forecourt = new MeshBuilder();
-                forecourt.AddMesh(mesh, Matrix4x4.Identity, Color.White);
-                forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f));
-                return forecourt.Build(mesh.Name);
-            }
-            Shapes.Draw(b, WithForecourt(near), isStatic: true).FarMesh = WithForecourt(far);
+            var forecourt = new MeshBuilder();
+            forecourt.AddMesh(near, Matrix4x4.Identity, Color.White);
+            forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f), bottom: false);
+            // Afar the forecourt is a strip a pixel high: the stand-in goes without it.
+            Shapes.Draw(b, forecourt.Build("building"), isStatic: true).FarMesh = far;
         }
     }
 

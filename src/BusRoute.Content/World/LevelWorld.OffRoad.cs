@@ -189,7 +189,12 @@ public static partial class LevelWorld
     }
 
     /// <summary>Chunks of coloured terrain with smooth normals.</summary>
-    private static void TerrainMeshes(Context ctx, HeightGrid g, Color[] colours, string name)
+    /// <summary>
+    /// The ground of <paramref name="g"/> in chunks. With <paramref name="farStep"/> above 1 each
+    /// chunk also gets a stand-in for the distance that keeps every <paramref name="farStep"/>-th
+    /// grid line: for ground that is flat where it matters, so the two meet without a seam.
+    /// </summary>
+    private static void TerrainMeshes(Context ctx, HeightGrid g, Color[] colours, string name, int farStep = 1)
     {
         SceneObject group = ctx.Group(name);
         const int chunk = 60;
@@ -198,31 +203,53 @@ public static partial class LevelWorld
             for (int x0 = 0; x0 < g.CellsX; x0 += chunk)
             {
                 int x1 = Math.Min(g.CellsX, x0 + chunk), z1 = Math.Min(g.CellsZ, z0 + chunk);
-                var b = new MeshBuilder();
-                for (int z = z0; z <= z1; z++)
-                {
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        float dx = g[Math.Min(g.CellsX, x + 1), z] - g[Math.Max(0, x - 1), z];
-                        float dz = g[x, Math.Min(g.CellsZ, z + 1)] - g[x, Math.Max(0, z - 1)];
-                        Vector3 n = Vector3.Normalize(new Vector3(-dx, 2 * g.Cell, -dz));
-                        b.AddVertex(g.VertexOf(x, z), n, colours[z * g.Stride + x]);
-                    }
-                }
-                int nx = x1 - x0 + 1;
-                for (int z = 0; z < z1 - z0; z++)
-                {
-                    for (int x = 0; x < x1 - x0; x++)
-                    {
-                        int i00 = z * nx + x, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
-                        b.AddTriangle(i00, i01, i10);
-                        b.AddTriangle(i10, i01, i11);
-                    }
-                }
                 SceneObject o = ctx.Scene.CreateObject(name, group);
-                Shapes.Draw(o, b.Build(name), isStatic: true);
+                MeshRenderer r = Shapes.Draw(o, TerrainChunk(g, colours, x0, z0, x1, z1, 1, name), isStatic: true);
+                if (farStep > 1)
+                {
+                    r.FarMesh = TerrainChunk(g, colours, x0, z0, x1, z1, farStep, name + " far");
+                }
             }
         }
+    }
+
+    private static Mesh TerrainChunk(HeightGrid g, Color[] colours, int x0, int z0, int x1, int z1, int step, string name)
+    {
+        // Grid lines every step cells, and always the chunk's last line so neighbours meet.
+        var xs = new List<int>();
+        for (int x = x0; x < x1; x += step)
+        {
+            xs.Add(x);
+        }
+        xs.Add(x1);
+        var zs = new List<int>();
+        for (int z = z0; z < z1; z += step)
+        {
+            zs.Add(z);
+        }
+        zs.Add(z1);
+        var b = new MeshBuilder();
+        foreach (int z in zs)
+        {
+            foreach (int x in xs)
+            {
+                float dx = g[Math.Min(g.CellsX, x + 1), z] - g[Math.Max(0, x - 1), z];
+                float dz = g[x, Math.Min(g.CellsZ, z + 1)] - g[x, Math.Max(0, z - 1)];
+                Vector3 n = Vector3.Normalize(new Vector3(-dx, 2 * g.Cell, -dz));
+                b.AddVertex(g.VertexOf(x, z), n, colours[z * g.Stride + x]);
+            }
+        }
+        int nx = xs.Count;
+        for (int z = 0; z < zs.Count - 1; z++)
+        {
+            for (int x = 0; x < nx - 1; x++)
+            {
+                int i00 = z * nx + x, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
+                b.AddTriangle(i00, i01, i10);
+                b.AddTriangle(i10, i01, i11);
+            }
+        }
+        return b.Build(name);
     }
 
     private static void TerrainVisual(Context ctx, float[] flatWeight)

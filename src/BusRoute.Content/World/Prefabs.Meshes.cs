@@ -26,20 +26,23 @@ public static partial class Prefabs
         var b = new MeshBuilder();
         var far = new MeshBuilder();
         float w = size.X, h = size.Y, d = size.Z;
-        b.AddBox(new Vector3(0, h / 2, 0), size, color);
-        b.AddBox(new Vector3(0, 0.25f, 0), new Vector3(w + 0.1f, 0.5f, d + 0.1f), Shapes.Shade(color, 0.6f));
+        b.AddBox(new Vector3(0, h / 2, 0), size, color, bottom: false);
+        b.AddBox(new Vector3(0, 0.25f, 0), new Vector3(w + 0.1f, 0.5f, d + 0.1f), Shapes.Shade(color, 0.6f), bottom: false);
         Color trim = Color.Lerp(color, Color.White, 0.45f);
         b.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim);
-        b.AddBox(new Vector3(0, h + 0.01f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f), Shapes.Rgb(92, 92, 96));
-        far.AddMesh(b.Build(), Matrix4x4.Identity, Color.White);
+        b.AddBox(new Vector3(0, h + 0.01f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f), Shapes.Rgb(92, 92, 96), bottom: false);
+        // Afar: the block, its cornice and the roof, without the plinth and roof plant.
+        far.AddBox(new Vector3(0, h / 2, 0), size, color, bottom: false);
+        far.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim, bottom: false);
+        far.AddQuad(new Vector3(-w / 2 + 0.1f, h + 0.02f, -d / 2 + 0.1f), new Vector3(w / 2 - 0.1f, h + 0.02f, -d / 2 + 0.1f),
+            new Vector3(w / 2 - 0.1f, h + 0.02f, d / 2 - 0.1f), new Vector3(-w / 2 + 0.1f, h + 0.02f, d / 2 - 0.1f), Vector3.UnitY, Shapes.Rgb(92, 92, 96));
         // Roof plant.
         int units = rnd.Next(1, 4);
         for (int i = 0; i < units; i++)
         {
             var s = new Vector3((float)(1.5 + rnd.NextDouble() * 3), (float)(0.8 + rnd.NextDouble() * 1.4), (float)(1.5 + rnd.NextDouble() * 3));
             var c = new Vector3((float)((rnd.NextDouble() - 0.5) * (w - s.X - 1)), h + s.Y / 2, (float)((rnd.NextDouble() - 0.5) * (d - s.Z - 1)));
-            b.AddBox(c, s, Shapes.Rgb(150, 150, 146));
-            far.AddBox(c, s, Shapes.Rgb(150, 150, 146));
+            b.AddBox(c, s, Shapes.Rgb(150, 150, 146), bottom: false);
         }
         bool shops = rnd.NextDouble() < 0.75;
         Color awning = ((Color[])[Shapes.Rgb(180, 40, 40), Shapes.Rgb(40, 110, 70), Shapes.Rgb(40, 70, 140), Shapes.Rgb(200, 140, 30)])[rnd.Next(4)];

@@ -406,8 +406,8 @@ public static partial class Prefabs
         SceneObject root = Root(scene, "Lamp");
         var b = new MeshBuilder();
         Color post = Shapes.Rgb(64, 70, 76);
-        b.AddCylinder(Vector3.Zero, 0.13f, 0.5f, 10, post);
-        b.AddCylinder(new Vector3(0, 0.5f, 0), 0.08f, 5.6f, 10, post, 0.06f);
+        b.AddCylinder(Vector3.Zero, 0.13f, 0.5f, 8, post);
+        b.AddCylinder(new Vector3(0, 0.5f, 0), 0.08f, 5.6f, 6, post, 0.06f);
         b.AddBox(new Vector3(0, 6.05f, -0.8f), new Vector3(0.08f, 0.08f, 1.7f), post);
         b.AddBox(new Vector3(0, 6.0f, -1.55f), new Vector3(0.34f, 0.14f, 0.6f), post);
         b.AddBox(new Vector3(0, 5.92f, -1.55f), new Vector3(0.26f, 0.03f, 0.5f), Shapes.Rgb(255, 236, 180));

@@ -34,7 +34,7 @@ public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, fl
 /// <summary>
 /// The static renderers of a scene merged into a few big meshes: world-space geometry with the
 /// tints baked into the vertex colours, grouped by 64 m ground cell so a far cell can be culled,
-/// and by distance band so a far cell draws its renderers' simpler stand-ins and leaves out the
+/// and by distance ring so a far cell draws its renderers' simpler stand-ins and leaves out the
 /// small things. A mesh wider than a cell (ground, roads, paint) is cut up by triangle, so only
 /// its part in view is drawn. Rebuilt only when the set of live static renderers (or their
 /// poses) changes, as when a level's route root is switched on.
@@ -93,7 +93,13 @@ public sealed class StaticBatch : IDisposable
         return hash.ToHashCode();
     }
 
-    /// <summary>The merged world-space pieces, one per ground cell and distance band, tints baked in.</summary>
+    /// <summary>
+    /// The merged world-space pieces, tints baked in: per ground cell one for the near ring (up
+    /// to <see cref="MeshRenderer.LodDistance"/>) with every renderer's <see cref="MeshRenderer.Mesh"/>,
+    /// and one for the far ring with its <see cref="MeshRenderer.FarMesh"/> (or mesh) where its
+    /// <see cref="MeshRenderer.DrawDistance"/> reaches past <see cref="FarRingReach"/>. So a frame
+    /// draws one piece per cell in view.
+    /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
@@ -102,14 +108,15 @@ public sealed class StaticBatch : IDisposable
         foreach (MeshRenderer r in statics)
         {
             Matrix4x4 world = r.Owner.WorldMatrix;
-            float reach = Math.Max(0, r.DrawDistance);
-            if (r.FarMesh == null || MeshRenderer.LodDistance >= reach)
+            if (r.DrawDistance <= 0)
             {
-                Add(builders, splitter, r.Mesh!, world, r.Color, 0, reach);
                 continue;
             }
             Add(builders, splitter, r.Mesh!, world, r.Color, 0, MeshRenderer.LodDistance);
-            Add(builders, splitter, r.FarMesh, world, r.Color, MeshRenderer.LodDistance, reach);
+            if (r.DrawDistance > FarRingReach)
+            {
+                Add(builders, splitter, r.FarMesh ?? r.Mesh!, world, r.Color, MeshRenderer.LodDistance, float.PositiveInfinity);
+            }
         }
         var pieces = new List<StaticPiece>(builders.Count);
         foreach (((int x, int z, float from, float to), MeshBuilder b) in builders)
@@ -121,6 +128,13 @@ public sealed class StaticBatch : IDisposable
         }
         return pieces;
     }
+
+    /// <summary>
+    /// Merged static renderers that stop nearer than this are left out of the far ring: their
+    /// cut-off is taken at the ring's edge, between <see cref="MeshRenderer.LodDistance"/> and a
+    /// cell farther.
+    /// </summary>
+    public const float FarRingReach = 2 * MeshRenderer.LodDistance;
 
     private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 

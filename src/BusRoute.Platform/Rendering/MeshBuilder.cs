@@ -57,7 +57,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An axis-aligned box (before <paramref name="rotation"/>) with flat faces.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    /// <summary>A box; with <paramref name="bottom"/> false its underside is left out (a box standing on the ground never shows it).</summary>
+    public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, bool bottom = true)
     {
         Quaternion q = rotation ?? Quaternion.Identity;
         Vector3 h = size * 0.5f;
@@ -72,6 +73,10 @@ public sealed class MeshBuilder
         ];
         foreach ((Vector3 n, Vector3 u, Vector3 v) in faces)
         {
+            if (!bottom && n.Y < 0)
+            {
+                continue;
+            }
             Vector3 P(float su, float sv) => center + Vector3.Transform((n + su * u + sv * v) * h, q);
             AddQuad(P(-1, -1), P(1, -1), P(1, 1), P(-1, 1), Vector3.Transform(n, q), color);
         }

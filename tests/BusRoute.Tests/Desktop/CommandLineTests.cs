@@ -41,6 +41,8 @@ public sealed class CommandLineTests
     [InlineData("--rounds", "0")]
     [InlineData("--press-level", "0")]
     [InlineData("--press-level", "21")]
+    [InlineData("--msaa", "4x")]
+    [InlineData("--msaa")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -65,6 +67,16 @@ public sealed class CommandLineTests
         Assert.Equal(1, o.SceneIndex);
         Assert.False(o.FrameMarks);
         Assert.True(CommandLine.Parse(["--frame-marks"]).FrameMarks);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--msaa", "on" }, true)]
+    [InlineData(new[] { "--msaa", "off" }, false)]
+    [InlineData(new[] { "--no-msaa" }, false)]
+    public void Multisampling_is_left_to_the_renderer_unless_asked_for(string[] args, bool? msaa)
+    {
+        Assert.Equal(msaa, CommandLine.Parse(args).Msaa);
     }
 
     [Theory]

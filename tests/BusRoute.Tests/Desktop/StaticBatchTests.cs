@@ -41,10 +41,15 @@ public sealed class StaticBatchTests
     public void Thousands_of_static_boxes_merge_into_a_few_meshes_with_every_triangle_and_tint_kept()
     {
         (Scene scene, _) = Town(3000);
-        List<Mesh> cells = [.. StaticBatch.Plan(Statics(scene)).Select(p => p.Mesh)];
-        // 200 m × 240 m of boxes over 64 m cells: at most 4 × 5 of them.
-        Assert.True(cells.Count <= 20, $"{cells.Count} merged meshes for 3000 boxes");
-        Assert.Equal(3000 * 12, cells.Sum(m => m.TriangleCount));
+        List<StaticPiece> pieces = StaticBatch.Plan(Statics(scene));
+        // 200 m × 240 m of boxes over 64 m cells: at most 4 × 5 of them, in each of the two rings.
+        foreach (float from in new[] { 0f, MeshRenderer.LodDistance })
+        {
+            List<StaticPiece> ring = [.. pieces.Where(p => p.From == from)];
+            Assert.True(ring.Count <= 20, $"{ring.Count} merged meshes for 3000 boxes in the ring from {from} m");
+            Assert.Equal(3000 * 12, ring.Sum(p => p.Mesh.TriangleCount));
+        }
+        List<Mesh> cells = [.. pieces.Where(p => p.From == 0).Select(p => p.Mesh)];
         Assert.Contains(cells, m => m.Colors!.Contains(new Color(1, 0, 0)));
         Assert.Contains(cells, m => m.Colors!.Contains(Color.White));
         // Merged geometry is in world space: the far corner box is where the scene put it.
@@ -68,7 +73,89 @@ public sealed class StaticBatchTests
         Assert.NotEqual(withRoute, moved);
 
         first.Color = new Color(0, 1, 0);
-        Assert.NotEqual(moved, StaticBatch.Signature(Statics(scene)));
+        int recoloured = StaticBatch.Signature(Statics(scene));
+        Assert.NotEqual(moved, recoloured);
+
+        first.FarMesh = MeshFactory.Box(1, 1, 1);
+        int standIn = StaticBatch.Signature(Statics(scene));
+        Assert.NotEqual(recoloured, standIn);
+
+        first.DrawDistance = 50f;
+        Assert.NotEqual(standIn, StaticBatch.Signature(Statics(scene)));
+    }
+
+    private static (Scene Scene, List<MeshRenderer> Statics) Fixture(Action<Scene> build)
+    {
+        var host = Fixtures.Host();
+        Scene scene = host.Load("rings", build);
+        host.Step();
+        return (scene, Statics(scene));
+    }
+
+    private static MeshRenderer Static(Scene s, Vector3 at, Mesh mesh, Mesh? far = null, float reach = float.PositiveInfinity)
+    {
+        SceneObject o = s.CreateObject("Thing");
+        o.LocalPosition = at;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.FarMesh = far;
+        r.DrawDistance = reach;
+        r.IsStatic = true;
+        return r;
+    }
+
+    [Fact]
+    public void The_far_ring_draws_stand_ins_and_leaves_out_what_stops_short()
+    {
+        Mesh house = MeshFactory.Box(2, 4, 2), shed = MeshFactory.Box(1, 1, 1), bench = MeshFactory.Sphere(0.3f, 6, 8);
+        var quad = new MeshBuilder();
+        quad.AddQuad(Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY, Vector3.UnitZ, Color.White);
+        Mesh houseFar = quad.Build();
+        (_, List<MeshRenderer> statics) = Fixture(s =>
+        {
+            Static(s, new Vector3(10, 2, 10), house, far: houseFar);
+            Static(s, new Vector3(20, 0.5f, 10), shed);
+            Static(s, new Vector3(30, 0.3f, 10), bench, reach: 140f);
+            Static(s, new Vector3(40, 0.3f, 10), bench, reach: 0f);
+        });
+        List<StaticPiece> pieces = StaticBatch.Plan(statics);
+        StaticPiece near = Assert.Single(pieces, p => p.From == 0);
+        StaticPiece far = Assert.Single(pieces, p => p.From == MeshRenderer.LodDistance);
+        Assert.Equal(MeshRenderer.LodDistance, near.To);
+        Assert.Equal(float.PositiveInfinity, far.To);
+        Assert.Equal(house.TriangleCount + shed.TriangleCount + bench.TriangleCount, near.Mesh.TriangleCount);
+        // Afar: the house's stand-in and the shed as it is; the bench stops before the far ring.
+        Assert.Equal(houseFar.TriangleCount + shed.TriangleCount, far.Mesh.TriangleCount);
+    }
+
+    [Fact]
+    public void A_mesh_wider_than_a_cell_is_cut_up_by_cell_with_every_triangle_kept_once()
+    {
+        Mesh ground = MeshFactory.Terrain(100, 100, 3f, (x, z) => 0.1f * MathF.Sin(x * 0.3f + z));
+        (_, List<MeshRenderer> statics) = Fixture(s => Static(s, new Vector3(-40, 0, -40), ground));
+        List<StaticPiece> ring = [.. StaticBatch.Plan(statics).Where(p => p.From == 0)];
+        Assert.True(ring.Count >= 16, $"300 m of ground in only {ring.Count} pieces");
+        Assert.Equal(ground.TriangleCount, ring.Sum(p => p.Mesh.TriangleCount));
+        foreach (StaticPiece p in ring)
+        {
+            // Every triangle's centre lies in its piece's cell.
+            for (int t = 0; t < p.Mesh.Indices.Length; t += 3)
+            {
+                Vector3 c = (p.Mesh.Vertices[p.Mesh.Indices[t]] + p.Mesh.Vertices[p.Mesh.Indices[t + 1]] + p.Mesh.Vertices[p.Mesh.Indices[t + 2]]) / 3f;
+                Assert.Equal((p.CellX, p.CellZ), ((int)MathF.Floor(c.X / StaticBatch.CellSize), (int)MathF.Floor(c.Z / StaticBatch.CellSize)));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 10, 0f)]
+    [InlineData(-6, 10, 6f)]
+    [InlineData(70, 30, 6f)]
+    [InlineData(-3, -4, 5f)]
+    public void A_cell_is_as_far_as_its_nearest_edge_in_the_ground_plane(float x, float z, float expected)
+    {
+        // Cell (0, 0) spans 0..64 m in x and z; height does not count.
+        Assert.Equal(expected, StaticPiece.CellDistance(new Vector3(x, 50, z), 0, 0), 3);
     }
 
     [Fact]
@@ -100,5 +187,24 @@ public sealed class StaticBatchTests
             }
         }
         Assert.Same(big, Assert.Single(GpuMesh.Split(big, maxVertices: big.VertexCount)));
+    }
+}
+
+/// <summary>Which drivers count as rasterising on the CPU, where multisampling is left off.</summary>
+public sealed class GlInfoTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData(null, false)]
+    public void Software_rasterisers_are_told_apart_from_GPUs(string? renderer, bool software)
+    {
+        Assert.Equal(software, BusRoute.Desktop.Rendering.GlInfo.IsSoftware(renderer));
     }
 }

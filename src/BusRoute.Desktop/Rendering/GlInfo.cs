@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace BusRoute.Desktop.Rendering;
+
+/// <summary>What the OpenGL driver says of itself, read from the current context.</summary>
+public static class GlInfo
+{
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>The driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null when it cannot be read.</summary>
+    public static unsafe string? Renderer()
+    {
+        foreach (string name in (string[])["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
+        {
+            if (!NativeLibrary.TryLoad(name, out IntPtr lib))
+            {
+                continue;
+            }
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out IntPtr fn))
+            {
+                var glGetString = (delegate* unmanaged<uint, byte*>)fn;
+                byte* text = glGetString(GlRenderer);
+                return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> names a rasteriser that runs on the CPU: there every
+    /// sample of multisampling is paid in frame time, several times over.
+    /// </summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Renderer", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase));
+}
