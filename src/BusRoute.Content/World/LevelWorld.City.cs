@@ -109,8 +109,8 @@ public static partial class LevelWorld
                 colours[z * grid.Stride + x] = wd < 2 ? Color.Lerp(Shapes.Rgb(150, 140, 110), c, Shapes.SmoothStep(-1, 2, wd)) : c;
             }
         }
-        // The city is flat but for its lake beds: far off, a grid of twice the spacing does.
-        TerrainMeshes(ctx, grid, colours, "ground", farStep: 2);
+        // The city is flat but for its lake beds: far off, a grid of twice (then four times) the spacing does.
+        TerrainMeshes(ctx, grid, colours, "ground", farStep: 2, distantStep: 4);
     }
 
     private static void MarkWater(Context ctx, float pad)
@@ -509,7 +509,9 @@ public static partial class LevelWorld
             forecourt.AddMesh(near, Matrix4x4.Identity, Color.White);
             forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f), bottom: false);
             // Afar the forecourt is a strip a pixel high: the stand-in goes without it.
-            Shapes.Draw(b, forecourt.Build("building"), isStatic: true).FarMesh = far;
+            MeshRenderer r = Shapes.Draw(b, forecourt.Build("building"), isStatic: true);
+            r.FarMesh = far;
+            r.DistantMesh = Prefabs.DistantBuildingMesh(new Vector3(width, height, depth), colour);
         }
     }
 

@@ -192,9 +192,10 @@ public static partial class LevelWorld
     /// <summary>
     /// The ground of <paramref name="g"/> in chunks. With <paramref name="farStep"/> above 1 each
     /// chunk also gets a stand-in for the distance that keeps every <paramref name="farStep"/>-th
-    /// grid line: for ground that is flat where it matters, so the two meet without a seam.
+    /// grid line (and a distant one every <paramref name="distantStep"/>-th): for ground that is
+    /// flat where it matters, so they meet without a seam.
     /// </summary>
-    private static void TerrainMeshes(Context ctx, HeightGrid g, Color[] colours, string name, int farStep = 1)
+    private static void TerrainMeshes(Context ctx, HeightGrid g, Color[] colours, string name, int farStep = 1, int distantStep = 1)
     {
         SceneObject group = ctx.Group(name);
         const int chunk = 60;
@@ -208,6 +209,10 @@ public static partial class LevelWorld
                 if (farStep > 1)
                 {
                     r.FarMesh = TerrainChunk(g, colours, x0, z0, x1, z1, farStep, name + " far");
+                }
+                if (distantStep > farStep)
+                {
+                    r.DistantMesh = TerrainChunk(g, colours, x0, z0, x1, z1, distantStep, name + " distant");
                 }
             }
         }

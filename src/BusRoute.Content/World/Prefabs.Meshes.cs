@@ -16,6 +16,14 @@ public static partial class Prefabs
     public static Mesh BuildingMesh(Vector3 size, Color color, int floors, int seed, bool night) =>
         BuildingMeshes(size, color, floors, seed, night).Near;
 
+    /// <summary>The building as a plain block with its roof, for where its windows would be a pixel each.</summary>
+    public static Mesh DistantBuildingMesh(Vector3 size, Color color)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, size.Y / 2, 0), size, color, bottom: false);
+        return b.Build("building distant");
+    }
+
     /// <summary>
     /// The building of <see cref="BuildingMesh"/> and its stand-in for the distance: the same
     /// block with each floor's row of windows as one band, a tenth of the triangles.
@@ -74,7 +82,11 @@ public static partial class Prefabs
                     Vector3 awningAt = facePoint + n * 0.6f + new Vector3(0, y0 + 2.85f, 0), awningSize = (u * (half * 2 - 1f)).Abs() + n.Abs() * 1.2f + new Vector3(0, 0.12f, 0);
                     b.AddBox(awningAt, awningSize, awning);
                     Quad(far, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
-                    far.AddBox(awningAt, awningSize, awning);
+                    // The awning afar: its front and its top.
+                    Vector3 ah = awningSize / 2;
+                    Quad(far, awningAt + n * Vector3.Dot(ah, n.Abs()), u, half * 2 - 1f, 0.12f, n, awning);
+                    far.AddQuad(awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) - n * 0.6f, awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) - n * 0.6f,
+                        awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) + n * 0.6f, awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) + n * 0.6f, Vector3.UnitY, awning);
                     continue;
                 }
                 int litCount = 0;

@@ -5,6 +5,7 @@ using BusRoute.Platform.Rendering;
 using Raylib_cs;
 using PCamera = BusRoute.Platform.Rendering.Camera;
 using PMesh = BusRoute.Platform.Rendering.Mesh;
+using Mesh = BusRoute.Platform.Rendering.Mesh;
 
 namespace BusRoute.Desktop.Rendering;
 
@@ -50,6 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _triangles;
     private int _culled;
     private Scene? _scene;
+    private Matrix4x4 _view;
 
     // Kept from frame to frame so that drawing allocates nothing.
     private readonly List<MeshRenderer> _renderers = [];
@@ -169,10 +171,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         float far = Math.Max(near * 2, cam?.Far ?? 1500f);
         float aspect = width / (float)height;
 
-        DrawSky(light, width, height, forward, right, up, fov, aspect);
+        SetSkyUniforms(light, forward, right, up, fov, aspect);
         if (scene == null || cam == null)
         {
-            Stats = new RenderStats(_drawCalls, 0, 0, 0);
+            Raylib.BeginShaderMode(_sky);
+            Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+            Stats = new RenderStats(++_drawCalls, 0, 0, 0);
             return;
         }
 
@@ -231,7 +236,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _culled++;
                 continue;
             }
-            GpuMesh gpu = Gpu(r.FarMesh != null && distance >= MeshRenderer.LodDistance ? r.FarMesh : r.Mesh);
+            Mesh mesh = distance < MeshRenderer.LodDistance ? r.Mesh : distance < MeshRenderer.DistantDistance ? r.FarMesh ?? r.Mesh : r.DistantMesh ?? r.FarMesh ?? r.Mesh;
+            GpuMesh gpu = Gpu(mesh);
             if (!SphereVisible(gpu, world, out Vector3 center))
             {
                 _culled++;
@@ -247,6 +253,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawBlobShadows(scene, renderers, eye);
+        DrawSkyBehind();
 
         if (_transparent.Count > 0)
         {
@@ -273,7 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private SceneLighting FirstLighting(Scene? scene) => (scene == null ? null : FirstLive(scene)) ?? _defaultLighting;
 
-    private void DrawSky(SceneLighting light, int width, int height, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect)
+    private void SetSkyUniforms(SceneLighting light, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect)
     {
         float tanHalf = MathF.Tan(fov / 2);
         Vector2 target = OffscreenSize is (int tw, int th) ? new Vector2(tw, th) : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -288,9 +295,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetSky("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
         SetSky("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
         SetSky("night", light.Night ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The sky as a screen-filling quad at the far plane, drawn after the solid geometry: the
+    /// depth test then spares every pixel the scene already covers its gradient and sun.
+    /// </summary>
+    private void DrawSkyBehind()
+    {
+        const float depth = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // A pushed model-view matrix would only move the vertices; the view itself must go.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, depth);
+        Rlgl.Vertex3f(1, -1, depth);
+        Rlgl.Vertex3f(1, 1, depth);
+        Rlgl.Vertex3f(-1, 1, depth);
+        Rlgl.End();
+        // Ending the shader mode draws the quad while the matrices are still the identity.
         Raylib.EndShaderMode();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.MultMatrixf(_view);
         _drawCalls++;
     }
 
@@ -302,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
 
-    private static void Begin3D(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
+    private void Begin3D(Vector3 eye, Vector3 forward, Vector3 up, float fov, float aspect, float near, float far)
     {
         // BeginMode3D's own projection has fixed clip planes; ours follow the camera's.
         Rlgl.DrawRenderBatchActive();
@@ -314,7 +348,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        _view = Raymath.MatrixLookAt(eye, eye + forward, up);
+        Rlgl.MultMatrixf(_view);
         Rlgl.EnableDepthTest();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using BusRoute.Platform.Rendering;
 using PMesh = BusRoute.Platform.Rendering.Mesh;
+using Mesh = BusRoute.Platform.Rendering.Mesh;
 
 namespace BusRoute.Desktop.Rendering;
 
@@ -87,6 +88,7 @@ public sealed class StaticBatch : IDisposable
             hash.Add(r.Mesh!.Version);
             hash.Add(RuntimeHelpers.GetHashCode(r.Mesh));
             hash.Add(r.FarMesh == null ? 0 : RuntimeHelpers.GetHashCode(r.FarMesh));
+            hash.Add(r.DistantMesh == null ? 0 : RuntimeHelpers.GetHashCode(r.DistantMesh));
             hash.Add(r.DrawDistance);
             hash.Add(r.Color);
         }
@@ -94,17 +96,20 @@ public sealed class StaticBatch : IDisposable
     }
 
     /// <summary>
-    /// The merged world-space pieces, tints baked in: per ground cell one for the near ring (up
-    /// to <see cref="MeshRenderer.LodDistance"/>) with every renderer's <see cref="MeshRenderer.Mesh"/>,
-    /// and one for the far ring with its <see cref="MeshRenderer.FarMesh"/> (or mesh) where its
-    /// <see cref="MeshRenderer.DrawDistance"/> reaches past <see cref="FarRingReach"/>. So a frame
-    /// draws one piece per cell in view.
+    /// The merged world-space pieces, tints baked in. The ground is in cells, and the distance
+    /// from the eye in three rings: near (to <see cref="MeshRenderer.LodDistance"/>) with each
+    /// renderer's <see cref="MeshRenderer.Mesh"/>, far with its <see cref="MeshRenderer.FarMesh"/>
+    /// and distant (from <see cref="MeshRenderer.DistantDistance"/>) with its
+    /// <see cref="MeshRenderer.DistantMesh"/>, each falling back on the nearer one. Rings a
+    /// renderer draws the same mesh in share one piece, so nothing is stored twice, and a cell
+    /// draws two or three pieces a frame.
     /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
         var builders = new Dictionary<(int X, int Z, float From, float To), MeshBuilder>();
         var splitter = new Splitter();
+        const float lod = MeshRenderer.LodDistance, distant = MeshRenderer.DistantDistance, end = float.PositiveInfinity;
         foreach (MeshRenderer r in statics)
         {
             Matrix4x4 world = r.Owner.WorldMatrix;
@@ -112,10 +117,32 @@ public sealed class StaticBatch : IDisposable
             {
                 continue;
             }
-            Add(builders, splitter, r.Mesh!, world, r.Color, 0, MeshRenderer.LodDistance);
-            if (r.DrawDistance > FarRingReach)
+            Mesh near = r.Mesh!;
+            if (r.DrawDistance <= FarRingReach)
             {
-                Add(builders, splitter, r.FarMesh ?? r.Mesh!, world, r.Color, MeshRenderer.LodDistance, float.PositiveInfinity);
+                Add(builders, splitter, near, world, r.Color, 0, lod);
+                continue;
+            }
+            Mesh far = r.FarMesh ?? near, farthest = r.DistantMesh ?? far;
+            if (far == near && farthest == near)
+            {
+                Add(builders, splitter, near, world, r.Color, 0, end);
+            }
+            else if (far == near)
+            {
+                Add(builders, splitter, near, world, r.Color, 0, distant);
+                Add(builders, splitter, farthest, world, r.Color, distant, end);
+            }
+            else if (farthest == far)
+            {
+                Add(builders, splitter, near, world, r.Color, 0, lod);
+                Add(builders, splitter, far, world, r.Color, lod, end);
+            }
+            else
+            {
+                Add(builders, splitter, near, world, r.Color, 0, lod);
+                Add(builders, splitter, far, world, r.Color, lod, distant);
+                Add(builders, splitter, farthest, world, r.Color, distant, end);
             }
         }
         var pieces = new List<StaticPiece>(builders.Count);
@@ -130,7 +157,7 @@ public sealed class StaticBatch : IDisposable
     }
 
     /// <summary>
-    /// Merged static renderers that stop nearer than this are left out of the far ring: their
+    /// Merged static renderers that stop nearer than this are left out past the near ring: their
     /// cut-off is taken at the ring's edge, between <see cref="MeshRenderer.LodDistance"/> and a
     /// cell farther.
     /// </summary>

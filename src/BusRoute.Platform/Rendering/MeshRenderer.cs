@@ -27,6 +27,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Distance from the eye at which <see cref="FarMesh"/> takes over.</summary>
     public const float LodDistance = 100f;
 
+    /// <summary>Distance from the eye at which <see cref="DistantMesh"/> takes over from <see cref="FarMesh"/>.</summary>
+    public const float DistantDistance = 220f;
+
     public Mesh? Mesh;
 
     /// <summary>
@@ -34,6 +37,9 @@ public sealed class MeshRenderer : Component
     /// <see cref="Mesh"/> would be a few pixels; null draws <see cref="Mesh"/> at every distance.
     /// </summary>
     public Mesh? FarMesh;
+
+    /// <summary>A plainer stand-in still, from <see cref="DistantDistance"/> on; null keeps the far one.</summary>
+    public Mesh? DistantMesh;
 
     /// <summary>Not drawn from this distance on: small things that would cover a pixel or two.</summary>
     public float DrawDistance = float.PositiveInfinity;
