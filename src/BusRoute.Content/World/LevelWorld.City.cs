@@ -144,7 +144,7 @@ public static partial class LevelWorld
     {
         foreach (Street s in ctx.Streets)
         {
-            if (s != self && s.DistanceTo(p) < s.Half + pad)
+            if (s != self && s.IsWithin(p, s.Half + pad))
             {
                 return true;
             }
@@ -470,7 +470,7 @@ public static partial class LevelWorld
                 Vector2 p = centre + dir * ((i / 4f - 0.5f) * length) + side * ((j / 4f - 0.5f) * width);
                 foreach (Street s in ctx.Streets)
                 {
-                    if (s.DistanceTo(p) < s.Half + PavementWidth + extra)
+                    if (s.IsWithin(p, s.Half + PavementWidth + extra))
                     {
                         return false;
                     }
@@ -503,15 +503,20 @@ public static partial class LevelWorld
         if (!ctx.Headless)
         {
             Color colour = ctx.LookPick(ctx.Palette);
-            (Mesh near, Mesh far) = Prefabs.BuildingMeshes(new Vector3(width, height, depth), colour, floors, ctx.Looks.Next(), ctx.Night);
-            // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
-            var forecourt = new MeshBuilder();
-            forecourt.AddMesh(near, Matrix4x4.Identity, Color.White);
-            forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f), bottom: false);
-            // Afar the forecourt is a strip a pixel high: the stand-in goes without it.
-            MeshRenderer r = Shapes.Draw(b, forecourt.Build("building"), isStatic: true);
-            r.FarMesh = far;
-            r.DistantMesh = Prefabs.DistantBuildingMesh(new Vector3(width, height, depth), colour);
+            int seed = ctx.Looks.Next();
+            MeshRenderer r = Shapes.Draw(b, null, isStatic: true);
+            ctx.Later(() =>
+            {
+                (Mesh near, Mesh far) = Prefabs.BuildingMeshes(new Vector3(width, height, depth), colour, floors, seed, ctx.Night);
+                // A paved forecourt joins the building to the pavement, so no strip of lawn shows at the door.
+                var forecourt = new MeshBuilder();
+                forecourt.AddMesh(near, Matrix4x4.Identity, Color.White);
+                forecourt.AddBox(new Vector3(0, KerbHeight / 2 - 0.01f, -1.6f), new Vector3(width + 1.2f, KerbHeight - 0.02f, depth + 3.2f), Shapes.Shade(PavementColor, 0.94f), bottom: false);
+                r.Mesh = forecourt.Build("building");
+                // Afar the forecourt is a strip a pixel high: the stand-in goes without it.
+                r.FarMesh = far;
+                r.DistantMesh = Prefabs.DistantBuildingMesh(new Vector3(width, height, depth), colour);
+            });
         }
     }
 
@@ -556,7 +561,12 @@ public static partial class LevelWorld
         {
             Color leaf = ctx.LookPick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);
             int seed = ctx.Looks.Next();
-            Shapes.Draw(t, Prefabs.TreeMesh(kind, leaf, seed), isStatic: true).FarMesh = Prefabs.TreeMesh(kind, leaf, seed, far: true);
+            MeshRenderer r = Shapes.Draw(t, null, isStatic: true);
+            ctx.Later(() =>
+            {
+                r.Mesh = Prefabs.TreeMesh(kind, leaf, seed);
+                r.FarMesh = Prefabs.TreeMesh(kind, leaf, seed, far: true);
+            });
         }
     }
 

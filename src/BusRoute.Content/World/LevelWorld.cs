@@ -48,6 +48,7 @@ public static partial class LevelWorld
         {
             BuildOffRoad(ctx);
         }
+        ctx.RunLater();
         ctx.Layout.Lighting = MakeLighting(root, data.Look, night);
         return ctx.Layout;
     }
@@ -123,6 +124,20 @@ public static partial class LevelWorld
         public SceneObject Static { get; }
 
         public LevelLayout Layout { get; }
+
+        private readonly List<Action> _later = [];
+
+        /// <summary>
+        /// Mesh making that touches nothing but its own renderer and draws from no shared random
+        /// source, run side by side on every core once the world is laid out.
+        /// </summary>
+        public void Later(Action make) => _later.Add(make);
+
+        public void RunLater()
+        {
+            Parallel.ForEach(_later, make => make());
+            _later.Clear();
+        }
 
         /// <summary>Terrain heights off-road; null in the flat city.</summary>
         public HeightGrid? Grid { get; set; }

@@ -81,7 +81,7 @@ public static class Shapes
     }
 
     /// <summary>Adds a renderer to <paramref name="obj"/> itself.</summary>
-    public static MeshRenderer Draw(SceneObject obj, Mesh mesh, bool isStatic, Color? tint = null)
+    public static MeshRenderer Draw(SceneObject obj, Mesh? mesh, bool isStatic, Color? tint = null)
     {
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;

@@ -44,6 +44,65 @@ internal sealed class Street
 
     public float DistanceTo(Vector2 p) => Shapes.PolylineDistance(p, Coarse);
 
+    private const float GridCell = 16f;
+    private Dictionary<(int, int), List<int>>? _segments;
+
+    /// <summary>
+    /// Whether <paramref name="p"/> is nearer than <paramref name="reach"/> to the line: the same
+    /// answer as <see cref="DistanceTo"/>, but looking only at the segments that pass near, as the
+    /// world's build asks it for every metre of every street.
+    /// </summary>
+    public bool IsWithin(Vector2 p, float reach)
+    {
+        if (reach > GridCell * 2)
+        {
+            return DistanceTo(p) < reach;
+        }
+        _segments ??= SegmentGrid();
+        int x0 = (int)MathF.Floor((p.X - reach) / GridCell), x1 = (int)MathF.Floor((p.X + reach) / GridCell);
+        int z0 = (int)MathF.Floor((p.Y - reach) / GridCell), z1 = (int)MathF.Floor((p.Y + reach) / GridCell);
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_segments.TryGetValue((x, z), out List<int>? list))
+                {
+                    continue;
+                }
+                foreach (int i in list)
+                {
+                    if (Shapes.SegmentDistance(p, Coarse[i], Coarse[i + 1]) < reach)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    private Dictionary<(int, int), List<int>> SegmentGrid()
+    {
+        var grid = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i + 1 < Coarse.Length; i++)
+        {
+            Vector2 min = Vector2.Min(Coarse[i], Coarse[i + 1]), max = Vector2.Max(Coarse[i], Coarse[i + 1]);
+            for (int x = (int)MathF.Floor(min.X / GridCell); x <= (int)MathF.Floor(max.X / GridCell); x++)
+            {
+                for (int z = (int)MathF.Floor(min.Y / GridCell); z <= (int)MathF.Floor(max.Y / GridCell); z++)
+                {
+                    if (!grid.TryGetValue((x, z), out List<int>? list))
+                    {
+                        list = [];
+                        grid[(x, z)] = list;
+                    }
+                    list.Add(i);
+                }
+            }
+        }
+        return grid;
+    }
+
     public Vector2 Tangent(int i) => new(Normal[i].Y, -Normal[i].X);
 
     public static List<Street> FromLevel(LevelData data, RoutePath route)

@@ -107,50 +107,65 @@ public sealed class StaticBatch : IDisposable
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
-        var builders = new Dictionary<(int X, int Z, float From, float To), MeshBuilder>();
-        var splitter = new Splitter();
+        var parts = new Dictionary<(int X, int Z, float From, float To), List<Part>>();
+        var big = new List<(Part Part, float From, float To)>();
         const float lod = MeshRenderer.LodDistance, distant = MeshRenderer.DistantDistance, end = float.PositiveInfinity;
         foreach (MeshRenderer r in statics)
         {
-            Matrix4x4 world = r.Owner.WorldMatrix;
-            if (r.DrawDistance <= 0)
+            if (r.DrawDistance <= 0 || r.Mesh == null)
             {
                 continue;
             }
-            Mesh near = r.Mesh!;
+            Matrix4x4 world = r.Owner.WorldMatrix;
+            void Add(Mesh mesh, float from, float to) => Collect(parts, big, new Part(mesh, world, r.Color, null), from, to);
+            Mesh near = r.Mesh;
             if (r.DrawDistance <= FarRingReach)
             {
-                Add(builders, splitter, near, world, r.Color, 0, lod);
+                Add(near, 0, lod);
                 continue;
             }
             Mesh far = r.FarMesh ?? near, farthest = r.DistantMesh ?? far;
             if (far == near && farthest == near)
             {
-                Add(builders, splitter, near, world, r.Color, 0, end);
+                Add(near, 0, end);
             }
             else if (far == near)
             {
-                Add(builders, splitter, near, world, r.Color, 0, distant);
-                Add(builders, splitter, farthest, world, r.Color, distant, end);
+                Add(near, 0, distant);
+                Add(farthest, distant, end);
             }
             else if (farthest == far)
             {
-                Add(builders, splitter, near, world, r.Color, 0, lod);
-                Add(builders, splitter, far, world, r.Color, lod, end);
+                Add(near, 0, lod);
+                Add(far, lod, end);
             }
             else
             {
-                Add(builders, splitter, near, world, r.Color, 0, lod);
-                Add(builders, splitter, far, world, r.Color, lod, distant);
-                Add(builders, splitter, farthest, world, r.Color, distant, end);
+                Add(near, 0, lod);
+                Add(far, lod, distant);
+                Add(farthest, distant, end);
             }
         }
-        var pieces = new List<StaticPiece>(builders.Count);
-        foreach (((int x, int z, float from, float to), MeshBuilder b) in builders)
+        // Meshes wider than a cell are cut up by the cell of each triangle's centre, side by side.
+        var cuts = new List<(int X, int Z, int[] Triangles)>[big.Count];
+        Parallel.For(0, big.Count, i => cuts[i] = Cut(big[i].Part));
+        for (int i = 0; i < big.Count; i++)
         {
-            if (b.VertexCount > 0)
+            (Part part, float from, float to) = big[i];
+            foreach ((int x, int z, int[] triangles) in cuts[i])
             {
-                pieces.Add(new StaticPiece(b.Build("static"), x, z, from, to));
+                PartsOf(parts, (x, z, from, to)).Add(part with { Triangles = triangles });
+            }
+        }
+        var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ToArray();
+        var meshes = new Mesh?[keys.Length];
+        Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[keys[i]]));
+        var pieces = new List<StaticPiece>(keys.Length);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (meshes[i] is { } m)
+            {
+                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
             }
         }
         return pieces;
@@ -163,33 +178,36 @@ public sealed class StaticBatch : IDisposable
     /// </summary>
     public const float FarRingReach = 2 * MeshRenderer.LodDistance;
 
+    /// <summary>A mesh placed in the world, whole or (<see cref="Triangles"/>) some of its triangles.</summary>
+    private sealed record Part(Mesh Mesh, Matrix4x4 World, Color Tint, int[]? Triangles);
+
     private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
-    private static void Add(Dictionary<(int, int, float, float), MeshBuilder> builders, Splitter splitter, PMesh mesh, Matrix4x4 world, Color tint, float from, float to)
+    private static List<Part> PartsOf(Dictionary<(int, int, float, float), List<Part>> parts, (int, int, float, float) key)
     {
-        if (to <= from || mesh.Indices.Length < 3)
+        if (!parts.TryGetValue(key, out List<Part>? list))
+        {
+            list = [];
+            parts[key] = list;
+        }
+        return list;
+    }
+
+    private static void Collect(Dictionary<(int, int, float, float), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
+    {
+        if (to <= from || part.Mesh.Indices.Length < 3)
         {
             return;
         }
-        (Vector3 min, Vector3 max) = mesh.Bounds();
-        (Vector3 wmin, Vector3 wmax) = WorldBounds(min, max, world);
+        (Vector3 min, Vector3 max) = part.Mesh.Bounds();
+        (Vector3 wmin, Vector3 wmax) = WorldBounds(min, max, part.World);
         if (wmax.X - wmin.X <= CellSize && wmax.Z - wmin.Z <= CellSize)
         {
             (int x, int z) = CellOf((wmin + wmax) * 0.5f);
-            For(builders, x, z, from, to).AddMesh(mesh, world, tint);
+            PartsOf(parts, (x, z, from, to)).Add(part);
             return;
         }
-        splitter.Split(mesh, world, tint, (x, z) => For(builders, x, z, from, to));
-    }
-
-    private static MeshBuilder For(Dictionary<(int, int, float, float), MeshBuilder> builders, int x, int z, float from, float to)
-    {
-        if (!builders.TryGetValue((x, z, from, to), out MeshBuilder? b))
-        {
-            b = new MeshBuilder();
-            builders[(x, z, from, to)] = b;
-        }
-        return b;
+        big.Add((part, from, to));
     }
 
     private static (Vector3 Min, Vector3 Max) WorldBounds(Vector3 min, Vector3 max, Matrix4x4 world)
@@ -205,82 +223,129 @@ public sealed class StaticBatch : IDisposable
         return (wmin, wmax);
     }
 
-    /// <summary>Cuts a big mesh into ground cells by the centre of each triangle.</summary>
-    private sealed class Splitter
+    /// <summary>The triangles of a big mesh grouped by the ground cell of their centres, in their order.</summary>
+    private static List<(int X, int Z, int[] Triangles)> Cut(Part part)
     {
-        private Vector3[] _pos = [];
-        private int[] _map = [];
-        private readonly List<int> _touched = [];
-
-        public void Split(PMesh mesh, Matrix4x4 world, Color tint, Func<int, int, MeshBuilder> builderOf)
+        Mesh mesh = part.Mesh;
+        int[] idx = mesh.Indices;
+        int triangles = idx.Length / 3;
+        var keys = new long[triangles];
+        for (int t = 0; t < triangles; t++)
         {
-            int n = mesh.Vertices.Length;
-            if (_pos.Length < n)
+            Vector3 c = Vector3.Transform((mesh.Vertices[idx[3 * t]] + mesh.Vertices[idx[3 * t + 1]] + mesh.Vertices[idx[3 * t + 2]]) / 3f, part.World);
+            (int x, int z) = CellOf(c);
+            // Cell in the high bits, triangle in the low: one sort groups by cell and keeps the order.
+            keys[t] = ((long)(ushort)(short)x << 48) | ((long)(ushort)(short)z << 32) | (uint)t;
+        }
+        Array.Sort(keys);
+        var result = new List<(int, int, int[])>();
+        int k = 0;
+        while (k < keys.Length)
+        {
+            long cell = keys[k] >>> 32;
+            int start = k;
+            while (k < keys.Length && keys[k] >>> 32 == cell)
             {
-                _pos = new Vector3[n];
-                _map = new int[n];
-                Array.Fill(_map, -1);
+                k++;
             }
-            for (int i = 0; i < n; i++)
+            var list = new int[k - start];
+            for (int j = start; j < k; j++)
             {
-                _pos[i] = Vector3.Transform(mesh.Vertices[i], world);
+                list[j - start] = (int)(uint)keys[j];
             }
-            Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : world;
-            bool mirrored = world.GetDeterminant() < 0;
-            int[] idx = mesh.Indices;
-            int triangles = idx.Length / 3;
-            // Triangles sorted by cell, so each cell's vertices are remapped in one pass.
-            var keys = new (int X, int Z, int T)[triangles];
-            for (int t = 0; t < triangles; t++)
+            result.Add(((short)(cell >>> 16), (short)(cell & 0xFFFF), list));
+        }
+        return result;
+    }
+
+    /// <summary>One piece from its parts: world-space vertices, normals and tinted colours in arrays of the exact size.</summary>
+    private static Mesh? Merge(List<Part> parts)
+    {
+        int vertexCount = 0, indexCount = 0;
+        foreach (Part p in parts)
+        {
+            if (p.Triangles == null)
             {
-                Vector3 c = (_pos[idx[3 * t]] + _pos[idx[3 * t + 1]] + _pos[idx[3 * t + 2]]) / 3f;
-                (int x, int z) = CellOf(c);
-                keys[t] = (x, z, t);
+                vertexCount += p.Mesh.Vertices.Length;
+                indexCount += p.Mesh.Indices.Length / 3 * 3;
             }
-            Array.Sort(keys);
-            int k = 0;
-            while (k < keys.Length)
+            else
             {
-                (int x, int z, _) = keys[k];
-                MeshBuilder b = builderOf(x, z);
-                for (; k < keys.Length && keys[k].X == x && keys[k].Z == z; k++)
-                {
-                    int t = keys[k].T;
-                    int a = Vertex(b, mesh, idx[3 * t], normalMatrix, tint);
-                    int bb = Vertex(b, mesh, idx[3 * t + 1], normalMatrix, tint);
-                    int c = Vertex(b, mesh, idx[3 * t + 2], normalMatrix, tint);
-                    if (mirrored)
-                    {
-                        b.AddTriangle(a, c, bb);
-                    }
-                    else
-                    {
-                        b.AddTriangle(a, bb, c);
-                    }
-                }
-                foreach (int v in _touched)
-                {
-                    _map[v] = -1;
-                }
-                _touched.Clear();
+                // At most three new vertices a triangle; trimmed once counted.
+                vertexCount += Math.Min(p.Mesh.Vertices.Length, p.Triangles.Length * 3);
+                indexCount += p.Triangles.Length * 3;
             }
         }
-
-        private int Vertex(MeshBuilder b, PMesh mesh, int src, Matrix4x4 normalMatrix, Color tint)
+        if (indexCount == 0)
         {
-            if (_map[src] >= 0)
-            {
-                return _map[src];
-            }
-            Vector3 nrm = src < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[src], normalMatrix) : Vector3.UnitY;
-            float len = nrm.Length();
-            Color c = mesh.Colors != null && src < mesh.Colors.Length ? mesh.Colors[src] : Color.White;
-            int dst = b.AddVertex(_pos[src], len > 1e-12f ? nrm / len : Vector3.UnitY,
-                new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
-            _map[src] = dst;
-            _touched.Add(src);
-            return dst;
+            return null;
         }
+        var vertices = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var colors = new Color[vertexCount];
+        var indices = new int[indexCount];
+        int v = 0, n = 0;
+        int[] map = [];
+        foreach (Part p in parts)
+        {
+            Mesh mesh = p.Mesh;
+            Matrix4x4 normalMatrix = Matrix4x4.Invert(p.World, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : p.World;
+            // A mirroring transform turns the faces inside out; swap the winding back.
+            bool mirrored = p.World.GetDeterminant() < 0;
+            int Vertex(int src, int dst)
+            {
+                vertices[dst] = Vector3.Transform(mesh.Vertices[src], p.World);
+                Vector3 nrm = src < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[src], normalMatrix) : Vector3.UnitY;
+                float len = nrm.Length();
+                normals[dst] = len > 1e-12f ? nrm / len : Vector3.UnitY;
+                Color c = mesh.Colors != null && src < mesh.Colors.Length ? mesh.Colors[src] : Color.White;
+                colors[dst] = new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A);
+                return dst;
+            }
+            if (p.Triangles == null)
+            {
+                int first = v;
+                for (int i = 0; i < mesh.Vertices.Length; i++)
+                {
+                    Vertex(i, v++);
+                }
+                for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
+                {
+                    indices[n++] = first + mesh.Indices[i];
+                    indices[n++] = first + mesh.Indices[i + (mirrored ? 2 : 1)];
+                    indices[n++] = first + mesh.Indices[i + (mirrored ? 1 : 2)];
+                }
+                continue;
+            }
+            if (map.Length < mesh.Vertices.Length)
+            {
+                map = new int[mesh.Vertices.Length];
+            }
+            Array.Fill(map, -1, 0, mesh.Vertices.Length);
+            foreach (int t in p.Triangles)
+            {
+                int a = mesh.Indices[3 * t], b = mesh.Indices[3 * t + 1], c = mesh.Indices[3 * t + 2];
+                if (mirrored)
+                {
+                    (b, c) = (c, b);
+                }
+                foreach (int src in (ReadOnlySpan<int>)[a, b, c])
+                {
+                    if (map[src] < 0)
+                    {
+                        map[src] = Vertex(src, v++);
+                    }
+                    indices[n++] = map[src];
+                }
+            }
+        }
+        if (v < vertexCount)
+        {
+            Array.Resize(ref vertices, v);
+            Array.Resize(ref normals, v);
+            Array.Resize(ref colors, v);
+        }
+        return new Mesh { Name = "static", Vertices = vertices, Normals = normals, Colors = colors, Indices = indices };
     }
 
     private void Clear()

@@ -42,14 +42,12 @@ public sealed class StaticBatchTests
     {
         (Scene scene, _) = Town(3000);
         List<StaticPiece> pieces = StaticBatch.Plan(Statics(scene));
-        // 200 m × 240 m of boxes over 64 m cells: at most 4 × 5 of them, in each of the two rings.
-        foreach (float from in new[] { 0f, MeshRenderer.LodDistance })
-        {
-            List<StaticPiece> ring = [.. pieces.Where(p => p.From == from)];
-            Assert.True(ring.Count <= 20, $"{ring.Count} merged meshes for 3000 boxes in the ring from {from} m");
-            Assert.Equal(3000 * 12, ring.Sum(p => p.Mesh.TriangleCount));
-        }
-        List<Mesh> cells = [.. pieces.Where(p => p.From == 0).Select(p => p.Mesh)];
+        // Boxes with no stand-ins are drawn alike at every distance: one piece a cell, stored once.
+        Assert.All(pieces, p => Assert.Equal((0f, float.PositiveInfinity), (p.From, p.To)));
+        List<Mesh> cells = [.. pieces.Select(p => p.Mesh)];
+        // 200 m × 240 m of boxes over 64 m cells: at most 4 × 5 of them.
+        Assert.True(cells.Count <= 20, $"{cells.Count} merged meshes for 3000 boxes");
+        Assert.Equal(3000 * 12, cells.Sum(m => m.TriangleCount));
         Assert.Contains(cells, m => m.Colors!.Contains(new Color(1, 0, 0)));
         Assert.Contains(cells, m => m.Colors!.Contains(Color.White));
         // Merged geometry is in world space: the far corner box is where the scene put it.
@@ -104,28 +102,43 @@ public sealed class StaticBatchTests
         return r;
     }
 
-    [Fact]
-    public void The_far_ring_draws_stand_ins_and_leaves_out_what_stops_short()
+    [Theory]
+    [InlineData(50f, "near")]
+    [InlineData(150f, "far")]
+    [InlineData(300f, "distant")]
+    public void Each_ring_draws_its_stand_ins_and_leaves_out_what_stops_short(float distance, string ring)
     {
         Mesh house = MeshFactory.Box(2, 4, 2), shed = MeshFactory.Box(1, 1, 1), bench = MeshFactory.Sphere(0.3f, 6, 8);
         var quad = new MeshBuilder();
         quad.AddQuad(Vector3.Zero, Vector3.UnitX, new Vector3(1, 1, 0), Vector3.UnitY, Vector3.UnitZ, Color.White);
         Mesh houseFar = quad.Build();
+        quad.AddQuad(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 1), Vector3.UnitY, Vector3.UnitX, Color.White);
+        Mesh houseDistant = quad.Build();
+        Mesh tree = MeshFactory.Sphere(1, 8, 10), treeFar = MeshFactory.Sphere(1, 4, 5);
         (_, List<MeshRenderer> statics) = Fixture(s =>
         {
-            Static(s, new Vector3(10, 2, 10), house, far: houseFar);
+            Static(s, new Vector3(10, 2, 10), house, far: houseFar).DistantMesh = houseDistant;
             Static(s, new Vector3(20, 0.5f, 10), shed);
+            Static(s, new Vector3(25, 1, 10), tree, far: treeFar);
             Static(s, new Vector3(30, 0.3f, 10), bench, reach: 140f);
             Static(s, new Vector3(40, 0.3f, 10), bench, reach: 0f);
         });
         List<StaticPiece> pieces = StaticBatch.Plan(statics);
-        StaticPiece near = Assert.Single(pieces, p => p.From == 0);
-        StaticPiece far = Assert.Single(pieces, p => p.From == MeshRenderer.LodDistance);
-        Assert.Equal(MeshRenderer.LodDistance, near.To);
-        Assert.Equal(float.PositiveInfinity, far.To);
-        Assert.Equal(house.TriangleCount + shed.TriangleCount + bench.TriangleCount, near.Mesh.TriangleCount);
-        // Afar: the house's stand-in and the shed as it is; the bench stops before the far ring.
-        Assert.Equal(houseFar.TriangleCount + shed.TriangleCount, far.Mesh.TriangleCount);
+        Assert.All(pieces, p => Assert.Equal((0, 0), (p.CellX, p.CellZ)));
+        int drawn = pieces.Where(p => p.From <= distance && distance < p.To).Sum(p => p.Mesh.TriangleCount);
+        int expected = ring switch
+        {
+            "near" => house.TriangleCount + shed.TriangleCount + tree.TriangleCount + bench.TriangleCount,
+            // Afar: the stand-ins, the shed as it is; the bench stops before the far ring.
+            "far" => houseFar.TriangleCount + shed.TriangleCount + treeFar.TriangleCount,
+            // The tree has no distant stand-in and keeps its far one.
+            _ => houseDistant.TriangleCount + shed.TriangleCount + treeFar.TriangleCount,
+        };
+        Assert.Equal(expected, drawn);
+        // Each mesh is stored once, however many rings draw it.
+        int stored = pieces.Sum(p => p.Mesh.TriangleCount);
+        Assert.Equal(house.TriangleCount + houseFar.TriangleCount + houseDistant.TriangleCount + shed.TriangleCount
+            + tree.TriangleCount + treeFar.TriangleCount + bench.TriangleCount, stored);
     }
 
     [Fact]
@@ -133,7 +146,7 @@ public sealed class StaticBatchTests
     {
         Mesh ground = MeshFactory.Terrain(100, 100, 3f, (x, z) => 0.1f * MathF.Sin(x * 0.3f + z));
         (_, List<MeshRenderer> statics) = Fixture(s => Static(s, new Vector3(-40, 0, -40), ground));
-        List<StaticPiece> ring = [.. StaticBatch.Plan(statics).Where(p => p.From == 0)];
+        List<StaticPiece> ring = StaticBatch.Plan(statics);
         Assert.True(ring.Count >= 16, $"300 m of ground in only {ring.Count} pieces");
         Assert.Equal(ground.TriangleCount, ring.Sum(p => p.Mesh.TriangleCount));
         foreach (StaticPiece p in ring)
