@@ -46,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Mesh _blobQuad;
     private Dictionary<string, int> _litLoc;
     private readonly Dictionary<string, int> _skyLoc = [];
-    private Vector4[] _frustum = new Vector4[6];
+    private readonly Vector4[] _frustum = new Vector4[6];
     private int _drawCalls;
     private int _triangles;
     private int _culled;
@@ -197,7 +197,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _statics.Add(r);
             }
         }
+        int rebuilds = _static.Rebuilds;
         _static.Refresh(_statics);
+        if (_static.Rebuilds != rebuilds)
+        {
+            _log.Info($"Merged {_statics.Count} static renderers into {_static.Cells.Count} pieces in {_static.LastRefresh.Merge.TotalMilliseconds:F0} ms, uploaded in {_static.LastRefresh.Upload.TotalMilliseconds:F0} ms.");
+        }
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);
         // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
@@ -564,7 +569,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
         var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
         var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
-        _frustum = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
+        (_frustum[0], _frustum[1], _frustum[2], _frustum[3], _frustum[4], _frustum[5]) = (c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3);
         for (int i = 0; i < 6; i++)
         {
             Vector4 p = _frustum[i];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using BusRoute.Platform.Rendering;
@@ -69,11 +70,18 @@ public sealed class StaticBatch : IDisposable
         Clear();
         Rebuilds++;
         RendererCount = statics.Count;
-        foreach (StaticPiece piece in Plan(statics))
+        long start = Stopwatch.GetTimestamp();
+        List<StaticPiece> plan = Plan(statics);
+        TimeSpan merged = Stopwatch.GetElapsedTime(start);
+        foreach (StaticPiece piece in plan)
         {
             _cells.Add(new StaticCell(GpuMesh.Upload(piece.Mesh), piece.CellX, piece.CellZ, piece.From, piece.To));
         }
+        LastRefresh = (merged, Stopwatch.GetElapsedTime(start) - merged);
     }
+
+    /// <summary>How long the last rebuild took to merge the geometry and to upload it.</summary>
+    public (TimeSpan Merge, TimeSpan Upload) LastRefresh { get; private set; }
 
     /// <summary>Changes whenever a renderer joins or leaves the set, moves, or changes mesh, stand-in, reach or colour.</summary>
     public static int Signature(List<MeshRenderer> statics)
