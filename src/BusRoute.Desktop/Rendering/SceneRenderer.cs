@@ -201,7 +201,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Refresh(_statics);
         if (_static.Rebuilds != rebuilds)
         {
-            _log.Info($"Merged {_statics.Count} static renderers into {_static.Cells.Count} pieces in {_static.LastRefresh.Merge.TotalMilliseconds:F0} ms, uploaded in {_static.LastRefresh.Upload.TotalMilliseconds:F0} ms.");
+            _log.Info($"Merged {_statics.Count} static renderers into {_static.Cells.Count} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
         }
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);

@@ -71,17 +71,30 @@ public sealed class StaticBatch : IDisposable
         Rebuilds++;
         RendererCount = statics.Count;
         long start = Stopwatch.GetTimestamp();
-        List<StaticPiece> plan = Plan(statics);
-        TimeSpan merged = Stopwatch.GetElapsedTime(start);
-        foreach (StaticPiece piece in plan)
+        ((int X, int Z, float From, float To)[] keys, List<Part>[] parts) = Gather(statics);
+        TimeSpan gathered = Stopwatch.GetElapsedTime(start);
+        // Pieces merge on the thread pool while this thread uploads them in order, each let go
+        // once on the GPU: the wait is about the longer of the two, and few copies live at once.
+        var merging = new Task<Mesh?>[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
         {
-            _cells.Add(new StaticCell(GpuMesh.Upload(piece.Mesh), piece.CellX, piece.CellZ, piece.From, piece.To));
+            List<Part> mine = parts[i];
+            merging[i] = Task.Run(() => Merge(mine));
         }
-        LastRefresh = (merged, Stopwatch.GetElapsedTime(start) - merged);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Mesh? mesh = merging[i].Result;
+            merging[i] = null!;
+            if (mesh != null)
+            {
+                _cells.Add(new StaticCell(GpuMesh.Upload(mesh), keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+            }
+        }
+        LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
     }
 
-    /// <summary>How long the last rebuild took to merge the geometry and to upload it.</summary>
-    public (TimeSpan Merge, TimeSpan Upload) LastRefresh { get; private set; }
+    /// <summary>How long the last rebuild took to sort the geometry into pieces, and to merge and upload them.</summary>
+    public (TimeSpan Gather, TimeSpan MergeAndUpload) LastRefresh { get; private set; }
 
     /// <summary>Changes whenever a renderer joins or leaves the set, moves, or changes mesh, stand-in, reach or colour.</summary>
     public static int Signature(List<MeshRenderer> statics)
@@ -113,6 +126,23 @@ public sealed class StaticBatch : IDisposable
     /// draws two or three pieces a frame.
     /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
+    {
+        ((int X, int Z, float From, float To)[] keys, List<Part>[] parts) = Gather(statics);
+        var meshes = new Mesh?[keys.Length];
+        Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[i]));
+        var pieces = new List<StaticPiece>(keys.Length);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (meshes[i] is { } m)
+            {
+                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+            }
+        }
+        return pieces;
+    }
+
+    /// <summary>The pieces to merge, in a fixed order, with the parts of each.</summary>
+    private static ((int X, int Z, float From, float To)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
         var parts = new Dictionary<(int X, int Z, float From, float To), List<Part>>();
@@ -166,17 +196,7 @@ public sealed class StaticBatch : IDisposable
             }
         }
         var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ToArray();
-        var meshes = new Mesh?[keys.Length];
-        Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[keys[i]]));
-        var pieces = new List<StaticPiece>(keys.Length);
-        for (int i = 0; i < keys.Length; i++)
-        {
-            if (meshes[i] is { } m)
-            {
-                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
-            }
-        }
-        return pieces;
+        return (keys, [.. keys.Select(k => parts[k])]);
     }
 
     /// <summary>
