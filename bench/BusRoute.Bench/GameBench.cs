@@ -20,8 +20,8 @@ internal sealed record GameBenchOptions
     /// <summary>Repetitions of each start-up measurement; the median is reported.</summary>
     public int StartupRuns { get; init; } = 3;
 
-    /// <summary>The game's own setting is 4x multisampling; software renderers draw far faster without.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Multisampling forced on or off; null leaves it to the game, which turns it off on a software renderer.</summary>
+    public bool? Msaa { get; init; }
 
     /// <summary>The simulation of this one level only (to profile it); null for all twenty.</summary>
     public int? SimLevel { get; init; }
@@ -66,7 +66,7 @@ internal static class GameBench
         Console.WriteLine("scanning the levels' draw calls and triangles...");
         var scan = new FpsReportResult[Levels];
         Parallel.For(0, Levels, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
-            scan[i] = FpsReport(game, i + 1, frames: 5, msaa: false));
+            scan[i] = FpsReport(game, i + 1, frames: 5, msaa: o.Msaa));
         int city = Heaviest(scan, 1, CityLevels), offroad = Heaviest(scan, CityLevels + 1, Levels);
         var scanned = new JsonObject();
         for (int i = 0; i < Levels; i++)
@@ -81,8 +81,13 @@ internal static class GameBench
         foreach ((string key, string label, int level) in new[] { ("city", "city", city), ("offroad", "off-road", offroad) })
         {
             Console.WriteLine($"drawing level {level}: {o.Frames} frames of autopilot driving and {o.Frames} empty frames...");
-            FpsReportResult r = FpsReport(game, level, o.Frames, o.Msaa);
-            report.Add(new Figure($"drawing.{key}.p99Ms", $"frame time p99, {label} level {level}", r.SceneTimes.P99Ms, 16.7, true, "ms"));
+            FpsReportResult r = FpsReport(game, level, o.Frames, o.Msaa, out string? renderer);
+            if (renderer != null && d["renderer"]?.ToString().StartsWith("unknown", StringComparison.Ordinal) != false)
+            {
+                d["renderer"] = renderer;
+            }
+            string sampling = r.Msaa ? "4x multisampling" : "no multisampling";
+            report.Add(new Figure($"drawing.{key}.p99Ms", $"frame time p99, {label} level {level} ({sampling})", r.SceneTimes.P99Ms, 16.7, true, "ms"));
             report.Add(new Figure($"drawing.{key}.medianOverEmpty", $"median / empty frame, {label} level {level}",
                 r.SceneTimes.MedianMs / r.EmptyTimes.MedianMs, 4, true, "x"));
             d[$"drawing.{key}"] = JsonSerializer.SerializeToNode(r);
@@ -133,14 +138,19 @@ internal static class GameBench
         report.Add(new Figure("simulation.oneStepFrames.simSecondsPerWallSecond", $"sim speed, 0.02 s frames, slowest level ({slowStep})", step, 500, false, "x"));
     }
 
-    private static FpsReportResult FpsReport(GameProcess game, int level, int frames, bool msaa)
+    private static FpsReportResult FpsReport(GameProcess game, int level, int frames, bool? msaa) => FpsReport(game, level, frames, msaa, out _);
+
+    private static FpsReportResult FpsReport(GameProcess game, int level, int frames, bool? msaa, out string? renderer)
     {
         var args = new List<string> { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot", "--fps-report", "--frames", frames.ToString(CultureInfo.InvariantCulture) };
-        if (!msaa)
+        if (msaa is bool on)
         {
-            args.Add("--no-msaa");
+            args.AddRange(["--msaa", on ? "on" : "off"]);
         }
-        List<string> lines = game.Run(args, TimeSpan.FromMinutes(30));
+        List<string> lines = game.Run(args, TimeSpan.FromMinutes(30), out List<string> log);
+        // The game names the driver in its log: "OpenGL renderer: NAME; ..." or "NAME, a software renderer; ...".
+        string? said = log.FirstOrDefault(l => l.Contains("OpenGL renderer: ", StringComparison.Ordinal));
+        renderer = said?[(said.IndexOf("OpenGL renderer: ", StringComparison.Ordinal) + 17)..].Split(';')[0].Split(", a software")[0].Trim();
         string json = lines.LastOrDefault(l => l.StartsWith('{')) ?? throw new InvalidOperationException($"Level {level} printed no report.");
         return JsonSerializer.Deserialize<FpsReportResult>(json) ?? throw new InvalidOperationException("An empty report.");
     }

@@ -28,7 +28,10 @@ internal sealed class GameProcess
     public DateTime LastLaunch { get; private set; }
 
     /// <summary>Runs the game with <paramref name="args"/> and a fresh data folder; its stdout lines, or an exception with its stderr.</summary>
-    public List<string> Run(IEnumerable<string> args, TimeSpan timeout)
+    public List<string> Run(IEnumerable<string> args, TimeSpan timeout) => Run(args, timeout, out _);
+
+    /// <summary>As <see cref="Run(IEnumerable{string}, TimeSpan)"/>, with the log lines the game wrote to stderr.</summary>
+    public List<string> Run(IEnumerable<string> args, TimeSpan timeout, out List<string> log)
     {
         string data = Directory.CreateTempSubdirectory("busroute-bench-").FullName;
         try
@@ -83,6 +86,7 @@ internal sealed class GameProcess
             {
                 throw new InvalidOperationException($"The game exited with {child.ExitCode} ({string.Join(' ', info.ArgumentList)}): {string.Join(Environment.NewLine, errors.TakeLast(10))}");
             }
+            log = errors;
             return lines;
         }
         finally

@@ -2,7 +2,7 @@ using System.Globalization;
 using BusRoute.Bench;
 
 // Benchmarks, run by hand, never as tests:
-//   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]
+//   dotnet run --project bench/BusRoute.Bench -c Release [-- game] [--json FILE] [--frames N] [--startup-runs N] [--msaa on|off]
 //   dotnet run --project bench/BusRoute.Bench -c Release -- sim [--level N] [--json FILE]   (the headless simulation part alone)
 //   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
 //   dotnet run --project bench/BusRoute.Bench -c Release -- meshes LEVEL   (triangles by mesh name)
@@ -47,8 +47,11 @@ for (int i = 0; i < args.Length; i++)
         case "--no-msaa":
             options = options with { Msaa = false };
             break;
+        case "--msaa" when i + 1 < args.Length && args[i + 1] is "on" or "off":
+            options = options with { Msaa = args[++i] == "on" };
+            break;
         default:
-            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL|meshes LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--no-msaa]");
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: [game|sim|vehicle|profile LEVEL|meshes LEVEL] [--json FILE] [--frames N] [--startup-runs N] [--msaa on|off]");
             return 2;
     }
 }

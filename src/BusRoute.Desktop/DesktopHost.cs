@@ -105,17 +105,19 @@ public sealed partial class DesktopHost : IDisposable
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
+        string? renderer = GlInfo.Renderer();
         if (!probe)
         {
+            log.Info($"OpenGL renderer: {renderer ?? "unknown"}; multisampling {(want ? "on" : "off")}, as asked.");
             return want;
         }
-        string? renderer = GlInfo.Renderer();
         if (GlInfo.IsSoftware(renderer))
         {
-            log.Info($"Drawing with the software renderer {renderer}: multisampling off (--msaa on turns it on).");
+            log.Info($"OpenGL renderer: {renderer}, a software renderer; multisampling off (--msaa on turns it on).");
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             return false;
         }
+        log.Info($"OpenGL renderer: {renderer ?? "unknown"}; multisampling on.");
         Raylib.CloseWindow();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
