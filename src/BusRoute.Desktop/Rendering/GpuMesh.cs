@@ -44,6 +44,22 @@ public sealed unsafe class GpuMesh : IDisposable
         return gpu;
     }
 
+    /// <summary>A mesh already in raylib's memory (at most <see cref="MaxChunkVertices"/> vertices), uploaded and then freed there.</summary>
+    public static GpuMesh Upload(Raylib_cs.Mesh mesh, Vector3 min, Vector3 max)
+    {
+        var gpu = new GpuMesh(min, max, 0);
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
+        {
+            Raylib.UnloadMesh(mesh);
+            return gpu;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        ReleaseCpuCopy(ref mesh);
+        gpu._chunks.Add(mesh);
+        gpu.TriangleCount += mesh.TriangleCount;
+        return gpu;
+    }
+
     /// <summary>
     /// The mesh as pieces of at most <see cref="MaxChunkVertices"/> vertices each, re-indexed
     /// triangle by triangle; a mesh that fits is returned as it is.

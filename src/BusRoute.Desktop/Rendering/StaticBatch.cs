@@ -75,19 +75,21 @@ public sealed class StaticBatch : IDisposable
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
         // Pieces merge on the thread pool while this thread uploads them in order, each let go
         // once on the GPU: the wait is about the longer of the two, and few copies live at once.
-        var merging = new Task<Mesh?>[keys.Length];
+        // Each is merged straight into raylib's memory, so no copy of ours outlives the merge.
+        var merging = new Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
             List<Part> mine = parts[i];
-            merging[i] = Task.Run(() => Merge(mine));
+            merging[i] = Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig));
         }
         for (int i = 0; i < keys.Length; i++)
         {
-            Mesh? mesh = merging[i].Result;
+            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merging[i].Result;
             merging[i] = null!;
-            if (mesh != null)
+            GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
+            if (gpu != null)
             {
-                _cells.Add(new StaticCell(GpuMesh.Upload(mesh), keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
             }
         }
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
@@ -286,32 +288,131 @@ public sealed class StaticBatch : IDisposable
         return result;
     }
 
-    /// <summary>One piece from its parts: world-space vertices, normals and tinted colours in arrays of the exact size.</summary>
+    /// <summary>Where a merge writes: our arrays, or raylib's own memory ready to upload.</summary>
+    private interface IPieceSink
+    {
+        void Vertex(int i, Vector3 position, Vector3 normal, Color color);
+
+        void Index(int i, int vertex);
+    }
+
+    private sealed class ArraySink(int vertices, int indices) : IPieceSink
+    {
+        public readonly Vector3[] Vertices = new Vector3[vertices];
+        public readonly Vector3[] Normals = new Vector3[vertices];
+        public readonly Color[] Colors = new Color[vertices];
+        public readonly int[] Indices = new int[indices];
+
+        public void Vertex(int i, Vector3 position, Vector3 normal, Color color)
+        {
+            Vertices[i] = position;
+            Normals[i] = normal;
+            Colors[i] = color;
+        }
+
+        public void Index(int i, int vertex) => Indices[i] = vertex;
+    }
+
+    private sealed unsafe class RaylibSink : IPieceSink
+    {
+        public Raylib_cs.Mesh Mesh;
+
+        public RaylibSink(int vertices, int indices)
+        {
+            Mesh = new Raylib_cs.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+            Mesh.Vertices = Raylib_cs.Raylib.New<float>((uint)(vertices * 3));
+            Mesh.Normals = Raylib_cs.Raylib.New<float>((uint)(vertices * 3));
+            Mesh.Colors = Raylib_cs.Raylib.New<byte>((uint)(vertices * 4));
+            Mesh.Indices = Raylib_cs.Raylib.New<ushort>((uint)indices);
+        }
+
+        public void Vertex(int i, Vector3 position, Vector3 normal, Color color)
+        {
+            float* v = Mesh.Vertices + i * 3, n = Mesh.Normals + i * 3;
+            (v[0], v[1], v[2]) = (position.X, position.Y, position.Z);
+            (n[0], n[1], n[2]) = (normal.X, normal.Y, normal.Z);
+            byte* c = Mesh.Colors + i * 4;
+            (c[0], c[1], c[2], c[3]) = (RaylibConvert.ToByte(color.R), RaylibConvert.ToByte(color.G), RaylibConvert.ToByte(color.B), RaylibConvert.ToByte(color.A));
+        }
+
+        public void Index(int i, int vertex) => Mesh.Indices[i] = (ushort)vertex;
+    }
+
+    /// <summary>One piece from its parts: world-space vertices, normals and tinted colours.</summary>
     private static Mesh? Merge(List<Part> parts)
     {
-        int vertexCount = 0, indexCount = 0;
-        foreach (Part p in parts)
-        {
-            if (p.Triangles == null)
-            {
-                vertexCount += p.Mesh.Vertices.Length;
-                indexCount += p.Mesh.Indices.Length / 3 * 3;
-            }
-            else
-            {
-                // At most three new vertices a triangle; trimmed once counted.
-                vertexCount += Math.Min(p.Mesh.Vertices.Length, p.Triangles.Length * 3);
-                indexCount += p.Triangles.Length * 3;
-            }
-        }
-        if (indexCount == 0)
+        (int vertices, int indices) = Count(parts);
+        if (indices == 0)
         {
             return null;
         }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var colors = new Color[vertexCount];
-        var indices = new int[indexCount];
+        var sink = new ArraySink(vertices, indices);
+        Fill(parts, sink);
+        return new Mesh { Name = "static", Vertices = sink.Vertices, Normals = sink.Normals, Colors = sink.Colors, Indices = sink.Indices };
+    }
+
+    /// <summary>
+    /// The piece merged straight into raylib's memory, with its bounds, or into our arrays when it
+    /// is too big for one raylib mesh (the upload then cuts it into chunks); null when empty.
+    /// </summary>
+    private static (Raylib_cs.Mesh Native, Vector3 Min, Vector3 Max)? MergeNative(List<Part> parts, out Mesh? tooBig)
+    {
+        tooBig = null;
+        (int vertices, int indices) = Count(parts);
+        if (indices == 0)
+        {
+            return null;
+        }
+        if (vertices > GpuMesh.MaxChunkVertices)
+        {
+            tooBig = Merge(parts);
+            return null;
+        }
+        var sink = new RaylibSink(vertices, indices);
+        (Vector3 min, Vector3 max) = Fill(parts, sink);
+        return (sink.Mesh, min, max);
+    }
+
+    /// <summary>Exactly how many vertices and indices the parts make.</summary>
+    private static (int Vertices, int Indices) Count(List<Part> parts)
+    {
+        int vertices = 0, indices = 0;
+        bool[] seen = [];
+        foreach (Part p in parts)
+        {
+            int[] idx = p.Mesh.Indices;
+            if (p.Triangles == null)
+            {
+                vertices += p.Mesh.Vertices.Length;
+                indices += idx.Length / 3 * 3;
+                continue;
+            }
+            if (seen.Length < p.Mesh.Vertices.Length)
+            {
+                seen = new bool[p.Mesh.Vertices.Length];
+            }
+            Array.Clear(seen, 0, p.Mesh.Vertices.Length);
+            foreach (int t in p.Triangles)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[3 * t + k];
+                    if (!seen[src])
+                    {
+                        seen[src] = true;
+                        vertices++;
+                    }
+                }
+            }
+            indices += p.Triangles.Length * 3;
+        }
+        return (vertices, indices);
+    }
+
+    /// <summary>Writes the parts into <paramref name="sink"/>; the bounds of what it wrote.</summary>
+    private static (Vector3 Min, Vector3 Max) Fill<TSink>(List<Part> parts, TSink sink) where TSink : IPieceSink
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         int v = 0, n = 0;
         int[] map = [];
         foreach (Part p in parts)
@@ -322,12 +423,13 @@ public sealed class StaticBatch : IDisposable
             bool mirrored = p.World.GetDeterminant() < 0;
             int Vertex(int src, int dst)
             {
-                vertices[dst] = Vector3.Transform(mesh.Vertices[src], p.World);
+                Vector3 position = Vector3.Transform(mesh.Vertices[src], p.World);
+                min = Vector3.Min(min, position);
+                max = Vector3.Max(max, position);
                 Vector3 nrm = src < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[src], normalMatrix) : Vector3.UnitY;
                 float len = nrm.Length();
-                normals[dst] = len > 1e-12f ? nrm / len : Vector3.UnitY;
                 Color c = mesh.Colors != null && src < mesh.Colors.Length ? mesh.Colors[src] : Color.White;
-                colors[dst] = new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A);
+                sink.Vertex(dst, position, len > 1e-12f ? nrm / len : Vector3.UnitY, new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A));
                 return dst;
             }
             if (p.Triangles == null)
@@ -339,9 +441,9 @@ public sealed class StaticBatch : IDisposable
                 }
                 for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
                 {
-                    indices[n++] = first + mesh.Indices[i];
-                    indices[n++] = first + mesh.Indices[i + (mirrored ? 2 : 1)];
-                    indices[n++] = first + mesh.Indices[i + (mirrored ? 1 : 2)];
+                    sink.Index(n++, first + mesh.Indices[i]);
+                    sink.Index(n++, first + mesh.Indices[i + (mirrored ? 2 : 1)]);
+                    sink.Index(n++, first + mesh.Indices[i + (mirrored ? 1 : 2)]);
                 }
                 continue;
             }
@@ -363,17 +465,11 @@ public sealed class StaticBatch : IDisposable
                     {
                         map[src] = Vertex(src, v++);
                     }
-                    indices[n++] = map[src];
+                    sink.Index(n++, map[src]);
                 }
             }
         }
-        if (v < vertexCount)
-        {
-            Array.Resize(ref vertices, v);
-            Array.Resize(ref normals, v);
-            Array.Resize(ref colors, v);
-        }
-        return new Mesh { Name = "static", Vertices = vertices, Normals = normals, Colors = colors, Indices = indices };
+        return (min, max);
     }
 
     private void Clear()
