@@ -26,6 +26,33 @@ public static class GlInfo
         return null;
     }
 
+    private static unsafe delegate* unmanaged<void> _flush;
+    private static bool _flushLooked;
+
+    /// <summary>
+    /// Hands the commands so far to the driver. A software rasteriser then starts filling
+    /// pixels on its worker threads while this thread goes on with the rest of the frame.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!_flushLooked)
+        {
+            _flushLooked = true;
+            foreach (string name in (string[])["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
+            {
+                if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glFlush", out IntPtr fn))
+                {
+                    _flush = (delegate* unmanaged<void>)fn;
+                    break;
+                }
+            }
+        }
+        if (_flush != null)
+        {
+            _flush();
+        }
+    }
+
     /// <summary>
     /// Whether <paramref name="renderer"/> names a rasteriser that runs on the CPU: there every
     /// sample of multisampling is paid in frame time, several times over.

@@ -227,6 +227,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             DrawGpu(cell, identity);
         }
+        // The near, solid half of the frame goes to the driver now: a software rasteriser fills
+        // its pixels on other cores while this thread sends the rest.
+        GlInfo.Flush();
 
         foreach (MeshRenderer r in renderers)
         {
