@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using BusRoute.Content.World;
 using BusRoute.Game.Level;
 using BusRoute.Platform;
@@ -57,23 +58,25 @@ public sealed class HudReadout : Component
             return;
         }
         int speed = (int)MathF.Round(MathF.Abs(_bus.SpeedKmh));
+        // Readouts are formatted into the stack and copied into the text's own buffer: no strings.
+        Span<char> buffer = stackalloc char[64];
         if (speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            _ui.Speed.text = speed.ToString(CultureInfo.InvariantCulture);
+            _ui.Speed.SetText(Format(buffer, CultureInfo.InvariantCulture, $"{speed}"));
         }
         int gear = _bus.Gear;
         if (gear != _shownGear)
         {
             _shownGear = gear;
-            _ui.Gear.text = gear switch
+            _ui.Gear.SetText(gear switch
             {
                 < 0 => "R",
                 0 => "N",
-                _ => gear.ToString(CultureInfo.InvariantCulture),
-            };
+                _ => Format(buffer, CultureInfo.InvariantCulture, $"{gear}"),
+            });
         }
-        ShowNextStop();
+        ShowNextStop(buffer);
     }
 
     /// <summary>
@@ -106,7 +109,15 @@ public sealed class HudReadout : Component
         return (onBoard, waiting);
     }
 
-    private void ShowNextStop()
+    private static ReadOnlySpan<char> Format(Span<char> buffer, IFormatProvider provider,
+        [InterpolatedStringHandlerArgument(nameof(buffer), nameof(provider))] ref MemoryExtensions.TryWriteInterpolatedStringHandler text)
+    {
+        // Far longer than any readout, so it never runs out; if it did, the readout would go blank.
+        MemoryExtensions.TryWrite(buffer, provider, ref text, out int written);
+        return buffer[..written];
+    }
+
+    private void ShowNextStop(Span<char> buffer)
     {
         if (_content == null || _ui == null || _bus == null)
         {
@@ -139,16 +150,16 @@ public sealed class HudReadout : Component
         {
             _shownStop = next;
             int left = _content.Stops.Count - next;
-            _ui.StopsLeft.text = left == 1 ? "Last stop ahead" : $"{left} stops to go";
+            _ui.StopsLeft.SetText(left == 1 ? "Last stop ahead" : Format(buffer, CultureInfo.InvariantCulture, $"{left} stops to go"));
             (int onBoard, int waiting) = PassengerCounts(next);
-            _ui.Passengers.text = $"On board {onBoard}  ·  waiting {waiting}";
+            _ui.Passengers.SetText(Format(buffer, CultureInfo.InvariantCulture, $"On board {onBoard}  ·  waiting {waiting}"));
             _shownDistance = int.MinValue;
         }
         if (metres != _shownDistance)
         {
             _shownDistance = metres;
             string what = stop.Kind == "dropoff" ? "DROP-OFF" : "PICK-UP";
-            _ui.NextStop.text = $"{what} IN {metres} m";
+            _ui.NextStop.SetText(Format(buffer, CultureInfo.InvariantCulture, $"{what} IN {metres} m"));
         }
     }
 }
