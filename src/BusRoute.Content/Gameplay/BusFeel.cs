@@ -306,9 +306,13 @@ public sealed class HealthStyle : Component
         }
         if (Caption != null)
         {
-            Span<char> buffer = stackalloc char[64];
-            MemoryExtensions.TryWrite(buffer, CultureInfo.InvariantCulture, $"BUS CONDITION · {word} {shown} %", out int written);
-            Caption.SetText(buffer[..written]);
+            var caption = new ReadoutChars(stackalloc char[64]);
+            caption.Add("BUS CONDITION · ");
+            caption.Add(word);
+            caption.Add(" ");
+            caption.Add(shown);
+            caption.Add(" %");
+            Caption.SetText(caption.Written);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using BusRoute.Content.World;
 using BusRoute.Game.Level;
 using BusRoute.Platform;
@@ -63,18 +62,28 @@ public sealed class HudReadout : Component
         if (speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            _ui.Speed.SetText(Format(buffer, CultureInfo.InvariantCulture, $"{speed}"));
+            var w = new ReadoutChars(buffer);
+            w.Add(speed);
+            _ui.Speed.SetText(w.Written);
         }
         int gear = _bus.Gear;
         if (gear != _shownGear)
         {
             _shownGear = gear;
-            _ui.Gear.SetText(gear switch
+            var w = new ReadoutChars(buffer);
+            if (gear < 0)
             {
-                < 0 => "R",
-                0 => "N",
-                _ => Format(buffer, CultureInfo.InvariantCulture, $"{gear}"),
-            });
+                w.Add("R");
+            }
+            else if (gear == 0)
+            {
+                w.Add("N");
+            }
+            else
+            {
+                w.Add(gear);
+            }
+            _ui.Gear.SetText(w.Written);
         }
         ShowNextStop(buffer);
     }
@@ -107,14 +116,6 @@ public sealed class HudReadout : Component
             }
         }
         return (onBoard, waiting);
-    }
-
-    private static ReadOnlySpan<char> Format(Span<char> buffer, IFormatProvider provider,
-        [InterpolatedStringHandlerArgument(nameof(buffer), nameof(provider))] ref MemoryExtensions.TryWriteInterpolatedStringHandler text)
-    {
-        // Far longer than any readout, so it never runs out; if it did, the readout would go blank.
-        MemoryExtensions.TryWrite(buffer, provider, ref text, out int written);
-        return buffer[..written];
     }
 
     private void ShowNextStop(Span<char> buffer)
@@ -150,16 +151,34 @@ public sealed class HudReadout : Component
         {
             _shownStop = next;
             int left = _content.Stops.Count - next;
-            _ui.StopsLeft.SetText(left == 1 ? "Last stop ahead" : Format(buffer, CultureInfo.InvariantCulture, $"{left} stops to go"));
+            var stops = new ReadoutChars(buffer);
+            if (left == 1)
+            {
+                stops.Add("Last stop ahead");
+            }
+            else
+            {
+                stops.Add(left);
+                stops.Add(" stops to go");
+            }
+            _ui.StopsLeft.SetText(stops.Written);
             (int onBoard, int waiting) = PassengerCounts(next);
-            _ui.Passengers.SetText(Format(buffer, CultureInfo.InvariantCulture, $"On board {onBoard}  ·  waiting {waiting}"));
+            var people = new ReadoutChars(buffer);
+            people.Add("On board ");
+            people.Add(onBoard);
+            people.Add("  ·  waiting ");
+            people.Add(waiting);
+            _ui.Passengers.SetText(people.Written);
             _shownDistance = int.MinValue;
         }
         if (metres != _shownDistance)
         {
             _shownDistance = metres;
-            string what = stop.Kind == "dropoff" ? "DROP-OFF" : "PICK-UP";
-            _ui.NextStop.SetText(Format(buffer, CultureInfo.InvariantCulture, $"{what} IN {metres} m"));
+            var w = new ReadoutChars(buffer);
+            w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
+            w.Add(metres);
+            w.Add(" m");
+            _ui.NextStop.SetText(w.Written);
         }
     }
 }

@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int OverlapCount => _pairs.Count;
 
+    /// <summary>Pairs of shapes the broad phase holds as possibly touching (none between two static colliders).</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
     public int ShapeCount => _shapeOwner.Count;
     public int BodyCount => _bodies.Count;
