@@ -8,6 +8,7 @@ using BusRoute.Desktop.Services;
 using BusRoute.Desktop.Ui;
 using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Audio;
 using BusRoute.Platform.Rendering;
 using Raylib_cs;
 
@@ -41,6 +42,7 @@ public sealed partial class DesktopHost : IDisposable
     private RenderTexture2D? _lowRes;
     private RenderTexture2D? _mirror;
     private readonly bool _firstSceneStarted;
+    private bool _clipsWarming;
 
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
     {
@@ -73,6 +75,8 @@ public sealed partial class DesktopHost : IDisposable
         // The scene needs no window and the window no scene: the build runs beside the window's
         // opening. Until it is joined below, this thread leaves the engine and the settings alone.
         Task<bool> firstScene = Task.Run(() => StartScene(_engine, options, log));
+        // The sound device opens beside the window as well; it shares nothing with it.
+        Task<RaylibAudio> audio = Task.Run(() => new RaylibAudio(log));
         try
         {
             Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -88,11 +92,11 @@ public sealed partial class DesktopHost : IDisposable
 
             _renderer = new SceneRenderer(log, _shake);
             _ui = new UiRenderer(log, fonts);
-            _audio = new RaylibAudio(log);
         }
         finally
         {
-            // A failed window still waits for the build, so nothing runs on behind the exit.
+            // A failed window still waits for the workers, so nothing runs on behind the exit.
+            _audio = audio.GetAwaiter().GetResult();
             _firstSceneStarted = firstScene.GetAwaiter().GetResult();
         }
         _engine.InputPhase += () => _input.Feed(_engine.Input);
@@ -282,6 +286,13 @@ public sealed partial class DesktopHost : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+        if (!_clipsWarming)
+        {
+            // Once the first frame is up, every sound is made on a worker, so that a level's
+            // first frame and its first stop find their clips ready.
+            _clipsWarming = true;
+            _ = Task.Run(SoundSynth.All);
+        }
         if (_marks && scene != _lastDrawn)
         {
             _lastDrawn = scene;
