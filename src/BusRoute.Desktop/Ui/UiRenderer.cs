@@ -10,7 +10,8 @@ namespace BusRoute.Desktop.Ui;
 /// Draws the interface's draw list with raylib: quads through rlgl with per-vertex colours, flat
 /// ones on raylib's white texture and text on the atlases of real TrueType fonts found through
 /// fontconfig (DejaVu Sans and DejaVu Sans Bold where installed). Call between the 3D pass and
-/// EndDrawing, with a window open; fonts load on the first draw. Hands the interface the loaded
+/// EndDrawing, with a window open; fonts load on the first draw, from atlases made ahead where
+/// <see cref="PrepareFonts"/> was started. Hands the interface the loaded
 /// fonts' metrics so layout and drawing agree. Dispose before the window closes (the font
 /// textures live in its GL context).
 /// </summary>
