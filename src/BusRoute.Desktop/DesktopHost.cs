@@ -8,6 +8,7 @@ using BusRoute.Desktop.Services;
 using BusRoute.Desktop.Ui;
 using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Audio;
 using BusRoute.Platform.Rendering;
 using Raylib_cs;
 
@@ -40,23 +41,21 @@ public sealed partial class DesktopHost : IDisposable
     private PlayerSettings _player = new();
     private RenderTexture2D? _lowRes;
     private RenderTexture2D? _mirror;
+    private readonly bool _firstSceneStarted;
+    private bool _clipsWarming;
 
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
     {
         _options = options;
+        // The first scene is built on a worker while the window opens, and both may log.
+        log = new LockedLog(log);
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Multisampled = OpenWindow(options.Msaa, log);
-        Raylib.SetWindowMinSize(640, 360);
-        // Escape belongs to the game (pause, back); the window closes by its button or a quit.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        // Rasterised while the window and its GL context come up, which take the longest.
+        Task<UiRenderer.PreparedFonts> fonts = UiRenderer.PrepareFonts();
         bool timed = options.Screenshot != null || options.FpsReport;
         _marks = options.FrameMarks || options.PressLevel != null;
-        Raylib.SetTargetFPS(timed ? 0 : 60);
 
-        _renderer = new SceneRenderer(log, _shake);
-        _ui = new UiRenderer(log);
-        _audio = new RaylibAudio(log);
         var ads = new LocalRewardedVideo(AdsSettings(options, visual: true), log);
         var services = new EngineServices
         {
@@ -70,6 +69,31 @@ public sealed partial class DesktopHost : IDisposable
         };
         _engine = new Engine(services);
         ads.Attach(_engine);
+        GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
+        PlayerSettings player = PlayerSettings.Load(settings);
+        player.ApplyTo(_engine);
+        // The scene needs no window and the window no scene: the build runs beside the window's
+        // opening. Until it is joined below, this thread leaves the engine and the settings alone.
+        Task<bool> firstScene = Task.Run(() => StartScene(_engine, options, log));
+        // The sound device opens beside the window as well; it shares nothing with it.
+        Task<RaylibAudio> audio = Task.Run(() => new RaylibAudio(log));
+        try
+        {
+            Multisampled = OpenWindow(options.Msaa, log);
+            Raylib.SetWindowMinSize(640, 360);
+            // Escape belongs to the game (pause, back); the window closes by its button or a quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(timed ? 0 : 60);
+
+            _renderer = new SceneRenderer(log, _shake);
+            _ui = new UiRenderer(log, fonts);
+        }
+        finally
+        {
+            // A failed window still waits for the workers, so nothing runs on behind the exit.
+            _audio = audio.GetAwaiter().GetResult();
+            _firstSceneStarted = firstScene.GetAwaiter().GetResult();
+        }
         _engine.InputPhase += () => _input.Feed(_engine.Input);
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>
@@ -77,12 +101,11 @@ public sealed partial class DesktopHost : IDisposable
             _audio.StopAll();
             _renderer.ForgetScene();
         };
-        GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
-        ApplyPlayerSettings(PlayerSettings.Load(settings), starting: true);
+        ApplyPlayerSettings(player, starting: true);
         PlayerSettings.Changed += OnPlayerSettings;
     }
 
@@ -169,7 +192,7 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run()
     {
-        if (!StartScene(_engine, _options, _log))
+        if (!_firstSceneStarted)
         {
             return 2;
         }
@@ -300,6 +323,13 @@ public sealed partial class DesktopHost : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+        if (!_clipsWarming)
+        {
+            // Once the first frame is up, every sound is made on a worker, so that a level's
+            // first frame and its first stop find their clips ready.
+            _clipsWarming = true;
+            _ = Task.Run(SoundSynth.All);
+        }
         if (_marks && scene != _lastDrawn)
         {
             _lastDrawn = scene;

@@ -44,6 +44,9 @@ public sealed class BusSignals : Component
 
     protected override void Start()
     {
+        // Built now, not at the first blink: a clip is made once, and never mid-drive.
+        SoundSynth.IndicatorTick();
+        SoundSynth.Switch();
         SetHeadlights(Engine.Settings.GetInt(StoredKeys.NightMode) == 3, quiet: true);
         Show();
     }
@@ -156,6 +159,9 @@ public sealed class BusSounds : Component
 
     protected override void Start()
     {
+        // Built now, not at the first stop: each clip is a second of samples made once.
+        SoundSynth.BrakeHiss();
+        SoundSynth.Door();
         _doorState = [.. Doors.Select(d => (d.Enabled, d.PlayedStates.Count))];
     }
 
@@ -300,7 +306,13 @@ public sealed class HealthStyle : Component
         }
         if (Caption != null)
         {
-            Caption.text = $"BUS CONDITION · {word} {shown.ToString(CultureInfo.InvariantCulture)} %";
+            var caption = new ReadoutChars(stackalloc char[64]);
+            caption.Add("BUS CONDITION · ");
+            caption.Add(word);
+            caption.Add(" ");
+            caption.Add(shown);
+            caption.Add(" %");
+            Caption.SetText(caption.Written);
         }
     }
 }

@@ -57,23 +57,35 @@ public sealed class HudReadout : Component
             return;
         }
         int speed = (int)MathF.Round(MathF.Abs(_bus.SpeedKmh));
+        // Readouts are formatted into the stack and copied into the text's own buffer: no strings.
+        Span<char> buffer = stackalloc char[64];
         if (speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            _ui.Speed.text = speed.ToString(CultureInfo.InvariantCulture);
+            var w = new ReadoutChars(buffer);
+            w.Add(speed);
+            _ui.Speed.SetText(w.Written);
         }
         int gear = _bus.Gear;
         if (gear != _shownGear)
         {
             _shownGear = gear;
-            _ui.Gear.text = gear switch
+            var w = new ReadoutChars(buffer);
+            if (gear < 0)
             {
-                < 0 => "R",
-                0 => "N",
-                _ => gear.ToString(CultureInfo.InvariantCulture),
-            };
+                w.Add("R");
+            }
+            else if (gear == 0)
+            {
+                w.Add("N");
+            }
+            else
+            {
+                w.Add(gear);
+            }
+            _ui.Gear.SetText(w.Written);
         }
-        ShowNextStop();
+        ShowNextStop(buffer);
     }
 
     /// <summary>
@@ -106,7 +118,7 @@ public sealed class HudReadout : Component
         return (onBoard, waiting);
     }
 
-    private void ShowNextStop()
+    private void ShowNextStop(Span<char> buffer)
     {
         if (_content == null || _ui == null || _bus == null)
         {
@@ -139,16 +151,34 @@ public sealed class HudReadout : Component
         {
             _shownStop = next;
             int left = _content.Stops.Count - next;
-            _ui.StopsLeft.text = left == 1 ? "Last stop ahead" : $"{left} stops to go";
+            var stops = new ReadoutChars(buffer);
+            if (left == 1)
+            {
+                stops.Add("Last stop ahead");
+            }
+            else
+            {
+                stops.Add(left);
+                stops.Add(" stops to go");
+            }
+            _ui.StopsLeft.SetText(stops.Written);
             (int onBoard, int waiting) = PassengerCounts(next);
-            _ui.Passengers.text = $"On board {onBoard}  ·  waiting {waiting}";
+            var people = new ReadoutChars(buffer);
+            people.Add("On board ");
+            people.Add(onBoard);
+            people.Add("  ·  waiting ");
+            people.Add(waiting);
+            _ui.Passengers.SetText(people.Written);
             _shownDistance = int.MinValue;
         }
         if (metres != _shownDistance)
         {
             _shownDistance = metres;
-            string what = stop.Kind == "dropoff" ? "DROP-OFF" : "PICK-UP";
-            _ui.NextStop.text = $"{what} IN {metres} m";
+            var w = new ReadoutChars(buffer);
+            w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
+            w.Add(metres);
+            w.Add(" m");
+            _ui.NextStop.SetText(w.Written);
         }
     }
 }

@@ -39,13 +39,15 @@ public sealed class AudioMirror
 
     public int TrackedSources => _states.Count;
 
-    public void Mirror(IEnumerable<AudioSource> sources, List<AudioCommand> commands, AudioMix? mix = null)
+    public void Mirror(IReadOnlyList<AudioSource> sources, List<AudioCommand> commands, AudioMix? mix = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
         ArgumentNullException.ThrowIfNull(commands);
         _seen.Clear();
-        foreach (AudioSource src in sources)
+        // Indexed, not foreach: an enumerator through the interface is a new object every frame.
+        for (int si = 0; si < sources.Count; si++)
         {
+            AudioSource src = sources[si];
             if (!_seen.Add(src))
             {
                 continue;

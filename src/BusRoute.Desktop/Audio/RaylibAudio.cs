@@ -20,6 +20,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly AudioMirror _mirror = new();
     private readonly List<AudioCommand> _commands = [];
+    private readonly List<AudioSource> _sources = [];
 
     public RaylibAudio(ILog log)
     {
@@ -43,11 +44,20 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         Raylib.SetMasterVolume(Math.Clamp(masterVolume * (mix?.Master ?? 1f), 0f, 1f));
         _commands.Clear();
-        IEnumerable<AudioSource> sources = scene != null && !scene.IsUnloaded ? scene.FindAllComponents<AudioSource>() : [];
-        _mirror.Mirror(sources, _commands, mix);
-        foreach (AudioCommand c in _commands)
+        // Kept lists: this runs every frame, and a drive should allocate nothing.
+        if (scene != null && !scene.IsUnloaded)
         {
-            Execute(c);
+            scene.FindAllComponents(_sources);
+        }
+        else
+        {
+            _sources.Clear();
+        }
+        _mirror.Mirror(_sources, _commands, mix);
+        _sources.Clear();
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            Execute(_commands[i]);
         }
         foreach (Voice v in _voices.Values)
         {

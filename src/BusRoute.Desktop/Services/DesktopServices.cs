@@ -40,3 +40,33 @@ public sealed class DesktopVibration(CameraShake shake) : IVibration
         }
     }
 }
+
+/// <summary>A log that several threads may write to: one line at a time goes to the log it wraps.</summary>
+public sealed class LockedLog(ILog inner) : ILog
+{
+    private readonly Lock _lock = new();
+
+    public void Info(string message)
+    {
+        lock (_lock)
+        {
+            inner.Info(message);
+        }
+    }
+
+    public void Warning(string message)
+    {
+        lock (_lock)
+        {
+            inner.Warning(message);
+        }
+    }
+
+    public void Error(string message)
+    {
+        lock (_lock)
+        {
+            inner.Error(message);
+        }
+    }
+}

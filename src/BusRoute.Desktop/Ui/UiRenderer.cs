@@ -10,7 +10,8 @@ namespace BusRoute.Desktop.Ui;
 /// Draws the interface's draw list with raylib: quads through rlgl with per-vertex colours, flat
 /// ones on raylib's white texture and text on the atlases of real TrueType fonts found through
 /// fontconfig (DejaVu Sans and DejaVu Sans Bold where installed). Call between the 3D pass and
-/// EndDrawing, with a window open; fonts load on the first draw. Hands the interface the loaded
+/// EndDrawing, with a window open; fonts load on the first draw, from atlases made ahead where
+/// <see cref="PrepareFonts"/> was started. Hands the interface the loaded
 /// fonts' metrics so layout and drawing agree. Dispose before the window closes (the font
 /// textures live in its GL context).
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class UiRenderer : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly ILog _log;
+    private Task<PreparedFonts>? _prepared;
     private RaylibFontMetrics? _metrics;
     private Font _regular;
     private Font _bold;
@@ -29,10 +31,19 @@ public sealed class UiRenderer : IDisposable
     private bool _ownsBold;
     private bool _disposed;
 
-    public UiRenderer(ILog log)
+    /// <param name="log">Where font trouble is reported.</param>
+    /// <param name="prepared">The fonts from <see cref="PrepareFonts"/>, started before the window opened; null to make them at the first draw.</param>
+    public UiRenderer(ILog log, Task<PreparedFonts>? prepared = null)
     {
         _log = log;
+        _prepared = prepared;
     }
+
+    /// <summary>
+    /// Finds and rasterises the interface fonts on worker threads (no window needed): started
+    /// before the window opens, they are ready by the first frame instead of holding it up.
+    /// </summary>
+    public static Task<PreparedFonts> PrepareFonts() => Task.Run(PreparedFonts.Make);
 
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
@@ -91,9 +102,13 @@ public sealed class UiRenderer : IDisposable
 
     private RaylibFontMetrics LoadFonts()
     {
-        var note = new LogNote(_log);
-        (_regular, _ownsRegular) = LoadFace(note, "DejaVu Sans:style=Book", "sans-serif:style=Regular");
-        (_bold, _ownsBold) = LoadFace(note, "DejaVu Sans:style=Bold", "sans-serif:style=Bold");
+        PreparedFonts prepared = TakePrepared() ?? PreparedFonts.Make();
+        foreach (string n in prepared.Notes)
+        {
+            _log.Info($"Interface font: {n}");
+        }
+        (_regular, _ownsRegular) = Upload(prepared.Regular);
+        (_bold, _ownsBold) = Upload(prepared.Bold);
         if (!_ownsBold && _ownsRegular)
         {
             // A regular face drawn for bold beats raylib's pixel font next to real text.
@@ -110,23 +125,36 @@ public sealed class UiRenderer : IDisposable
         return new RaylibFontMetrics(_regular, _bold, _ownsRegular ? 0f : 1f);
     }
 
-    private static (Font Font, bool Owned) LoadFace(LogNote note, params string[] patterns)
+    /// <summary>The prepared fonts once made, or null when none were started or making them failed.</summary>
+    private PreparedFonts? TakePrepared()
     {
-        foreach (string pattern in patterns)
+        Task<PreparedFonts>? task = _prepared;
+        _prepared = null;
+        if (task == null)
         {
-            string? file = SystemFonts.Match(pattern, note);
-            if (file == null)
+            return null;
+        }
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _log.Warning($"The interface fonts could not be prepared ({e.Message}); trying again.");
+            return null;
+        }
+    }
+
+    private static (Font Font, bool Owned) Upload(FontAtlas? atlas)
+    {
+        if (atlas != null)
+        {
+            Font font = atlas.Upload();
+            if (font.Texture.Id != 0)
             {
-                continue;
-            }
-            Font font = Raylib.LoadFontEx(file, AtlasSize, Codepoints, Codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return (font, true);
             }
-            note.Note($"font file from '{pattern}' did not load");
+            Raylib.UnloadFont(font);
         }
         return (Raylib.GetFontDefault(), false);
     }
@@ -153,6 +181,19 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         _disposed = true;
+        // Fonts prepared for a window that never drew its interface.
+        if (_prepared is { } pending)
+        {
+            _prepared = null;
+            try
+            {
+                pending.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log.Warning($"The interface fonts could not be prepared ({e.Message}).");
+            }
+        }
         if (_ownsBold && _bold.Texture.Id != _regular.Texture.Id)
         {
             Raylib.UnloadFont(_bold);
@@ -164,8 +205,69 @@ public sealed class UiRenderer : IDisposable
         _metrics = null;
     }
 
-    private sealed class LogNote(ILog log) : ILogLike
+    /// <summary>The regular and bold faces ready to upload (null where none was found), and what went wrong finding them.</summary>
+    public sealed class PreparedFonts : IDisposable
     {
-        public void Note(string message) => log.Info($"Interface font: {message}");
+        internal FontAtlas? Regular { get; private init; }
+        internal FontAtlas? Bold { get; private init; }
+        internal IReadOnlyList<string> Notes { get; private init; } = [];
+
+        internal static PreparedFonts Make()
+        {
+            var notes = new Notes();
+            // The two faces rasterise side by side; each is a few tens of milliseconds of work.
+            Task<FontAtlas?> bold = Task.Run(() => Face(notes, "DejaVu Sans:style=Bold", "sans-serif:style=Bold"));
+            FontAtlas? regular = Face(notes, "DejaVu Sans:style=Book", "sans-serif:style=Regular");
+            return new PreparedFonts { Regular = regular, Bold = bold.GetAwaiter().GetResult(), Notes = notes.All };
+        }
+
+        private static FontAtlas? Face(Notes notes, params string[] patterns)
+        {
+            foreach (string pattern in patterns)
+            {
+                string? file = SystemFonts.Match(pattern, notes);
+                if (file == null)
+                {
+                    continue;
+                }
+                FontAtlas? atlas = FontAtlas.Make(file, AtlasSize, Codepoints);
+                if (atlas != null)
+                {
+                    return atlas;
+                }
+                notes.Note($"font file from '{pattern}' did not load");
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            Regular?.Dispose();
+            Bold?.Dispose();
+        }
+    }
+
+    private sealed class Notes : ILogLike
+    {
+        private readonly List<string> _notes = [];
+
+        public IReadOnlyList<string> All
+        {
+            get
+            {
+                lock (_notes)
+                {
+                    return [.. _notes];
+                }
+            }
+        }
+
+        public void Note(string message)
+        {
+            lock (_notes)
+            {
+                _notes.Add(message);
+            }
+        }
     }
 }

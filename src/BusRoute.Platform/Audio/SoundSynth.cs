@@ -248,10 +248,11 @@ public static class SoundSynth
 
     // ---- Pieces -------------------------------------------------------------------------
 
-    private static AudioClip Cached(string name, Func<float[]> make)
-    {
-        return Cache.GetOrAdd(name, n => new AudioClip(n, Normalize(make()), SampleRate));
-    }
+    // Clips are fetched at each play: a built one costs a lookup, with no closure to allocate.
+    private static AudioClip Cached(string name, Func<float[]> make) =>
+        Cache.TryGetValue(name, out AudioClip? clip)
+            ? clip
+            : Cache.GetOrAdd(name, static (n, m) => new AudioClip(n, Normalize(m()), SampleRate), make);
 
     private static float[] Samples(float seconds) => new float[(int)(seconds * SampleRate)];
 

@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new TriggerFilter(_triggerShapes),
         };
         _world.SubstepCount = 2;
+        _world.DynamicTree.Filter = PairFilter;
         _rayFilter = RayPreFilter;
     }
 
@@ -78,6 +79,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int OverlapCount => _pairs.Count;
+
+    /// <summary>Pairs of shapes the broad phase holds as possibly touching (none between two static colliders).</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
     public int ShapeCount => _shapeOwner.Count;
@@ -484,6 +488,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         _world.Dispose();
     }
+
+    // Two static bodies never make a contact, yet as a level is built every static shape is
+    // paired with the scenery it overlaps: tens of thousands of pairs that the tree then
+    // prunes a few at a time, reallocating its pair set as it shrinks, for seconds of driving.
+    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        World.DefaultDynamicTreeFilter(proxyA, proxyB)
+        && !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
+            && a.RigidBody.MotionType == MotionType.Static && b.RigidBody.MotionType == MotionType.Static);
 
     private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
     {

@@ -21,13 +21,22 @@ public sealed class MirrorView : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? cam = Camera.Current(scene);
-        foreach (MirrorView m in scene.FindComponents<MirrorView>())
+        // Asked every drawn frame: one kept list per thread instead of a new one each time.
+        List<MirrorView> found = t_found ??= [];
+        scene.FindComponents(found);
+        MirrorView? showing = null;
+        foreach (MirrorView m in found)
         {
             if (cam != null && cam.Priority < m.ShowUnderPriority)
             {
-                return m;
+                showing = m;
+                break;
             }
         }
-        return null;
+        found.Clear();
+        return showing;
     }
+
+    [ThreadStatic]
+    private static List<MirrorView>? t_found;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Platform.Ui;
@@ -20,20 +21,24 @@ public sealed class Shadow : Component, IMeshModifier
 
     public void ModifyMesh(List<UiVertex> vertices)
     {
-        int count = vertices.Count - vertices.Count % 4;
+        ArgumentNullException.ThrowIfNull(vertices);
+        int n = vertices.Count;
+        int count = n - n % 4;
         if (count == 0)
         {
             return;
         }
-        var shadow = new List<UiVertex>(count);
+        // In place, shadows first: a readout rebuilt every frame makes no list of its own.
+        CollectionsMarshal.SetCount(vertices, n + count);
+        Span<UiVertex> all = CollectionsMarshal.AsSpan(vertices);
+        all[..n].CopyTo(all[count..]);
         for (int i = 0; i < count; i++)
         {
-            UiVertex v = vertices[i];
+            UiVertex v = all[count + i];
             float alpha = ShadowColor.A * (UseGraphicAlpha ? v.Color.A : 1f);
             v.Position += Distance;
             v.Color = ShadowColor with { A = alpha };
-            shadow.Add(v);
+            all[i] = v;
         }
-        vertices.InsertRange(0, shadow);
     }
 }

@@ -22,7 +22,7 @@ public static class TextLayout
     public static Vector2 Measure(IFontMetrics fonts, string text, float fontSize, FontStyle style = FontStyle.Regular, float? wrapWidth = null, float lineSpacing = 1f)
     {
         float scale = fontSize / fonts.BaseSize(style);
-        List<Line> lines = Break(fonts, style, text ?? "", scale, wrapWidth);
+        List<Line> lines = Break(fonts, style, (text ?? "").AsSpan(), scale, wrapWidth);
         float width = 0;
         foreach (Line l in lines)
         {
@@ -33,7 +33,8 @@ public static class TextLayout
 
     internal static void Build(List<UiVertex> into, IFontMetrics fonts, Text t, Vector2 min, Vector2 size)
     {
-        if (t.text.Length == 0 || t.FontSize <= 0)
+        ReadOnlySpan<char> chars = t.Chars;
+        if (chars.Length == 0 || t.FontSize <= 0)
         {
             return;
         }
@@ -41,12 +42,16 @@ public static class TextLayout
         float fontSize = t.FontSize;
         float scale = fontSize / baseSize;
         float lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
-        List<Line> lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
+        List<Line> lines = Break(fonts, t.Style, chars, scale, t.Wrap ? size.X : null);
         float blockHeight = lines.Count * lineHeight;
         // Shrinking changes where lines wrap, so it narrows in on a size that fits in a few rounds.
         for (int round = 0; t.ShrinkToFit && round < 12 && fontSize > 4f; round++)
         {
-            float widest = lines.Max(l => l.Width);
+            float widest = 0;
+            foreach (Line l in lines)
+            {
+                widest = MathF.Max(widest, l.Width);
+            }
             float fit = MathF.Min(widest > size.X ? size.X / widest : 1f, blockHeight > size.Y ? size.Y / blockHeight : 1f);
             if (fit >= 1f)
             {
@@ -55,7 +60,7 @@ public static class TextLayout
             fontSize = MathF.Max(4f, fontSize * MathF.Min(fit, 0.97f));
             scale = fontSize / baseSize;
             lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
-            lines = Break(fonts, t.Style, t.text, scale, t.Wrap ? size.X : null);
+            lines = Break(fonts, t.Style, chars, scale, t.Wrap ? size.X : null);
             blockHeight = lines.Count * lineHeight;
         }
         float top = t.VerticalAlign switch
@@ -117,7 +122,7 @@ public static class TextLayout
         }
     }
 
-    private static List<Line> Break(IFontMetrics fonts, FontStyle style, string text, float scale, float? wrapWidth)
+    private static List<Line> Break(IFontMetrics fonts, FontStyle style, ReadOnlySpan<char> text, float scale, float? wrapWidth)
     {
         Scratch s = t_scratch ??= new Scratch();
         s.Used = 0;

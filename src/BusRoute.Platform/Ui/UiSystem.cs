@@ -43,6 +43,8 @@ public sealed class UiSystem
     private readonly List<int> _selectableNode = [];
     private readonly Dictionary<SceneObject, int> _nodeOf = [];
     private readonly List<IMeshModifier> _modifierScratch = [];
+    private (IMeshModifier? Modifier, List<UiVertex>? Mesh) _modifying;
+    private Action? _modifyAction;
     private readonly List<Canvas> _canvasScratch = [];
     private readonly List<UiVertex> _ringScratch = [];
     private readonly UiDrawList _drawList = new();
@@ -341,20 +343,35 @@ public sealed class UiSystem
         RebuildMesh(g, key, size, pivot);
     }
 
-    // Apart from EnsureMesh so that the modifiers' closure is only made for a rebuild, not every frame.
+    // A readout that changes every frame rebuilds every frame: one kept delegate runs the
+    // modifiers, and the list of those applied is copied only when it changes.
     private void RebuildMesh(Graphic g, MeshKey key, Vector2 size, Vector2 pivot)
     {
         g.Mesh.Clear();
         g.BuildMesh(g.Mesh, size, pivot, _fonts);
+        _modifyAction ??= ApplyModifier;
         foreach (IMeshModifier m in _modifierScratch)
         {
-            _engine.Guard((Component)m, "mesh modifier", () => m.ModifyMesh(g.Mesh));
+            _modifying = (m, g.Mesh);
+            try
+            {
+                _engine.Guard((Component)m, "mesh modifier", _modifyAction);
+            }
+            finally
+            {
+                _modifying = default;
+            }
         }
         g.BuiltKey = key;
-        g.BuiltModifiers = [.. _modifierScratch];
+        if (!SameModifiers(g.BuiltModifiers, _modifierScratch))
+        {
+            g.BuiltModifiers = [.. _modifierScratch];
+        }
         g.Dirty = false;
         g.RebuildCount++;
     }
+
+    private void ApplyModifier() => _modifying.Modifier?.ModifyMesh(_modifying.Mesh!);
 
     private static bool SameModifiers(IMeshModifier[] built, List<IMeshModifier> now)
     {

@@ -208,7 +208,11 @@ public enum TextAlign
 /// <summary>A line or block of text.</summary>
 public sealed class Text : Graphic
 {
-    private string _text = "";
+    // The text is either a string given to it, or characters copied into a kept buffer by
+    // SetText (a readout that changes often); the string of the latter is made only when read.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
 
     public float FontSize = 28f;
     public TextAlign Align = TextAlign.Center;
@@ -229,16 +233,44 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (value != _text)
+            if (!Chars.SequenceEqual(value))
             {
                 _text = value;
                 Version++;
             }
+            else if (_text == null)
+            {
+                _text = value;
+            }
         }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>
+    /// Sets the text from characters (such as a number formatted into a stack buffer), keeping
+    /// them in a buffer of the text's own: a readout that changes every frame allocates nothing.
+    /// Unchanged characters change nothing, as with <see cref="text"/>.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value))
+        {
+            return;
+        }
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, Math.Max(16, _chars.Length * 2))];
+        }
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _text = null;
+        Version++;
     }
 
     internal override UiTexture Texture => Style == FontStyle.Bold ? UiTexture.FontBold : UiTexture.FontRegular;

@@ -37,6 +37,33 @@ public sealed class AudioMirrorTests
     private static List<AudioCommandKind> Kinds(List<AudioCommand> c, AudioSource s) => c.Where(x => x.Source == s).Select(x => x.Kind).ToList();
 
     [Fact]
+    public void Mirroring_a_playing_loop_every_frame_allocates_nothing()
+    {
+        // As the window does it: one kept list of sources and one of commands.
+        var sources = new List<AudioSource>();
+        var commands = new List<AudioCommand>();
+        _engine.Play();
+        for (int i = 0; i < 3; i++)
+        {
+            _host.Scene.FindAllComponents(sources);
+            commands.Clear();
+            _mirror.Mirror(sources, commands);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            _engine.Pitch = 1f + i * 0.01f;
+            _host.Scene.FindAllComponents(sources);
+            commands.Clear();
+            _mirror.Mirror(sources, commands);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"{bytes} bytes allocated mirroring 100 frames of a playing engine loop");
+        Assert.Equal(AudioCommandKind.Adjust, Assert.Single(commands).Kind);
+    }
+
+    [Fact]
     public void Quiet_sources_ask_nothing_of_the_device()
     {
         Assert.Empty(Frame());

@@ -158,3 +158,33 @@ public sealed class PhysicsTests
         Assert.Equal("Ground", h.Collider.Owner.Name);
     }
 }
+
+public sealed class BroadPhaseTests
+{
+    [Fact]
+    public void Overlapping_static_scenery_makes_no_broad_phase_pairs_and_a_body_on_it_still_lands()
+    {
+        var host = Fixtures.Host();
+        SceneObject? box = null;
+        host.Load("fixture", s =>
+        {
+            Fixtures.Ground(s);
+            // A village's worth of walls, kerbs and rocks, all overlapping one another and the ground.
+            for (int i = 0; i < 60; i++)
+            {
+                SceneObject wall = s.CreateObject($"wall {i}");
+                wall.LocalPosition = new Vector3(i * 0.5f, 0.5f, 0);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+            }
+            box = Fixtures.Body(s, "box", new Vector3(60, 3, 20));
+        });
+        host.Step(2, 0.02f);
+
+        // Without the filter the overlapping walls and the ground pair up by the hundred at the
+        // first step, pairs that can never make a contact and are only pruned over seconds.
+        int pairs = host.Scene.Physics.BroadPhasePairCount;
+        Assert.True(pairs <= 2, $"{pairs} pairs in the broad phase: static scenery is paired with itself");
+        host.StepSeconds(2f, 0.02f);
+        Assert.True(Math.Abs(box!.Position.Y - 0.5f) < 0.1f, $"the box rests at y = {box.Position.Y}, not on the ground");
+    }
+}
