@@ -22,10 +22,25 @@ public sealed partial class PhysicsWorld
             {
                 _hits.Clear();
                 JBoundingBox box = sa.WorldBoundingBox;
-                tree.Query(_hits, box);
+                if (mover.IsTrigger)
+                {
+                    tree.Query(_hits, box);
+                }
+                else
+                {
+                    // A solid mover pairs with triggers only: test their few boxes directly
+                    // (as the tree's leaves would) instead of walking the ground it stands on.
+                    foreach (RigidBodyShape t in _triggerShapes)
+                    {
+                        if (!JBoundingBox.Disjoint(t.WorldBoundingBox, box))
+                        {
+                            _hits.Add(t);
+                        }
+                    }
+                }
                 foreach (IDynamicTreeProxy proxy in _hits)
                 {
-                    if (proxy is not RigidBodyShape sb || sb == sa || !_shapeOwner.TryGetValue(sb, out Collider? other) || other == mover)
+                    if (proxy is not RigidBodyShape sb || sb == sa || OwnerOf(sb) is not { } other || other == mover)
                     {
                         continue;
                     }

@@ -67,6 +67,11 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new TriggerFilter(_triggerShapes),
         };
         _world.SubstepCount = 2;
+        // Pairs that can never make a contact are kept out of the tree's pair cache: static with
+        // static (terrain triangles against every building they touch) and anything with a
+        // trigger. Jitter would drop them before the narrow phase anyway, but only after walking
+        // them every step. Both tests depend on nothing that changes while a shape is registered.
+        _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
     }
 
@@ -227,11 +232,13 @@ public sealed partial class PhysicsWorld : IDisposable
             Quaternion inv = Quaternion.Conjugate(rb.Owner.Rotation);
             Quaternion relRot = Quaternion.Normalize(inv * c.Owner.Rotation);
             Vector3 relPos = Vector3.Transform(centerWorld - rb.Owner.Position, inv);
+            c.ShapesAreTriggers = c.IsTrigger;
             foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
             {
                 RigidBodyShape shape = Place(raw, relPos, relRot);
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Registered first: the tree's pair filter asks whether the shape is a trigger as it goes in.
                 Register(c, shape);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             if (!rb.IsKinematic && body.Shapes.Count > 0)
             {
@@ -249,11 +256,12 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.Position = c.Owner.Position.ToJ();
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
+            c.ShapesAreTriggers = c.IsTrigger;
             foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
             {
                 RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
-                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 Register(c, shape);
+                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             // A static body never moves by itself: asleep, its shapes cost nothing per step
             // (without this a terrain of thousands of triangles is re-boxed every step).
@@ -279,10 +287,39 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         c.Shapes.Add(shape);
         _shapeOwner[shape] = c;
-        if (c.IsTrigger)
+        if (c.ShapesAreTriggers)
         {
             _triggerShapes.Add(shape);
         }
+    }
+
+    /// <summary>
+    /// The collider a shape in the tree belongs to. A static collider has a body of its own,
+    /// tagged with it, so the terrain's thousands of triangles need no dictionary look-up.
+    /// </summary>
+    private Collider? OwnerOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is Collider c ? c : _shapeOwner.GetValueOrDefault(shape);
+
+    private bool IsTriggerShape(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is Collider c ? c.ShapesAreTriggers : _triggerShapes.Contains(shape);
+
+    private bool ContactPairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        {
+            return true;
+        }
+        JBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
+        if (bodyA == bodyB)
+        {
+            return false;
+        }
+        bool staticA = bodyA?.Tag is Collider, staticB = bodyB?.Tag is Collider;
+        if (staticA && staticB)
+        {
+            return false;
+        }
+        return !IsTriggerShape(a) && !IsTriggerShape(b);
     }
 
     private void Detach(Collider c)
@@ -313,6 +350,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _moving.Remove(c);
         }
         c.Shapes.Clear();
+        c.ShapesAreTriggers = false;
         c.AttachedRigidbody = null;
     }
 
@@ -404,8 +442,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (obj.PoseVersion != rb.SyncedPoseVersion)
                 {
                     // Land exactly where the game put it: no drift from integrating the sweep.
-                    body.Position = obj.Position.ToJ();
-                    body.Orientation = obj.Rotation.ToJ();
+                    Land(body, obj.Position.ToJ(), obj.Rotation.ToJ());
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                 }
@@ -415,6 +452,35 @@ public sealed partial class PhysicsWorld : IDisposable
                 obj.SetPose(body.Position.ToV(), body.Orientation.ToQ());
             }
             rb.SyncedPoseVersion = obj.PoseVersion;
+        }
+    }
+
+    /// <summary>
+    /// Puts a kinematic body at its pose after a swept step. The sweep has just carried it
+    /// there, so its shapes nearly always still lie inside their fattened boxes in the tree:
+    /// then only their own boxes are brought up to date (all that queries test against) and the
+    /// tree is left alone, instead of being re-filed twice a step (position, then orientation)
+    /// against everything the body passes over.
+    /// </summary>
+    private void Land(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref RigidBodyData data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        DynamicTree tree = _world.DynamicTree;
+        bool inside = true;
+        foreach (RigidBodyShape shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                inside = false;
+            }
+        }
+        if (!inside)
+        {
+            body.Position = position;
         }
     }
 
@@ -454,7 +520,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? owner))
+        if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } owner)
         {
             return false;
         }
@@ -464,7 +530,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? c))
+        if (proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } c)
         {
             return false;
         }
