@@ -309,6 +309,11 @@ public sealed class Scene
     /// <summary>End of frame: carries out the destroys asked for during the frame.</summary>
     internal void FlushDestroys()
     {
+        if (_pendingComponentDestroy.Count == 0 && _pendingDestroy.Count == 0)
+        {
+            // Nothing is destroyed but here: the lists need no sweep.
+            return;
+        }
         while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
         {
             Component[] comps = [.. _pendingComponentDestroy];

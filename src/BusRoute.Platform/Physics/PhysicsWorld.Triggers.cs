@@ -10,6 +10,26 @@ internal readonly record struct TriggerPair(Collider A, Collider B)
     public static TriggerPair Of(Collider x, Collider y) => x.SerialId < y.SerialId ? new(x, y) : new(y, x);
 }
 
+/// <summary>Pairs by identity, hashed by serial: no object hash codes on the per-step path.</summary>
+internal sealed class TriggerPairComparer : IEqualityComparer<TriggerPair>
+{
+    public static readonly TriggerPairComparer Instance = new();
+
+    public bool Equals(TriggerPair x, TriggerPair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+
+    public int GetHashCode(TriggerPair p) => unchecked(p.A.SerialId * 16777619 ^ p.B.SerialId);
+}
+
+/// <summary>Shapes by identity, hashed by their id.</summary>
+internal sealed class ShapeComparer : IEqualityComparer<RigidBodyShape>
+{
+    public static readonly ShapeComparer Instance = new();
+
+    public bool Equals(RigidBodyShape? x, RigidBodyShape? y) => ReferenceEquals(x, y);
+
+    public int GetHashCode(RigidBodyShape s) => s.ShapeId.GetHashCode();
+}
+
 public sealed partial class PhysicsWorld
 {
     private void DetectTriggers()
@@ -38,9 +58,12 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
+                // The ground under a mover is one collider of many triangles, met one after another:
+                // once it is paired, its other triangles need no test.
+                Collider? paired = null;
                 foreach (IDynamicTreeProxy proxy in _hits)
                 {
-                    if (proxy is not RigidBodyShape sb || sb == sa || OwnerOf(sb) is not { } other || other == mover)
+                    if (proxy is not RigidBodyShape sb || sb == sa || OwnerOf(sb) is not { } other || other == mover || other == paired)
                     {
                         continue;
                     }
@@ -50,11 +73,17 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     var key = TriggerPair.Of(mover, other);
-                    if (_current.Contains(key) || !Overlaps(sa, sb))
+                    if (_current.Contains(key))
+                    {
+                        paired = other;
+                        continue;
+                    }
+                    if (!Overlaps(sa, sb))
                     {
                         continue;
                     }
                     _current.Add(key);
+                    paired = other;
                 }
             }
         }

@@ -41,10 +41,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // overlap search starts from them and never walks static volumes over static ground.
     private readonly List<Collider> _moving = [];
     private readonly List<Collider> _dirty = [];
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = [];
-    private readonly HashSet<RigidBodyShape> _triggerShapes = [];
-    private HashSet<TriggerPair> _pairs = [];
-    private HashSet<TriggerPair> _current = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ShapeComparer.Instance);
+    private readonly HashSet<RigidBodyShape> _triggerShapes = new(ShapeComparer.Instance);
+    private HashSet<TriggerPair> _pairs = new(TriggerPairComparer.Instance);
+    private HashSet<TriggerPair> _current = new(TriggerPairComparer.Instance);
     private readonly List<TriggerPair> _entered = [];
     private readonly List<TriggerPair> _left = [];
     private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
