@@ -444,7 +444,8 @@ public static partial class LevelWorld
                 Vector2 p = centre + dir * ((i / 4f - 0.5f) * length) + side * ((j / 4f - 0.5f) * width);
                 foreach (Street s in ctx.Streets)
                 {
-                    if (s.DistanceTo(p) < s.Half + PavementWidth + extra)
+                    float clearance = s.Half + PavementWidth + extra;
+                    if (!s.SurelyFartherThan(p, clearance) && s.DistanceTo(p) < clearance)
                     {
                         return false;
                     }

@@ -173,6 +173,12 @@ public sealed class Engine
 
     private void RunStarts(Scene scene)
     {
+        if (scene.StartedVersion == scene.LiveVersion)
+        {
+            return;
+        }
+        // Taken before the walk: a component switched on by a start is seen by the next call.
+        int version = scene.LiveVersion;
         List<Component> list = scene.UnstartedList;
         bool any = false;
         for (int i = 0; i < list.Count; i++)
@@ -196,6 +202,7 @@ public sealed class Engine
         {
             scene.DropStarted();
         }
+        scene.StartedVersion = version;
     }
 
     private void RunPhysics(Scene scene)

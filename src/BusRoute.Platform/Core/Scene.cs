@@ -55,6 +55,12 @@ public sealed class Scene
     /// <summary>Components not started yet, in creation order; started ones are dropped by <see cref="DropStarted"/>.</summary>
     internal List<Component> UnstartedList => _unstarted;
 
+    /// <summary>Counts components switching on: while it stands still, no component is waiting for its start.</summary>
+    internal int LiveVersion { get; private set; }
+
+    /// <summary>The <see cref="LiveVersion"/> as it stood when every live component had been started.</summary>
+    internal int StartedVersion { get; set; } = -1;
+
     internal void DropStarted() => _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
 
     internal int NextObjectId() => _nextId++;
@@ -263,6 +269,7 @@ public sealed class Scene
         c.Live = live;
         if (live)
         {
+            LiveVersion++;
             Engine.Guard(c, "switch-on", c.OnEnable);
         }
         else

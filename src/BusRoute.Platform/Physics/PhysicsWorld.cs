@@ -118,7 +118,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _colliders.Remove(c);
         _triggers.Remove(c);
-        _dirty.Remove(c);
+        if (c.QueuedDirty)
+        {
+            c.QueuedDirty = false;
+            _dirty.Remove(c);
+        }
         Detach(c);
         _pairs.RemoveWhere(p =>
         {
@@ -185,8 +189,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void MarkDirty(Collider c)
     {
-        if (!_dirty.Contains(c))
+        // A flag, not a search of the list: a scene build marks hundreds of colliders.
+        if (!c.QueuedDirty)
         {
+            c.QueuedDirty = true;
             _dirty.Add(c);
         }
     }
@@ -200,6 +206,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Collider[] list = [.. _dirty];
         _dirty.Clear();
+        foreach (Collider c in list)
+        {
+            c.QueuedDirty = false;
+        }
         foreach (Collider c in list)
         {
             if (!c.Live)
