@@ -42,22 +42,7 @@ public sealed partial class PhysicsWorld
             {
                 _hits.Clear();
                 JBoundingBox box = sa.WorldBoundingBox;
-                if (mover.IsTrigger)
-                {
-                    tree.Query(_hits, box);
-                }
-                else
-                {
-                    // A solid mover pairs with triggers only: test their few boxes directly
-                    // (as the tree's leaves would) instead of walking the ground it stands on.
-                    foreach (RigidBodyShape t in _triggerShapes)
-                    {
-                        if (!JBoundingBox.Disjoint(t.WorldBoundingBox, box))
-                        {
-                            _hits.Add(t);
-                        }
-                    }
-                }
+                tree.Query(_hits, box);
                 // The ground under a mover is one collider of many triangles, met one after another:
                 // once it is paired, its other triangles need no test.
                 Collider? paired = null;
