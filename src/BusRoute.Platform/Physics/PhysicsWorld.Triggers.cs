@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace BusRoute.Platform.Physics;
 
@@ -35,20 +36,21 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         _current.Clear();
-        DynamicTree tree = _world.DynamicTree;
+        QueryAroundBodies();
         foreach (Collider mover in _moving)
         {
             foreach (RigidBodyShape sa in mover.Shapes)
             {
-                _hits.Clear();
                 JBoundingBox box = sa.WorldBoundingBox;
-                tree.Query(_hits, box);
+                List<IDynamicTreeProxy> near = HitsAround(sa.RigidBody);
                 // The ground under a mover is one collider of many triangles, met one after another:
                 // once it is paired, its other triangles need no test.
                 Collider? paired = null;
-                foreach (IDynamicTreeProxy proxy in _hits)
+                foreach (IDynamicTreeProxy proxy in near)
                 {
-                    if (proxy is not RigidBodyShape sb || sb == sa || OwnerOf(sb) is not { } other || other == mover || other == paired)
+                    // The body's hits narrowed to this shape's box: just what the tree gives for it.
+                    if (proxy is not RigidBodyShape sb || sb == sa || JBoundingBox.Disjoint(sb.WorldBoundingBox, box) ||
+                        OwnerOf(sb) is not { } other || other == mover || other == paired)
                     {
                         continue;
                     }
@@ -91,6 +93,62 @@ public sealed partial class PhysicsWorld
         }
         (_pairs, _current) = (_current, _pairs);
     }
+
+    // One tree query per moving body (around all its colliders' shapes: a car's solid box and
+    // the trigger shell round it), shared by its shapes, instead of one per shape.
+    private readonly List<(JBody Body, JBoundingBox Box, List<IDynamicTreeProxy> Hits)> _around = [];
+    private int _aroundCount;
+
+    private void QueryAroundBodies()
+    {
+        _aroundCount = 0;
+        foreach (Collider mover in _moving)
+        {
+            foreach (RigidBodyShape sa in mover.Shapes)
+            {
+                JBody body = sa.RigidBody;
+                int i = IndexAround(body);
+                if (i < 0)
+                {
+                    if (_aroundCount == _around.Count)
+                    {
+                        _around.Add((body, sa.WorldBoundingBox, new List<IDynamicTreeProxy>()));
+                    }
+                    else
+                    {
+                        _around[_aroundCount] = (body, sa.WorldBoundingBox, _around[_aroundCount].Hits);
+                    }
+                    _aroundCount++;
+                }
+                else
+                {
+                    (JBody b, JBoundingBox box, List<IDynamicTreeProxy> hits) = _around[i];
+                    _around[i] = (b, JBoundingBox.CreateMerged(box, sa.WorldBoundingBox), hits);
+                }
+            }
+        }
+        DynamicTree tree = _world.DynamicTree;
+        for (int i = 0; i < _aroundCount; i++)
+        {
+            List<IDynamicTreeProxy> hits = _around[i].Hits;
+            hits.Clear();
+            tree.Query(hits, _around[i].Box);
+        }
+    }
+
+    private int IndexAround(JBody body)
+    {
+        for (int i = 0; i < _aroundCount; i++)
+        {
+            if (_around[i].Body == body)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private List<IDynamicTreeProxy> HitsAround(JBody body) => _around[IndexAround(body)].Hits;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

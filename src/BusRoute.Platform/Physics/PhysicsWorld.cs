@@ -48,11 +48,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<TriggerPair> _entered = [];
     private readonly List<TriggerPair> _left = [];
     private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
-    private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private JBody? _rayIgnore;
     private bool _rayHitsTriggers;
     private int _nextSerial;
+    private int _shapeCount;
     private bool _disposed;
 
     internal PhysicsWorld(Scene scene)
@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld : IDisposable
             // Lets static bodies sleep for good; bodies of ours are kept awake one by one below,
             // since a sleeping bus would ignore what its controller asks of it.
             AllowDeactivation = true,
-            BroadPhaseFilter = new TriggerFilter(_triggerShapes),
+            BroadPhaseFilter = new TriggerFilter(this),
         };
         _world.SubstepCount = 2;
         // Pairs that can never make a contact are kept out of the tree's pair cache: static with
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public int OverlapCount => _pairs.Count;
 
     /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
-    public int ShapeCount => _shapeOwner.Count;
+    public int ShapeCount => _shapeCount;
     public int BodyCount => _bodies.Count;
 
     public int ColliderCount => _colliders.Count;
@@ -262,6 +262,7 @@ public sealed partial class PhysicsWorld : IDisposable
             JBody stat = _world.CreateRigidBody();
             stat.MotionType = MotionType.Static;
             stat.Tag = c;
+            c.StaticBody = stat;
             stat.Friction = c.Friction;
             stat.Position = c.Owner.Position.ToJ();
             stat.Orientation = c.Owner.Rotation.ToJ();
@@ -276,7 +277,6 @@ public sealed partial class PhysicsWorld : IDisposable
             // A static body never moves by itself: asleep, its shapes cost nothing per step
             // (without this a terrain of thousands of triangles is re-boxed every step).
             stat.SetActivationState(false);
-            c.StaticBody = stat;
             c.StaticPoseVersion = c.Owner.PoseVersion;
             c.AttachedRigidbody = null;
         }
@@ -296,10 +296,16 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Register(Collider c, RigidBodyShape shape)
     {
         c.Shapes.Add(shape);
-        _shapeOwner[shape] = c;
-        if (c.ShapesAreTriggers)
+        _shapeCount++;
+        // A static collider's shapes are found through their body's tag (see OwnerOf): only
+        // shapes on moving bodies, a few dozen, go in the look-up tables.
+        if (c.StaticBody == null)
         {
-            _triggerShapes.Add(shape);
+            _shapeOwner[shape] = c;
+            if (c.ShapesAreTriggers)
+            {
+                _triggerShapes.Add(shape);
+            }
         }
     }
 
@@ -334,11 +340,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
-        foreach (RigidBodyShape s in c.Shapes)
+        if (c.StaticBody == null)
         {
-            _shapeOwner.Remove(s);
-            _triggerShapes.Remove(s);
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                _shapeOwner.Remove(s);
+                _triggerShapes.Remove(s);
+            }
         }
+        _shapeCount -= c.Shapes.Count;
         if (c.StaticBody != null)
         {
             _world.Remove(c.StaticBody);
@@ -561,10 +571,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
-    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
-        // Triggers live in the tree so they can be queried, but never make contacts.
+        // Triggers live in the tree so they can be queried, but never make contacts. The pair
+        // filter keeps them out of the pair cache already; this is the last word before contacts.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
+            !(proxyA is RigidBodyShape a && world.IsTriggerShape(a)) && !(proxyB is RigidBodyShape b && world.IsTriggerShape(b));
     }
 }
