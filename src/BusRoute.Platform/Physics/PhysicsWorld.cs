@@ -263,6 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.MotionType = MotionType.Static;
             stat.Tag = c;
             c.StaticBody = stat;
+            c.Owner.StaticColliders++;
             stat.Friction = c.Friction;
             stat.Position = c.Owner.Position.ToJ();
             stat.Orientation = c.Owner.Rotation.ToJ();
@@ -353,6 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
+            c.Owner.StaticColliders--;
         }
         else if (c.AttachedRigidbody?.Body is { } body)
         {
@@ -440,14 +442,37 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
         }
-        foreach (Collider c in _colliders)
+        if (_movedStatics.Count == 0)
         {
-            if (c.StaticBody != null && c.StaticPoseVersion != c.Owner.PoseVersion)
+            return;
+        }
+        // Only objects that told us they moved (see OnStaticMoved), not every collider of the level.
+        SceneObject[] moved = [.. _movedStatics];
+        _movedStatics.Clear();
+        foreach (SceneObject o in moved)
+        {
+            _movedStaticSet.Remove(o);
+            foreach (Component comp in o.Components)
             {
-                c.StaticBody.Position = c.Owner.Position.ToJ();
-                c.StaticBody.Orientation = c.Owner.Rotation.ToJ();
-                c.StaticPoseVersion = c.Owner.PoseVersion;
+                if (comp is Collider { StaticBody: not null } c && c.StaticPoseVersion != o.PoseVersion)
+                {
+                    c.StaticBody.Position = o.Position.ToJ();
+                    c.StaticBody.Orientation = o.Rotation.ToJ();
+                    c.StaticPoseVersion = o.PoseVersion;
+                }
             }
+        }
+    }
+
+    private readonly List<SceneObject> _movedStatics = [];
+    private readonly HashSet<SceneObject> _movedStaticSet = [];
+
+    /// <summary>An object with static colliders built on it has moved (itself or through a parent).</summary>
+    internal void OnStaticMoved(SceneObject obj)
+    {
+        if (!_disposed && _movedStaticSet.Add(obj))
+        {
+            _movedStatics.Add(obj);
         }
     }
 
