@@ -96,7 +96,9 @@ public sealed partial class PhysicsWorld
 
     // One tree query per moving body (around all its colliders' shapes: a car's solid box and
     // the trigger shell round it), shared by its shapes, instead of one per shape.
-    private readonly List<(JBody Body, JBoundingBox Box, List<IDynamicTreeProxy> Hits)> _around = [];
+    private JBody[] _aroundBody = new JBody[8];
+    private JBoundingBox[] _aroundBox = new JBoundingBox[8];
+    private List<IDynamicTreeProxy>[] _aroundHits = new List<IDynamicTreeProxy>[8];
     private int _aroundCount;
 
     private void QueryAroundBodies()
@@ -108,31 +110,29 @@ public sealed partial class PhysicsWorld
             {
                 JBody body = sa.RigidBody;
                 int i = IndexAround(body);
-                if (i < 0)
+                if (i >= 0)
                 {
-                    if (_aroundCount == _around.Count)
-                    {
-                        _around.Add((body, sa.WorldBoundingBox, new List<IDynamicTreeProxy>()));
-                    }
-                    else
-                    {
-                        _around[_aroundCount] = (body, sa.WorldBoundingBox, _around[_aroundCount].Hits);
-                    }
-                    _aroundCount++;
+                    _aroundBox[i] = JBoundingBox.CreateMerged(_aroundBox[i], sa.WorldBoundingBox);
+                    continue;
                 }
-                else
+                if (_aroundCount == _aroundBody.Length)
                 {
-                    (JBody b, JBoundingBox box, List<IDynamicTreeProxy> hits) = _around[i];
-                    _around[i] = (b, JBoundingBox.CreateMerged(box, sa.WorldBoundingBox), hits);
+                    Array.Resize(ref _aroundBody, _aroundCount * 2);
+                    Array.Resize(ref _aroundBox, _aroundCount * 2);
+                    Array.Resize(ref _aroundHits, _aroundCount * 2);
                 }
+                _aroundBody[_aroundCount] = body;
+                _aroundBox[_aroundCount] = sa.WorldBoundingBox;
+                _aroundHits[_aroundCount] ??= [];
+                _aroundCount++;
             }
         }
         DynamicTree tree = _world.DynamicTree;
         for (int i = 0; i < _aroundCount; i++)
         {
-            List<IDynamicTreeProxy> hits = _around[i].Hits;
+            List<IDynamicTreeProxy> hits = _aroundHits[i];
             hits.Clear();
-            tree.Query(hits, _around[i].Box);
+            tree.Query(hits, _aroundBox[i]);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _aroundCount; i++)
         {
-            if (_around[i].Body == body)
+            if (_aroundBody[i] == body)
             {
                 return i;
             }
@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
         return -1;
     }
 
-    private List<IDynamicTreeProxy> HitsAround(JBody body) => _around[IndexAround(body)].Hits;
+    private List<IDynamicTreeProxy> HitsAround(JBody body) => _aroundHits[IndexAround(body)];
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
