@@ -97,17 +97,28 @@ public static class LevelRun
         Frame();
         PressOk(scene);
 
+        // The watched components are all built with the scene: they are looked up once (live
+        // or not) rather than every frame, since the search walks every component of the scene
+        // and would be counted in the measured speed. Each frame asks the same as a fresh search
+        // would: the live ones only. Should one be destroyed, the search is made again.
+        List<LevelComplete> finishes = scene.FindAllComponents<LevelComplete>();
+        List<Bus_Colliders> buses = scene.FindAllComponents<Bus_Colliders>();
         string? reason = null;
         bool completed = false;
         while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
         {
             Frame();
-            if (scene.FindComponents<LevelComplete>().Any(c => c.Paid))
+            if (finishes.Exists(static c => c.IsDestroyed) || buses.Exists(static c => c.IsDestroyed))
+            {
+                finishes = scene.FindAllComponents<LevelComplete>();
+                buses = scene.FindAllComponents<Bus_Colliders>();
+            }
+            if (finishes.Exists(static c => c.IsActiveAndEnabled && c.Paid))
             {
                 completed = true;
                 break;
             }
-            Bus_Colliders? contacts = scene.FindComponents<Bus_Colliders>().FirstOrDefault();
+            Bus_Colliders? contacts = buses.Find(static c => c.IsActiveAndEnabled);
             if (contacts?.FailureReason is { } why)
             {
                 reason = why;

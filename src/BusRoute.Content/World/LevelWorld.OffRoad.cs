@@ -70,10 +70,10 @@ public static partial class LevelWorld
         ctx.Grid = grid;
         LevelData data = ctx.Data;
         float hills = MathF.Max(0, data.Scenery.Hills);
-        int seed = data.Scenery.Seed;
+        HillOctave[] octaves = HillOctaves(data.Scenery.Seed);
         var water = new float[grid.Heights.Length];
         float Base(Vector2 p, float waterDistance) =>
-            hills * Hill(p, seed) * (data.Water.Length == 0 ? 1 : Shapes.SmoothStep(10, 70, waterDistance));
+            hills * Hill(p, octaves) * (data.Water.Length == 0 ? 1 : Shapes.SmoothStep(10, 70, waterDistance));
         for (int z = 0; z <= grid.CellsZ; z++)
         {
             for (int x = 0; x <= grid.CellsX; x++)
@@ -147,20 +147,33 @@ public static partial class LevelWorld
         return r;
     }
 
-    /// <summary>Hills 0..1: a few long swells with seeded phases.</summary>
-    private static float Hill(Vector2 p, int seed)
+    private readonly record struct HillOctave(Vector2 Direction, float Phase1, float Phase2, float Amplitude, float Frequency);
+
+    /// <summary>The seeded swells of <see cref="Hill"/>, drawn once per level rather than once per sample.</summary>
+    private static HillOctave[] HillOctaves(int seed)
     {
         var rnd = new Random(seed * 7919);
-        float v = 0, total = 0;
+        var octaves = new HillOctave[4];
         float amp = 1, freq = 1f / 160f;
-        for (int o = 0; o < 4; o++)
+        for (int o = 0; o < octaves.Length; o++)
         {
             float a = (float)(rnd.NextDouble() * MathF.Tau), ph1 = (float)(rnd.NextDouble() * 100), ph2 = (float)(rnd.NextDouble() * 100);
-            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            v += amp * (MathF.Sin(Vector2.Dot(p, d) * freq * MathF.Tau + ph1) * MathF.Cos(Vector2.Dot(p, new Vector2(-d.Y, d.X)) * freq * 0.8f * MathF.Tau + ph2));
-            total += amp;
+            octaves[o] = new HillOctave(new Vector2(MathF.Cos(a), MathF.Sin(a)), ph1, ph2, amp, freq);
             amp *= 0.5f;
             freq *= 2.1f;
+        }
+        return octaves;
+    }
+
+    /// <summary>Hills 0..1: a few long swells with seeded phases.</summary>
+    private static float Hill(Vector2 p, HillOctave[] octaves)
+    {
+        float v = 0, total = 0;
+        foreach (HillOctave o in octaves)
+        {
+            Vector2 d = o.Direction;
+            v += o.Amplitude * (MathF.Sin(Vector2.Dot(p, d) * o.Frequency * MathF.Tau + o.Phase1) * MathF.Cos(Vector2.Dot(p, new Vector2(-d.Y, d.X)) * o.Frequency * 0.8f * MathF.Tau + o.Phase2));
+            total += o.Amplitude;
         }
         return Math.Clamp(v / total * 0.5f + 0.5f, 0, 1);
     }

@@ -346,6 +346,13 @@ public static partial class LevelWorld
         }
     }
 
+    // The terrain asks for the distance to water at every sample: the river's points are
+    // converted once per level file, not once per question.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<float[][], Vector2[]> s_waterLines = new();
+
+    private static ReadOnlySpan<Vector2> WaterLine(float[][] line) =>
+        s_waterLines.GetValue(line, static l => [.. LevelData.ToVectors(l)]);
+
     /// <summary>Distance from <paramref name="p"/> to the nearest shore, negative inside water.</summary>
     private static float WaterDistance(LevelData data, Vector2 p, out float width)
     {
@@ -363,7 +370,7 @@ public static partial class LevelWorld
             }
             else if (w.Line.Length >= 2)
             {
-                d = Shapes.PolylineDistance(p, LevelData.ToVectors(w.Line)) - w.Width / 2;
+                d = Shapes.PolylineDistance(p, WaterLine(w.Line)) - w.Width / 2;
             }
             else
             {

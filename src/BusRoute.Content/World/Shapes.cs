@@ -67,6 +67,17 @@ public static class Shapes
         return best;
     }
 
+    /// <summary>As above over a span: the same sums, without a call per point through the list interface.</summary>
+    public static float PolylineDistance(Vector2 p, ReadOnlySpan<Vector2> line)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < line.Length; i++)
+        {
+            best = MathF.Min(best, SegmentDistance(p, line[i], line[i + 1]));
+        }
+        return best;
+    }
+
     /// <summary>Adds a mesh renderer with a static mesh to a new child of <paramref name="parent"/>.</summary>
     public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 at, Quaternion? rotation = null, Color? tint = null, bool isStatic = false)
     {

@@ -24,6 +24,27 @@ internal sealed class Street
             Normal[i] = new Vector2(-d.Y, d.X);
         }
         Coarse = [.. line];
+        _coarseMin = new Vector2(float.MaxValue);
+        _coarseMax = new Vector2(float.MinValue);
+        foreach (Vector2 q in Coarse)
+        {
+            _coarseMin = Vector2.Min(_coarseMin, q);
+            _coarseMax = Vector2.Max(_coarseMax, q);
+        }
+    }
+
+    private readonly Vector2 _coarseMin, _coarseMax;
+
+    /// <summary>
+    /// True when <paramref name="p"/> is surely at least <paramref name="distance"/> from the line:
+    /// it lies that far (and a hair more, for rounding) outside the line's bounding box. A cheap
+    /// test before <see cref="DistanceTo"/>, never a different answer.
+    /// </summary>
+    public bool SurelyFartherThan(Vector2 p, float distance)
+    {
+        Vector2 outside = Vector2.Max(Vector2.Max(_coarseMin - p, p - _coarseMax), Vector2.Zero);
+        float margin = distance + 0.01f;
+        return outside.LengthSquared() > margin * margin;
     }
 
     public List<Vector2> Line { get; }
@@ -42,7 +63,7 @@ internal sealed class Street
 
     public float Length => Along[^1];
 
-    public float DistanceTo(Vector2 p) => Shapes.PolylineDistance(p, Coarse);
+    public float DistanceTo(Vector2 p) => Shapes.PolylineDistance(p, Coarse.AsSpan());
 
     private const float GridCell = 16f;
     private Dictionary<(int, int), List<int>>? _segments;
@@ -54,6 +75,10 @@ internal sealed class Street
     /// </summary>
     public bool IsWithin(Vector2 p, float reach)
     {
+        if (SurelyFartherThan(p, reach))
+        {
+            return false;
+        }
         if (reach > GridCell * 2)
         {
             return DistanceTo(p) < reach;

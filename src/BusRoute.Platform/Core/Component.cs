@@ -61,6 +61,38 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    [Flags]
+    internal enum Callbacks
+    {
+        None = 0,
+        FixedUpdate = 1,
+        Update = 2,
+        LateUpdate = 4,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Callbacks> s_callbacks = new();
+
+    /// <summary>Which of the per-step and per-frame calls a component class overrides.</summary>
+    internal static Callbacks CallbacksOf(Type type) => s_callbacks.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        Callbacks calls = Callbacks.None;
+        if (Overrides(nameof(FixedUpdate)))
+        {
+            calls |= Callbacks.FixedUpdate;
+        }
+        if (Overrides(nameof(Update)))
+        {
+            calls |= Callbacks.Update;
+        }
+        if (Overrides(nameof(LateUpdate)))
+        {
+            calls |= Callbacks.LateUpdate;
+        }
+        return calls;
+    });
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

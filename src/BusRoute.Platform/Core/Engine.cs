@@ -173,13 +173,21 @@ public sealed class Engine
 
     private void RunStarts(Scene scene)
     {
-        List<Component> list = scene.ComponentList;
+        if (scene.StartedVersion == scene.LiveVersion)
+        {
+            return;
+        }
+        // Taken before the walk: a component switched on by a start is seen by the next call.
+        int version = scene.LiveVersion;
+        List<Component> list = scene.UnstartedList;
+        bool any = false;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
             if (c.Live && !c.Started)
             {
                 c.Started = true;
+                any = true;
                 try
                 {
                     c.Start();
@@ -190,13 +198,18 @@ public sealed class Engine
                 }
             }
         }
+        if (any)
+        {
+            scene.DropStarted();
+        }
+        scene.StartedVersion = version;
     }
 
     private void RunPhysics(Scene scene)
     {
         float step = Time.FixedDeltaTime;
         int steps = 0;
-        List<Component> list = scene.ComponentList;
+        List<Component> list = scene.SteppedList;
         // The slack matches the sequences': float deltas summed in double fall a hair short.
         while (Time.Accumulator + 1e-6 >= step && steps < Time.MaxStepsPerFrame)
         {
@@ -239,7 +252,7 @@ public sealed class Engine
 
     private void RunUpdates(Scene scene, bool late)
     {
-        List<Component> list = scene.ComponentList;
+        List<Component> list = late ? scene.LateUpdatedList : scene.UpdatedList;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {

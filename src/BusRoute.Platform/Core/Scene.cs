@@ -13,6 +13,13 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+    // The components whose class has a step, frame or late-frame call of its own, in creation
+    // order: most components (colliders, renderers, markers) have none, and the loops that run
+    // every physics step or frame need not visit them.
+    private readonly List<Component> _stepped = [];
+    private readonly List<Component> _updated = [];
+    private readonly List<Component> _lateUpdated = [];
+    private readonly List<Component> _unstarted = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingComponentDestroy = [];
     private int _nextId;
@@ -41,6 +48,20 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal List<Component> ComponentList => _components;
+    internal List<Component> SteppedList => _stepped;
+    internal List<Component> UpdatedList => _updated;
+    internal List<Component> LateUpdatedList => _lateUpdated;
+
+    /// <summary>Components not started yet, in creation order; started ones are dropped by <see cref="DropStarted"/>.</summary>
+    internal List<Component> UnstartedList => _unstarted;
+
+    /// <summary>Counts components switching on: while it stands still, no component is waiting for its start.</summary>
+    internal int LiveVersion { get; private set; }
+
+    /// <summary>The <see cref="LiveVersion"/> as it stood when every live component had been started.</summary>
+    internal int StartedVersion { get; set; } = -1;
+
+    internal void DropStarted() => _unstarted.RemoveAll(static c => c.Started || c.IsDestroyed);
 
     internal int NextObjectId() => _nextId++;
 
@@ -182,6 +203,20 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        Component.Callbacks calls = Component.CallbacksOf(c.GetType());
+        if ((calls & Component.Callbacks.FixedUpdate) != 0)
+        {
+            _stepped.Add(c);
+        }
+        if ((calls & Component.Callbacks.Update) != 0)
+        {
+            _updated.Add(c);
+        }
+        if ((calls & Component.Callbacks.LateUpdate) != 0)
+        {
+            _lateUpdated.Add(c);
+        }
+        _unstarted.Add(c);
         RefreshLive(c);
     }
 
@@ -234,6 +269,7 @@ public sealed class Scene
         c.Live = live;
         if (live)
         {
+            LiveVersion++;
             Engine.Guard(c, "switch-on", c.OnEnable);
         }
         else
@@ -280,6 +316,11 @@ public sealed class Scene
     /// <summary>End of frame: carries out the destroys asked for during the frame.</summary>
     internal void FlushDestroys()
     {
+        if (_pendingComponentDestroy.Count == 0 && _pendingDestroy.Count == 0)
+        {
+            // Nothing is destroyed but here: the lists need no sweep.
+            return;
+        }
         while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
         {
             Component[] comps = [.. _pendingComponentDestroy];
@@ -311,6 +352,10 @@ public sealed class Scene
             }
         }
         _components.RemoveAll(static c => c.IsDestroyed);
+        _stepped.RemoveAll(static c => c.IsDestroyed);
+        _updated.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdated.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 

@@ -299,10 +299,17 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Static colliders built on this object: the physics hears when it moves rather than checking each step.</summary>
+    internal int StaticColliders { get; set; }
+
     private void MarkWorldDirty()
     {
         _worldDirty = true;
         PoseVersion++;
+        if (StaticColliders > 0)
+        {
+            Scene.Physics.OnStaticMoved(this);
+        }
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkWorldDirty();

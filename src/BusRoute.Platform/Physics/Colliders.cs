@@ -31,6 +31,12 @@ public abstract class Collider : Component
     internal int StaticPoseVersion { get; set; } = -1;
     internal int SerialId { get; set; }
 
+    /// <summary>Whether the shapes were built as a trigger (the flag may change later; the shapes keep this until rebuilt).</summary>
+    internal bool ShapesAreTriggers { get; set; }
+
+    /// <summary>In the world's list of colliders whose shapes are to be (re)built.</summary>
+    internal bool QueuedDirty { get; set; }
+
     /// <summary>Builds the shapes in the collider object's space, scaled by <paramref name="scale"/>.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale);
 

@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace BusRoute.Platform.Physics;
 
@@ -10,22 +11,46 @@ internal readonly record struct TriggerPair(Collider A, Collider B)
     public static TriggerPair Of(Collider x, Collider y) => x.SerialId < y.SerialId ? new(x, y) : new(y, x);
 }
 
+/// <summary>Pairs by identity, hashed by serial: no object hash codes on the per-step path.</summary>
+internal sealed class TriggerPairComparer : IEqualityComparer<TriggerPair>
+{
+    public static readonly TriggerPairComparer Instance = new();
+
+    public bool Equals(TriggerPair x, TriggerPair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+
+    public int GetHashCode(TriggerPair p) => unchecked(p.A.SerialId * 16777619 ^ p.B.SerialId);
+}
+
+/// <summary>Shapes by identity, hashed by their id.</summary>
+internal sealed class ShapeComparer : IEqualityComparer<RigidBodyShape>
+{
+    public static readonly ShapeComparer Instance = new();
+
+    public bool Equals(RigidBodyShape? x, RigidBodyShape? y) => ReferenceEquals(x, y);
+
+    public int GetHashCode(RigidBodyShape s) => s.ShapeId.GetHashCode();
+}
+
 public sealed partial class PhysicsWorld
 {
     private void DetectTriggers()
     {
         _current.Clear();
-        DynamicTree tree = _world.DynamicTree;
+        QueryAroundBodies();
         foreach (Collider mover in _moving)
         {
             foreach (RigidBodyShape sa in mover.Shapes)
             {
-                _hits.Clear();
                 JBoundingBox box = sa.WorldBoundingBox;
-                tree.Query(_hits, box);
-                foreach (IDynamicTreeProxy proxy in _hits)
+                List<IDynamicTreeProxy> near = HitsAround(sa.RigidBody);
+                // The ground under a mover is one collider of many triangles, met one after another:
+                // once it is paired, its other triangles need no test.
+                Collider? paired = null;
+                foreach (IDynamicTreeProxy proxy in near)
                 {
-                    if (proxy is not RigidBodyShape sb || sb == sa || !_shapeOwner.TryGetValue(sb, out Collider? other) || other == mover)
+                    // The body's hits narrowed to this shape's box: just what the tree gives for it.
+                    if (proxy is not RigidBodyShape sb || sb == sa || JBoundingBox.Disjoint(sb.WorldBoundingBox, box) ||
+                        OwnerOf(sb) is not { } other || other == mover || other == paired)
                     {
                         continue;
                     }
@@ -35,11 +60,17 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     var key = TriggerPair.Of(mover, other);
-                    if (_current.Contains(key) || !Overlaps(sa, sb))
+                    if (_current.Contains(key))
+                    {
+                        paired = other;
+                        continue;
+                    }
+                    if (!Overlaps(sa, sb))
                     {
                         continue;
                     }
                     _current.Add(key);
+                    paired = other;
                 }
             }
         }
@@ -62,6 +93,62 @@ public sealed partial class PhysicsWorld
         }
         (_pairs, _current) = (_current, _pairs);
     }
+
+    // One tree query per moving body (around all its colliders' shapes: a car's solid box and
+    // the trigger shell round it), shared by its shapes, instead of one per shape.
+    private JBody[] _aroundBody = new JBody[8];
+    private JBoundingBox[] _aroundBox = new JBoundingBox[8];
+    private List<IDynamicTreeProxy>[] _aroundHits = new List<IDynamicTreeProxy>[8];
+    private int _aroundCount;
+
+    private void QueryAroundBodies()
+    {
+        _aroundCount = 0;
+        foreach (Collider mover in _moving)
+        {
+            foreach (RigidBodyShape sa in mover.Shapes)
+            {
+                JBody body = sa.RigidBody;
+                int i = IndexAround(body);
+                if (i >= 0)
+                {
+                    _aroundBox[i] = JBoundingBox.CreateMerged(_aroundBox[i], sa.WorldBoundingBox);
+                    continue;
+                }
+                if (_aroundCount == _aroundBody.Length)
+                {
+                    Array.Resize(ref _aroundBody, _aroundCount * 2);
+                    Array.Resize(ref _aroundBox, _aroundCount * 2);
+                    Array.Resize(ref _aroundHits, _aroundCount * 2);
+                }
+                _aroundBody[_aroundCount] = body;
+                _aroundBox[_aroundCount] = sa.WorldBoundingBox;
+                _aroundHits[_aroundCount] ??= [];
+                _aroundCount++;
+            }
+        }
+        DynamicTree tree = _world.DynamicTree;
+        for (int i = 0; i < _aroundCount; i++)
+        {
+            List<IDynamicTreeProxy> hits = _aroundHits[i];
+            hits.Clear();
+            tree.Query(hits, _aroundBox[i]);
+        }
+    }
+
+    private int IndexAround(JBody body)
+    {
+        for (int i = 0; i < _aroundCount; i++)
+        {
+            if (_aroundBody[i] == body)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private List<IDynamicTreeProxy> HitsAround(JBody body) => _aroundHits[IndexAround(body)];
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

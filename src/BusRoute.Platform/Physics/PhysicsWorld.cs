@@ -41,18 +41,18 @@ public sealed partial class PhysicsWorld : IDisposable
     // overlap search starts from them and never walks static volumes over static ground.
     private readonly List<Collider> _moving = [];
     private readonly List<Collider> _dirty = [];
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = [];
-    private readonly HashSet<RigidBodyShape> _triggerShapes = [];
-    private HashSet<TriggerPair> _pairs = [];
-    private HashSet<TriggerPair> _current = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ShapeComparer.Instance);
+    private readonly HashSet<RigidBodyShape> _triggerShapes = new(ShapeComparer.Instance);
+    private HashSet<TriggerPair> _pairs = new(TriggerPairComparer.Instance);
+    private HashSet<TriggerPair> _current = new(TriggerPairComparer.Instance);
     private readonly List<TriggerPair> _entered = [];
     private readonly List<TriggerPair> _left = [];
     private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
-    private readonly List<IDynamicTreeProxy> _hits = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private JBody? _rayIgnore;
     private bool _rayHitsTriggers;
     private int _nextSerial;
+    private int _shapeCount;
     private bool _disposed;
 
     internal PhysicsWorld(Scene scene)
@@ -64,10 +64,14 @@ public sealed partial class PhysicsWorld : IDisposable
             // Lets static bodies sleep for good; bodies of ours are kept awake one by one below,
             // since a sleeping bus would ignore what its controller asks of it.
             AllowDeactivation = true,
-            BroadPhaseFilter = new TriggerFilter(_triggerShapes),
+            BroadPhaseFilter = new TriggerFilter(this),
         };
         _world.SubstepCount = 2;
-        _world.DynamicTree.Filter = PairFilter;
+        // Pairs that can never make a contact are kept out of the tree's pair cache: static with
+        // static (terrain triangles against every building they touch) and anything with a
+        // trigger. Jitter would drop them before the narrow phase anyway, but only after walking
+        // them every step. Both tests depend on nothing that changes while a shape is registered.
+        _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
     }
 
@@ -84,7 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
-    public int ShapeCount => _shapeOwner.Count;
+    public int ShapeCount => _shapeCount;
     public int BodyCount => _bodies.Count;
 
     public int ColliderCount => _colliders.Count;
@@ -117,7 +121,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _colliders.Remove(c);
         _triggers.Remove(c);
-        _dirty.Remove(c);
+        if (c.QueuedDirty)
+        {
+            c.QueuedDirty = false;
+            _dirty.Remove(c);
+        }
         Detach(c);
         _pairs.RemoveWhere(p =>
         {
@@ -184,8 +192,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void MarkDirty(Collider c)
     {
-        if (!_dirty.Contains(c))
+        // A flag, not a search of the list: a scene build marks hundreds of colliders.
+        if (!c.QueuedDirty)
         {
+            c.QueuedDirty = true;
             _dirty.Add(c);
         }
     }
@@ -199,6 +209,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Collider[] list = [.. _dirty];
         _dirty.Clear();
+        foreach (Collider c in list)
+        {
+            c.QueuedDirty = false;
+        }
         foreach (Collider c in list)
         {
             if (!c.Live)
@@ -231,11 +245,13 @@ public sealed partial class PhysicsWorld : IDisposable
             Quaternion inv = Quaternion.Conjugate(rb.Owner.Rotation);
             Quaternion relRot = Quaternion.Normalize(inv * c.Owner.Rotation);
             Vector3 relPos = Vector3.Transform(centerWorld - rb.Owner.Position, inv);
+            c.ShapesAreTriggers = c.IsTrigger;
             foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
             {
                 RigidBodyShape shape = Place(raw, relPos, relRot);
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Registered first: the tree's pair filter asks whether the shape is a trigger as it goes in.
                 Register(c, shape);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             if (!rb.IsKinematic && body.Shapes.Count > 0)
             {
@@ -249,20 +265,22 @@ public sealed partial class PhysicsWorld : IDisposable
             JBody stat = _world.CreateRigidBody();
             stat.MotionType = MotionType.Static;
             stat.Tag = c;
+            c.StaticBody = stat;
+            c.Owner.StaticColliders++;
             stat.Friction = c.Friction;
             stat.Position = c.Owner.Position.ToJ();
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
+            c.ShapesAreTriggers = c.IsTrigger;
             foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
             {
                 RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
-                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 Register(c, shape);
+                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
             // A static body never moves by itself: asleep, its shapes cost nothing per step
             // (without this a terrain of thousands of triangles is re-boxed every step).
             stat.SetActivationState(false);
-            c.StaticBody = stat;
             c.StaticPoseVersion = c.Owner.PoseVersion;
             c.AttachedRigidbody = null;
         }
@@ -282,24 +300,64 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Register(Collider c, RigidBodyShape shape)
     {
         c.Shapes.Add(shape);
-        _shapeOwner[shape] = c;
-        if (c.IsTrigger)
+        _shapeCount++;
+        // A static collider's shapes are found through their body's tag (see OwnerOf): only
+        // shapes on moving bodies, a few dozen, go in the look-up tables.
+        if (c.StaticBody == null)
         {
-            _triggerShapes.Add(shape);
+            _shapeOwner[shape] = c;
+            if (c.ShapesAreTriggers)
+            {
+                _triggerShapes.Add(shape);
+            }
         }
+    }
+
+    /// <summary>
+    /// The collider a shape in the tree belongs to. A static collider has a body of its own,
+    /// tagged with it, so the terrain's thousands of triangles need no dictionary look-up.
+    /// </summary>
+    private Collider? OwnerOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is Collider c ? c : _shapeOwner.GetValueOrDefault(shape);
+
+    private bool IsTriggerShape(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is Collider c ? c.ShapesAreTriggers : _triggerShapes.Contains(shape);
+
+    private bool ContactPairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        {
+            return true;
+        }
+        JBody? bodyA = a.RigidBody, bodyB = b.RigidBody;
+        if (bodyA == bodyB)
+        {
+            return false;
+        }
+        bool staticA = bodyA?.Tag is Collider, staticB = bodyB?.Tag is Collider;
+        if (staticA && staticB)
+        {
+            return false;
+        }
+        return !IsTriggerShape(a) && !IsTriggerShape(b);
     }
 
     private void Detach(Collider c)
     {
-        foreach (RigidBodyShape s in c.Shapes)
+        if (c.StaticBody == null)
         {
-            _shapeOwner.Remove(s);
-            _triggerShapes.Remove(s);
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                _shapeOwner.Remove(s);
+                _triggerShapes.Remove(s);
+            }
         }
+        _shapeCount -= c.Shapes.Count;
         if (c.StaticBody != null)
         {
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
+            c.Owner.StaticColliders--;
         }
         else if (c.AttachedRigidbody?.Body is { } body)
         {
@@ -317,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _moving.Remove(c);
         }
         c.Shapes.Clear();
+        c.ShapesAreTriggers = false;
         c.AttachedRigidbody = null;
     }
 
@@ -386,14 +445,37 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
         }
-        foreach (Collider c in _colliders)
+        if (_movedStatics.Count == 0)
         {
-            if (c.StaticBody != null && c.StaticPoseVersion != c.Owner.PoseVersion)
+            return;
+        }
+        // Only objects that told us they moved (see OnStaticMoved), not every collider of the level.
+        SceneObject[] moved = [.. _movedStatics];
+        _movedStatics.Clear();
+        foreach (SceneObject o in moved)
+        {
+            _movedStaticSet.Remove(o);
+            foreach (Component comp in o.Components)
             {
-                c.StaticBody.Position = c.Owner.Position.ToJ();
-                c.StaticBody.Orientation = c.Owner.Rotation.ToJ();
-                c.StaticPoseVersion = c.Owner.PoseVersion;
+                if (comp is Collider { StaticBody: not null } c && c.StaticPoseVersion != o.PoseVersion)
+                {
+                    c.StaticBody.Position = o.Position.ToJ();
+                    c.StaticBody.Orientation = o.Rotation.ToJ();
+                    c.StaticPoseVersion = o.PoseVersion;
+                }
             }
+        }
+    }
+
+    private readonly List<SceneObject> _movedStatics = [];
+    private readonly HashSet<SceneObject> _movedStaticSet = [];
+
+    /// <summary>An object with static colliders built on it has moved (itself or through a parent).</summary>
+    internal void OnStaticMoved(SceneObject obj)
+    {
+        if (!_disposed && _movedStaticSet.Add(obj))
+        {
+            _movedStatics.Add(obj);
         }
     }
 
@@ -408,8 +490,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (obj.PoseVersion != rb.SyncedPoseVersion)
                 {
                     // Land exactly where the game put it: no drift from integrating the sweep.
-                    body.Position = obj.Position.ToJ();
-                    body.Orientation = obj.Rotation.ToJ();
+                    Land(body, obj.Position.ToJ(), obj.Rotation.ToJ());
                     body.Velocity = JVector.Zero;
                     body.AngularVelocity = JVector.Zero;
                 }
@@ -419,6 +500,35 @@ public sealed partial class PhysicsWorld : IDisposable
                 obj.SetPose(body.Position.ToV(), body.Orientation.ToQ());
             }
             rb.SyncedPoseVersion = obj.PoseVersion;
+        }
+    }
+
+    /// <summary>
+    /// Puts a kinematic body at its pose after a swept step. The sweep has just carried it
+    /// there, so its shapes nearly always still lie inside their fattened boxes in the tree:
+    /// then only their own boxes are brought up to date (all that queries test against) and the
+    /// tree is left alone, instead of being re-filed twice a step (position, then orientation)
+    /// against everything the body passes over.
+    /// </summary>
+    private void Land(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref RigidBodyData data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        DynamicTree tree = _world.DynamicTree;
+        bool inside = true;
+        foreach (RigidBodyShape shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                inside = false;
+            }
+        }
+        if (!inside)
+        {
+            body.Position = position;
         }
     }
 
@@ -458,7 +568,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? owner))
+        if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } owner)
         {
             return false;
         }
@@ -468,7 +578,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? c))
+        if (proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } c)
         {
             return false;
         }
@@ -489,18 +599,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
-    // Two static bodies never make a contact, yet as a level is built every static shape is
-    // paired with the scenery it overlaps: tens of thousands of pairs that the tree then
-    // prunes a few at a time, reallocating its pair set as it shrinks, for seconds of driving.
-    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        World.DefaultDynamicTreeFilter(proxyA, proxyB)
-        && !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b
-            && a.RigidBody.MotionType == MotionType.Static && b.RigidBody.MotionType == MotionType.Static);
-
-    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
-        // Triggers live in the tree so they can be queried, but never make contacts.
+        // Triggers live in the tree so they can be queried, but never make contacts. The pair
+        // filter keeps them out of the pair cache already; this is the last word before contacts.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
+            !(proxyA is RigidBodyShape a && world.IsTriggerShape(a)) && !(proxyB is RigidBodyShape b && world.IsTriggerShape(b));
     }
 }
