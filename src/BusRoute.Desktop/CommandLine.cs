@@ -120,12 +120,7 @@ public sealed class CommandLine
                     o.Fullscreen = true;
                     break;
                 case "--ads":
-                    o.AdsOffline = Value(args, ref i, a) switch
-                    {
-                        "online" => false,
-                        "offline" => true,
-                        _ => throw new ArgumentException($"--ads takes online or offline, not '{args[i]}'."),
-                    };
+                    o.AdsOffline = !Either(args, ref i, a, "online", "offline");
                     break;
                 case "--ads-fill":
                     o.AdsFill = Fraction(args, ref i, a);
@@ -151,12 +146,7 @@ public sealed class CommandLine
                     o.Msaa = false;
                     break;
                 case "--msaa":
-                    o.Msaa = Value(args, ref i, a) switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        var v => throw new ArgumentException($"--msaa takes on or off, not '{v}'."),
-                    };
+                    o.Msaa = Either(args, ref i, a, "on", "off");
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;
@@ -166,6 +156,13 @@ public sealed class CommandLine
             }
         }
         return o;
+    }
+
+    /// <summary>True for <paramref name="yes"/>, false for <paramref name="no"/>; anything else is refused.</summary>
+    private static bool Either(IReadOnlyList<string> args, ref int i, string flag, string yes, string no)
+    {
+        string v = Value(args, ref i, flag);
+        return v == yes || (v == no ? false : throw new ArgumentException($"{flag} takes {yes} or {no}, not '{v}'."));
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string flag)

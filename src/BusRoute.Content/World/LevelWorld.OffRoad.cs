@@ -556,8 +556,8 @@ public static partial class LevelWorld
             float r = ctx.LookRange(0.5f, 1.2f);
             Color c = Shapes.Shade(ctx.LookPick(ctx.Palette), ctx.LookRange(0.75f, 1.05f));
             var at = new Vector3(p.X, ctx.HeightAt(p.X, p.Y) - r * 0.3f, p.Y);
-            sink.B.AddSphere(at, r, 4, 7, c, new Vector3(1.3f, 0.8f, 1.1f));
-            sink.B.AddSphere(at + new Vector3(r * 0.7f, -r * 0.1f, r * 0.3f), r * 0.7f, 4, 6, Shapes.Shade(c, 0.9f), new Vector3(1.2f, 0.8f, 1.1f));
+            sink.B.AddSphere(at, r, 3, 6, c, new Vector3(1.3f, 0.8f, 1.1f));
+            sink.B.AddSphere(at + new Vector3(r * 0.7f, -r * 0.1f, r * 0.3f), r * 0.7f, 3, 5, Shapes.Shade(c, 0.9f), new Vector3(1.2f, 0.8f, 1.1f));
             sink.Check();
             i++;
         }

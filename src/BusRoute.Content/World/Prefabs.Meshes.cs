@@ -125,7 +125,7 @@ public static partial class Prefabs
     public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed, bool far)
     {
         var rnd = new Random(seed);
-        int trunkSides = far ? 4 : 8, coneSides = far ? 6 : 10, rings = far ? 4 : 7, sides = far ? 6 : 10, smallRings = far ? 3 : 6, smallSides = far ? 5 : 9;
+        int trunkSides = far ? 4 : 7, coneSides = far ? 6 : 9, rings = far ? 4 : 6, sides = far ? 6 : 9, smallRings = far ? 3 : 5, smallSides = far ? 5 : 7;
         var b = new MeshBuilder();
         Color bark = Shapes.Rgb(96, 70, 48);
         float F() => (float)rnd.NextDouble();
