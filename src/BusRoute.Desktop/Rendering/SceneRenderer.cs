@@ -202,6 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_static.Rebuilds != rebuilds)
         {
             _log.Info($"Merged {_statics.Count} static renderers into {_static.Cells.Count} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
+            UploadAhead(scene);
         }
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);
@@ -439,6 +440,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return g;
     }
 
+    /// <summary>
+    /// Uploads every moving renderer's meshes, those switched off too, while the level is being
+    /// set up: a passenger who appears at a stop, or a stand-in that takes over afar, then costs
+    /// the frame it shows up nothing.
+    /// </summary>
+    private void UploadAhead(Scene scene)
+    {
+        scene.FindAllComponents(_allRenderers);
+        foreach (MeshRenderer r in _allRenderers)
+        {
+            if (StaticBatch.Accepts(r))
+            {
+                continue;
+            }
+            foreach (PMesh? m in (ReadOnlySpan<PMesh?>)[r.Mesh, r.FarMesh, r.DistantMesh])
+            {
+                if (m != null)
+                {
+                    Gpu(m);
+                }
+            }
+        }
+        _allRenderers.Clear();
+        // Sized now, so the sweep for meshes no longer held grows nothing while driving.
+        _held.EnsureCapacity(_gpu.Count);
+        _gone.Capacity = Math.Max(_gone.Capacity, _gpu.Count);
+    }
+
     private void ReleaseUnusedMeshes()
     {
         // A mesh not drawn for a frame stays: hidden objects come back. Only meshes no renderer
@@ -452,9 +481,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _scene.FindAllComponents(_allRenderers);
         foreach (MeshRenderer r in _allRenderers)
         {
-            if (r.Mesh != null)
+            foreach (PMesh? m in (ReadOnlySpan<PMesh?>)[r.Mesh, r.FarMesh, r.DistantMesh])
             {
-                held.Add(r.Mesh);
+                // Only uploaded meshes matter: the set stays as small as the uploads.
+                if (m != null && _gpu.ContainsKey(m))
+                {
+                    held.Add(m);
+                }
             }
         }
         _allRenderers.Clear();

@@ -292,6 +292,19 @@ public sealed class Engine
         }
     }
 
+    /// <summary>As <see cref="Guard(Component, string, Action)"/>, with the callback's argument passed in rather than captured.</summary>
+    internal void Guard<TState>(Component c, string what, TState state, Action<Component, TState> action)
+    {
+        try
+        {
+            action(c, state);
+        }
+        catch (Exception e)
+        {
+            Fault(c, what, e);
+        }
+    }
+
     private void Fault(Component c, string what, Exception e)
     {
         FaultCount++;

@@ -12,6 +12,10 @@ public sealed class SceneEvent
     private readonly List<Binding> _bindings = [];
     private readonly List<Action> _listeners = [];
 
+    // Per thread: scenes (and tests) on other threads fire their own events.
+    [ThreadStatic] private static Scratch<Binding>? _bindingScratch;
+    [ThreadStatic] private static Scratch<Action>? _listenerScratch;
+
     public int BindingCount => _bindings.Count + _listeners.Count;
 
     /// <summary>Binds the public parameterless operation <paramref name="operation"/> of <paramref name="target"/>.</summary>
@@ -20,7 +24,7 @@ public sealed class SceneEvent
         ArgumentNullException.ThrowIfNull(target);
         MethodInfo method = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
             ?? throw new ArgumentException($"{target.GetType().Name} has no public operation {operation}().", nameof(operation));
-        _bindings.Add(new Binding(target, method, null));
+        _bindings.Add(new Binding(target, method.Name, Call(target, method, null)));
         return this;
     }
 
@@ -30,7 +34,9 @@ public sealed class SceneEvent
         ArgumentNullException.ThrowIfNull(target);
         MethodInfo method = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, [typeof(int)])
             ?? throw new ArgumentException($"{target.GetType().Name} has no public operation {operation}(int).", nameof(operation));
-        _bindings.Add(new Binding(target, method, [argument]));
+        _bindings.Add(new Binding(target, method.Name, method.ReturnType == typeof(void)
+            ? Bound(method.CreateDelegate<Action<int>>(target), argument)
+            : Call(target, method, [argument])));
         return this;
     }
 
@@ -40,7 +46,9 @@ public sealed class SceneEvent
         ArgumentNullException.ThrowIfNull(target);
         MethodInfo method = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, [typeof(string)])
             ?? throw new ArgumentException($"{target.GetType().Name} has no public operation {operation}(string).", nameof(operation));
-        _bindings.Add(new Binding(target, method, [argument]));
+        _bindings.Add(new Binding(target, method.Name, method.ReturnType == typeof(void)
+            ? Bound(method.CreateDelegate<Action<string>>(target), argument)
+            : Call(target, method, [argument])));
         return this;
     }
 
@@ -50,7 +58,9 @@ public sealed class SceneEvent
         ArgumentNullException.ThrowIfNull(target);
         MethodInfo method = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, [typeof(int), typeof(int)])
             ?? throw new ArgumentException($"{target.GetType().Name} has no public operation {operation}(int, int).", nameof(operation));
-        _bindings.Add(new Binding(target, method, [first, second]));
+        _bindings.Add(new Binding(target, method.Name, method.ReturnType == typeof(void)
+            ? Bound(method.CreateDelegate<Action<int, int>>(target), first, second)
+            : Call(target, method, [first, second])));
         return this;
     }
 
@@ -59,7 +69,17 @@ public sealed class SceneEvent
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Names of the bound operations, for checks over scene content.</summary>
-    public IEnumerable<(Component Target, string Operation)> Bindings => _bindings.Select(b => (b.Target, b.Method.Name));
+    public IEnumerable<(Component Target, string Operation)> Bindings => _bindings.Select(b => (b.Target, b.Operation));
+
+    // The call is made once, when bound, so an event that fires costs no allocation.
+    private static Action Call(Component target, MethodInfo method, object[]? arguments) =>
+        arguments == null && method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(target)
+            : () => method.Invoke(target, arguments);
+
+    private static Action Bound<T>(Action<T> call, T argument) => () => call(argument);
+
+    private static Action Bound(Action<int, int> call, int first, int second) => () => call(first, second);
 
     /// <summary>
     /// Calls every binding, then every listener, in the order they were added. A binding whose
@@ -68,32 +88,51 @@ public sealed class SceneEvent
     public void Invoke(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Binding[] bindings = [.. _bindings];
-        foreach (Binding b in bindings)
+        // Copies, as a call may bind or fire again; lent arrays, as events fire while driving.
+        int count = _bindings.Count;
+        Binding[] bindings = (_bindingScratch ??= new()).Rent(count);
+        _bindings.CopyTo(bindings);
+        try
         {
-            if (b.Target.IsDestroyed)
+            for (int i = 0; i < count; i++)
             {
-                continue;
-            }
-            engine.Guard(b.Target, b.Method.Name, () => b.Method.Invoke(b.Target, b.Arguments));
-        }
-        Action[] listeners = [.. _listeners];
-        foreach (Action l in listeners)
-        {
-            try
-            {
-                l();
-            }
-            catch (Exception e)
-            {
-                engine.Log.Error($"Listener fault: {e.GetType().Name}: {e.Message}");
-                if (engine.RethrowFaults)
+                Binding b = bindings[i];
+                if (!b.Target.IsDestroyed)
                 {
-                    throw;
+                    engine.Guard(b.Target, b.Operation, b.Call);
                 }
             }
         }
+        finally
+        {
+            _bindingScratch.Return(bindings);
+        }
+        int listenerCount = _listeners.Count;
+        Action[] listeners = (_listenerScratch ??= new()).Rent(listenerCount);
+        _listeners.CopyTo(listeners);
+        try
+        {
+            for (int i = 0; i < listenerCount; i++)
+            {
+                try
+                {
+                    listeners[i]();
+                }
+                catch (Exception e)
+                {
+                    engine.Log.Error($"Listener fault: {e.GetType().Name}: {e.Message}");
+                    if (engine.RethrowFaults)
+                    {
+                        throw;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _listenerScratch.Return(listeners);
+        }
     }
 
-    private sealed record Binding(Component Target, MethodInfo Method, object[]? Arguments);
+    private sealed record Binding(Component Target, string Operation, Action Call);
 }

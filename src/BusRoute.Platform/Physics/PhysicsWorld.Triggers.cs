@@ -162,43 +162,72 @@ public sealed partial class PhysicsWorld
     private void DispatchTriggers()
     {
         // Handlers may switch colliders off; copies keep the walk stable and the removals
-        // show up as leaves after the next step.
+        // show up as leaves after the next step. The copies are lent arrays: triggers fire while driving.
         if (_orphanLeaves.Count > 0)
         {
-            (Collider Receiver, Collider Other)[] orphans = [.. _orphanLeaves];
+            int n = _orphanLeaves.Count;
+            (Collider Receiver, Collider Other)[] orphans = _orphanScratch.Rent(n);
+            _orphanLeaves.CopyTo(orphans);
             _orphanLeaves.Clear();
-            foreach ((Collider receiver, Collider other) in orphans)
+            try
             {
-                if (receiver.Live)
+                for (int i = 0; i < n; i++)
                 {
-                    Send(receiver, other, enter: false);
+                    (Collider receiver, Collider other) = orphans[i];
+                    if (receiver.Live)
+                    {
+                        Send(receiver, other, enter: false);
+                    }
                 }
+            }
+            finally
+            {
+                _orphanScratch.Return(orphans);
             }
         }
         if (_left.Count > 0)
         {
-            TriggerPair[] left = [.. _left];
-            foreach (TriggerPair p in left)
+            int n = _left.Count;
+            TriggerPair[] left = _pairScratch.Rent(n);
+            _left.CopyTo(left);
+            try
             {
-                Send(p.A, p.B, enter: false);
-                Send(p.B, p.A, enter: false);
+                for (int i = 0; i < n; i++)
+                {
+                    Send(left[i].A, left[i].B, enter: false);
+                    Send(left[i].B, left[i].A, enter: false);
+                }
+            }
+            finally
+            {
+                _pairScratch.Return(left);
             }
         }
         if (_entered.Count > 0)
         {
-            TriggerPair[] entered = [.. _entered];
-            foreach (TriggerPair p in entered)
+            int n = _entered.Count;
+            TriggerPair[] entered = _pairScratch.Rent(n);
+            _entered.CopyTo(entered);
+            try
             {
-                // Each side that is still live hears the enter, even if the other side's handler
-                // has just switched itself off: it then hears the leave after the next step.
-                if (p.A.Live)
+                for (int i = 0; i < n; i++)
                 {
-                    Send(p.A, p.B, enter: true);
+                    TriggerPair p = entered[i];
+                    // Each side that is still live hears the enter, even if the other side's handler
+                    // has just switched itself off: it then hears the leave after the next step.
+                    if (p.A.Live)
+                    {
+                        Send(p.A, p.B, enter: true);
+                    }
+                    if (p.B.Live)
+                    {
+                        Send(p.B, p.A, enter: true);
+                    }
                 }
-                if (p.B.Live)
-                {
-                    Send(p.B, p.A, enter: true);
-                }
+            }
+            finally
+            {
+                _pairScratch.Return(entered);
             }
         }
     }
@@ -213,27 +242,41 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private readonly Scratch<(Collider, Collider)> _orphanScratch = new();
+    private readonly Scratch<TriggerPair> _pairScratch = new();
+    private readonly Scratch<Component> _componentScratch = new();
+
+    private static readonly Action<Component, Collider> Enter = static (c, other) => c.OnTriggerEnter(other);
+    private static readonly Action<Component, Collider> Leave = static (c, other) => c.OnTriggerExit(other);
+
     private void SendTo(SceneObject target, Collider other, bool enter)
     {
         if (!target.ActiveInHierarchy)
         {
             return;
         }
-        Component[] components = [.. target.Components];
-        foreach (Component c in components)
+        // A handler may add or remove components: walk a copy.
+        IReadOnlyList<Component> live = target.Components;
+        int n = live.Count;
+        Component[] components = _componentScratch.Rent(n);
+        for (int i = 0; i < n; i++)
         {
-            if (!c.Live)
+            components[i] = live[i];
+        }
+        try
+        {
+            for (int i = 0; i < n; i++)
             {
-                continue;
+                Component c = components[i];
+                if (c.Live)
+                {
+                    _scene.Engine.Guard(c, enter ? "trigger enter" : "trigger leave", other, enter ? Enter : Leave);
+                }
             }
-            if (enter)
-            {
-                _scene.Engine.Guard(c, "trigger enter", () => c.OnTriggerEnter(other));
-            }
-            else
-            {
-                _scene.Engine.Guard(c, "trigger leave", () => c.OnTriggerExit(other));
-            }
+        }
+        finally
+        {
+            _componentScratch.Return(components);
         }
     }
 }

@@ -1,0 +1,106 @@
+using BusRoute.Platform;
+
+namespace BusRoute.Tests.Engine;
+
+/// <summary>Bound operations run in order with their arguments, may fire events in turn, and firing costs no allocation.</summary>
+public sealed class SceneEventTests
+{
+    public sealed class Target : Component
+    {
+        public readonly List<string> Calls = [];
+        public SceneEvent? Inner;
+
+        public void Ping() => Calls.Add("ping");
+
+        public void Level(int n) => Calls.Add($"level {n}");
+
+        public void Link(string url) => Calls.Add($"link {url}");
+
+        public void Move(int a, int b) => Calls.Add($"move {a} {b}");
+
+        public bool Answer()
+        {
+            Calls.Add("answer");
+            return true;
+        }
+
+        public void Nested() => Inner?.Invoke(Owner.Scene.Engine);
+
+        public void Fail() => throw new InvalidOperationException("boom");
+    }
+
+    private static (BusRoute.Platform.Hosting.HeadlessHost Host, Target Target) Fixture()
+    {
+        var host = Fixtures.Host();
+        Target? t = null;
+        host.Load("events", s => t = s.CreateObject("T").AddComponent<Target>());
+        return (host, t!);
+    }
+
+    [Fact]
+    public void Every_kind_of_binding_runs_in_order_with_its_arguments_then_the_listeners()
+    {
+        (var host, Target t) = Fixture();
+        var e = new SceneEvent().Bind(t, "Ping").Bind(t, "Level", 7).Bind(t, "Link", "https://a.example").Bind(t, "Move", 2, 3).Bind(t, "Answer");
+        e.AddListener(() => t.Calls.Add("listener"));
+        e.Invoke(host.Engine);
+        Assert.Equal(["ping", "level 7", "link https://a.example", "move 2 3", "answer", "listener"], t.Calls);
+    }
+
+    [Fact]
+    public void An_operation_may_fire_another_event_and_even_the_same_one_again()
+    {
+        (var host, Target t) = Fixture();
+        var inner = new SceneEvent().Bind(t, "Ping");
+        var outer = new SceneEvent().Bind(t, "Nested").Bind(t, "Level", 1);
+        t.Inner = inner;
+        outer.Invoke(host.Engine);
+        Assert.Equal(["ping", "level 1"], t.Calls);
+
+        // Firing itself from inside: the walk in progress keeps its own copy.
+        t.Calls.Clear();
+        var self = new SceneEvent();
+        self.Bind(t, "Level", 2);
+        int depth = 0;
+        self.AddListener(() =>
+        {
+            if (depth++ == 0)
+            {
+                self.Invoke(host.Engine);
+            }
+        });
+        self.Invoke(host.Engine);
+        Assert.Equal(["level 2", "level 2"], t.Calls);
+    }
+
+    [Fact]
+    public void Firing_a_bound_event_allocates_nothing_once_it_has_fired()
+    {
+        (var host, Target t) = Fixture();
+        var e = new SceneEvent().Bind(t, "Level", 3).Bind(t, "Move", 1, 2);
+        e.AddListener(static () => { });
+        e.Invoke(host.Engine);
+        t.Calls.Capacity = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            e.Invoke(host.Engine);
+        }
+        // The target's own strings are all that may be made.
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        long strings = t.Calls.Skip(2).Sum(s => 22L + 2 * s.Length + 8);
+        Assert.True(made <= strings + 64, $"firing allocated {made - strings} bytes beyond the target's own strings");
+    }
+
+    [Fact]
+    public void A_faulting_operation_is_reported_and_the_rest_still_run()
+    {
+        var host = new BusRoute.Platform.Hosting.HeadlessHost();
+        Target? t = null;
+        host.Load("events", s => t = s.CreateObject("T").AddComponent<Target>());
+        var e = new SceneEvent().Bind(t!, "Fail").Bind(t!, "Ping");
+        e.Invoke(host.Engine);
+        Assert.Equal(["ping"], t!.Calls);
+        Assert.Equal(1, host.Engine.FaultCount);
+    }
+}
