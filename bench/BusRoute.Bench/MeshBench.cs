@@ -39,6 +39,18 @@ internal static class MeshBench
         List<StaticPiece> pieces = StaticBatch.Plan(statics);
         SceneObject? bus = scene.FindWithTag("Player");
         System.Numerics.Vector3 eye = bus?.Position ?? default;
+        // The near ring by mesh name: what full detail costs around the start.
+        var near = new Dictionary<string, long>();
+        foreach (MeshRenderer r in statics)
+        {
+            (System.Numerics.Vector3 min, System.Numerics.Vector3 max) = r.Mesh!.Bounds();
+            System.Numerics.Vector3 c = System.Numerics.Vector3.Transform((min + max) * 0.5f, r.Owner.WorldMatrix);
+            if (System.Numerics.Vector2.Distance(new(c.X, c.Z), new(eye.X, eye.Z)) < MeshRenderer.LodDistance + StaticBatch.CellSize)
+            {
+                near[r.Mesh.Name] = near.GetValueOrDefault(r.Mesh.Name) + r.Mesh.TriangleCount;
+            }
+        }
+        Console.WriteLine("near ring around the start, by mesh (big meshes count whole): " + string.Join(", ", near.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value}")));
         var bands = pieces.GroupBy(p => (p.From, p.To)).OrderBy(g => g.Key.From).ThenBy(g => g.Key.To);
         Console.WriteLine($"static pieces: {pieces.Count}; at the start {eye}:");
         foreach (var band in bands)
