@@ -7,23 +7,31 @@ public static class GlInfo
 {
     private const uint GlRenderer = 0x1F01;
 
+    private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+
+    /// <summary>The address of a GL entry point in the system's GL library, or zero.</summary>
+    private static IntPtr Export(string entry)
+    {
+        foreach (string name in Libraries)
+        {
+            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, entry, out IntPtr fn))
+            {
+                return fn;
+            }
+        }
+        return IntPtr.Zero;
+    }
+
     /// <summary>The driver's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or null when it cannot be read.</summary>
     public static unsafe string? Renderer()
     {
-        foreach (string name in (string[])["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
+        IntPtr fn = Export("glGetString");
+        if (fn == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryLoad(name, out IntPtr lib))
-            {
-                continue;
-            }
-            if (NativeLibrary.TryGetExport(lib, "glGetString", out IntPtr fn))
-            {
-                var glGetString = (delegate* unmanaged<uint, byte*>)fn;
-                byte* text = glGetString(GlRenderer);
-                return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
-            }
+            return null;
         }
-        return null;
+        byte* text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+        return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
     }
 
     private static unsafe delegate* unmanaged<void> _flush;
@@ -38,14 +46,7 @@ public static class GlInfo
         if (!_flushLooked)
         {
             _flushLooked = true;
-            foreach (string name in (string[])["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"])
-            {
-                if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glFlush", out IntPtr fn))
-                {
-                    _flush = (delegate* unmanaged<void>)fn;
-                    break;
-                }
-            }
+            _flush = (delegate* unmanaged<void>)Export("glFlush");
         }
         if (_flush != null)
         {
