@@ -215,7 +215,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             StaticCell cell = cells[c];
             float d = StaticPiece.CellDistance(eye, cell.CellX, cell.CellZ);
-            if (d < cell.From || d >= cell.To || d > reach || !BoxVisible(cell.Gpu.Min, cell.Gpu.Max))
+            if (d < cell.From || d >= cell.To || d > reach || !cell.Facing.CanSee(eye, cell.Gpu.Min, cell.Gpu.Max) || !BoxVisible(cell.Gpu.Min, cell.Gpu.Max))
             {
                 _culled++;
                 continue;

@@ -9,9 +9,10 @@ namespace BusRoute.Desktop.Rendering;
 
 /// <summary>
 /// One merged piece of static geometry: world-space triangles of one 64 m ground cell, drawn
-/// while the eye is from <see cref="From"/> to <see cref="To"/> metres from that cell.
+/// while the eye is from <see cref="From"/> to <see cref="To"/> metres from that cell. A near
+/// piece holds faces that all look one way along an axis (<see cref="Facing"/>), or any way.
 /// </summary>
-public sealed record StaticPiece(PMesh Mesh, int CellX, int CellZ, float From, float To)
+public sealed record StaticPiece(PMesh Mesh, int CellX, int CellZ, float From, float To, Facing Facing = Facing.Any)
 {
     /// <summary>Distance in the ground plane from <paramref name="eye"/> to the cell's square.</summary>
     public static float CellDistance(Vector3 eye, int cellX, int cellZ)
@@ -23,14 +24,68 @@ public sealed record StaticPiece(PMesh Mesh, int CellX, int CellZ, float From, f
     }
 }
 
+/// <summary>Which way all the faces of a piece look: along one axis, or any way.</summary>
+public enum Facing : byte
+{
+    Any,
+    PlusX,
+    MinusX,
+    PlusY,
+    MinusY,
+    PlusZ,
+    MinusZ,
+}
+
+public static class FacingExtensions
+{
+    // Faces this close to an axis count as facing along it; the slack below covers the tilt
+    // that allows across a cell.
+    private const float AxisDot = 0.99995f;
+
+    /// <summary>Metres the eye may be behind a piece's faces and still be taken to see them.</summary>
+    public const float Slack = 1f;
+
+    /// <summary>The axis a face with this normal looks along, if it looks along one.</summary>
+    public static Facing Of(Vector3 normal)
+    {
+        float length = normal.Length();
+        if (length < 1e-12f)
+        {
+            return Facing.Any;
+        }
+        Vector3 n = normal / length;
+        return n.X >= AxisDot ? Facing.PlusX : n.X <= -AxisDot ? Facing.MinusX
+            : n.Y >= AxisDot ? Facing.PlusY : n.Y <= -AxisDot ? Facing.MinusY
+            : n.Z >= AxisDot ? Facing.PlusZ : n.Z <= -AxisDot ? Facing.MinusZ
+            : Facing.Any;
+    }
+
+    /// <summary>
+    /// Whether the eye can see the front of any face of a piece within these bounds that looks
+    /// this way: a face looking along +X at x shows its front only to an eye beyond x, so a
+    /// piece of them all is behind an eye short of its least x.
+    /// </summary>
+    public static bool CanSee(this Facing facing, Vector3 eye, Vector3 min, Vector3 max) => facing switch
+    {
+        Facing.PlusX => eye.X > min.X - Slack,
+        Facing.MinusX => eye.X < max.X + Slack,
+        Facing.PlusY => eye.Y > min.Y - Slack,
+        Facing.MinusY => eye.Y < max.Y + Slack,
+        Facing.PlusZ => eye.Z > min.Z - Slack,
+        Facing.MinusZ => eye.Z < max.Z + Slack,
+        _ => true,
+    };
+}
+
 /// <summary>A <see cref="StaticPiece"/> on the GPU.</summary>
-public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, float to)
+public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, float to, Facing facing = Facing.Any)
 {
     public GpuMesh Gpu { get; } = gpu;
     public int CellX { get; } = cellX;
     public int CellZ { get; } = cellZ;
     public float From { get; } = from;
     public float To { get; } = to;
+    public Facing Facing { get; } = facing;
 }
 
 /// <summary>
@@ -71,7 +126,7 @@ public sealed class StaticBatch : IDisposable
         Rebuilds++;
         RendererCount = statics.Count;
         long start = Stopwatch.GetTimestamp();
-        ((int X, int Z, float From, float To)[] keys, List<Part>[] parts) = Gather(statics);
+        ((int X, int Z, float From, float To, Facing Facing)[] keys, List<Part>[] parts) = Gather(statics);
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
         // Pieces merge on the thread pool while this thread uploads them in order, each let go
         // once on the GPU: the wait is about the longer of the two, and few copies live at once.
@@ -89,7 +144,7 @@ public sealed class StaticBatch : IDisposable
             GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
             if (gpu != null)
             {
-                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing));
             }
         }
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
@@ -129,7 +184,7 @@ public sealed class StaticBatch : IDisposable
     /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
-        ((int X, int Z, float From, float To)[] keys, List<Part>[] parts) = Gather(statics);
+        ((int X, int Z, float From, float To, Facing Facing)[] keys, List<Part>[] parts) = Gather(statics);
         var meshes = new Mesh?[keys.Length];
         Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[i]));
         var pieces = new List<StaticPiece>(keys.Length);
@@ -137,17 +192,17 @@ public sealed class StaticBatch : IDisposable
         {
             if (meshes[i] is { } m)
             {
-                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing));
             }
         }
         return pieces;
     }
 
     /// <summary>The pieces to merge, in a fixed order, with the parts of each.</summary>
-    private static ((int X, int Z, float From, float To)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
+    private static ((int X, int Z, float From, float To, Facing Facing)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
-        var parts = new Dictionary<(int X, int Z, float From, float To), List<Part>>();
+        var parts = new Dictionary<(int X, int Z, float From, float To, Facing Facing), List<Part>>();
         var big = new List<(Part Part, float From, float To)>();
         const float lod = MeshRenderer.LodDistance, distant = MeshRenderer.DistantDistance, end = float.PositiveInfinity;
         foreach (MeshRenderer r in statics)
@@ -194,11 +249,81 @@ public sealed class StaticBatch : IDisposable
             (Part part, float from, float to) = big[i];
             foreach ((int x, int z, int[] triangles) in cuts[i])
             {
-                PartsOf(parts, (x, z, from, to)).Add(part with { Triangles = triangles });
+                PartsOf(parts, (x, z, from, to, Facing.Any)).Add(part with { Triangles = triangles });
             }
         }
-        var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ToArray();
+        SplitByFacing(parts);
+        var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ThenBy(k => k.Facing).ToArray();
         return (keys, [.. keys.Select(k => parts[k])]);
+    }
+
+    /// <summary>
+    /// Near pieces split by which way their faces look. A software rasteriser shades every
+    /// vertex before it drops the faces turned away, and in a street half the facades (and every
+    /// roof) are: a piece of faces that all look away from the eye is then never sent.
+    /// </summary>
+    private static void SplitByFacing(Dictionary<(int X, int Z, float From, float To, Facing Facing), List<Part>> parts)
+    {
+        var near = parts.Where(kv => kv.Key.To <= MeshRenderer.LodDistance).ToArray();
+        var split = new Dictionary<Facing, List<Part>>[near.Length];
+        Parallel.For(0, near.Length, i => split[i] = SplitByFacing(near[i].Value));
+        for (int i = 0; i < near.Length; i++)
+        {
+            (int x, int z, float from, float to, _) = near[i].Key;
+            parts.Remove(near[i].Key);
+            foreach ((Facing facing, List<Part> list) in split[i])
+            {
+                parts[(x, z, from, to, facing)] = list;
+            }
+        }
+    }
+
+    private static Dictionary<Facing, List<Part>> SplitByFacing(List<Part> parts)
+    {
+        var result = new Dictionary<Facing, List<Part>>();
+        var triangles = new List<int>[7];
+        foreach (Part p in parts)
+        {
+            Mesh mesh = p.Mesh;
+            int[] idx = mesh.Indices;
+            bool mirrored = p.World.GetDeterminant() < 0;
+            int count = p.Triangles?.Length ?? idx.Length / 3;
+            for (int k = 0; k < count; k++)
+            {
+                int t = p.Triangles?[k] ?? k;
+                Vector3 a = Vector3.Transform(mesh.Vertices[idx[3 * t]], p.World);
+                Vector3 b = Vector3.Transform(mesh.Vertices[idx[3 * t + 1]], p.World);
+                Vector3 c = Vector3.Transform(mesh.Vertices[idx[3 * t + 2]], p.World);
+                // Counter-clockwise faces are the fronts; a mirroring transform turns them over,
+                // and the merge swaps their winding back.
+                Vector3 normal = Vector3.Cross(b - a, c - a) * (mirrored ? -1 : 1);
+                (triangles[(int)FacingExtensions.Of(normal)] ??= []).Add(t);
+            }
+            int used = 0, only = 0;
+            for (int f = 0; f < triangles.Length; f++)
+            {
+                if (triangles[f] is { Count: > 0 })
+                {
+                    used++;
+                    only = f;
+                }
+            }
+            for (int f = 0; f < triangles.Length; f++)
+            {
+                if (triangles[f] is not { Count: > 0 } list)
+                {
+                    continue;
+                }
+                if (!result.TryGetValue((Facing)f, out List<Part>? into))
+                {
+                    into = [];
+                    result[(Facing)f] = into;
+                }
+                into.Add(used == 1 && f == only ? p : p with { Triangles = [.. list] });
+                list.Clear();
+            }
+        }
+        return result;
     }
 
     /// <summary>
@@ -213,7 +338,7 @@ public sealed class StaticBatch : IDisposable
 
     private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
-    private static List<Part> PartsOf(Dictionary<(int, int, float, float), List<Part>> parts, (int, int, float, float) key)
+    private static List<Part> PartsOf(Dictionary<(int, int, float, float, Facing), List<Part>> parts, (int, int, float, float, Facing) key)
     {
         if (!parts.TryGetValue(key, out List<Part>? list))
         {
@@ -223,7 +348,7 @@ public sealed class StaticBatch : IDisposable
         return list;
     }
 
-    private static void Collect(Dictionary<(int, int, float, float), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
+    private static void Collect(Dictionary<(int, int, float, float, Facing), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
     {
         if (to <= from || part.Mesh.Indices.Length < 3)
         {
@@ -234,7 +359,7 @@ public sealed class StaticBatch : IDisposable
         if (wmax.X - wmin.X <= CellSize && wmax.Z - wmin.Z <= CellSize)
         {
             (int x, int z) = CellOf((wmin + wmax) * 0.5f);
-            PartsOf(parts, (x, z, from, to)).Add(part);
+            PartsOf(parts, (x, z, from, to, Facing.Any)).Add(part);
             return;
         }
         big.Add((part, from, to));

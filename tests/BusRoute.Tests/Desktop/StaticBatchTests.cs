@@ -201,6 +201,67 @@ public sealed class StaticBatchTests
         }
         Assert.Same(big, Assert.Single(GpuMesh.Split(big, maxVertices: big.VertexCount)));
     }
+
+    [Fact]
+    public void Near_pieces_are_split_by_the_way_their_faces_look_and_keep_every_triangle()
+    {
+        Mesh house = MeshFactory.Box(2, 4, 2), houseFar = MeshFactory.Box(2, 4, 2), roof = MeshFactory.Sphere(1, 6, 8);
+        (_, List<MeshRenderer> statics) = Fixture(s =>
+        {
+            Static(s, new Vector3(10, 2, 10), house, far: houseFar);
+            Static(s, new Vector3(20, 2, 10), house, far: houseFar).Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            // Turned by other than a right angle: its walls look along no axis.
+            Static(s, new Vector3(30, 2, 10), house, far: houseFar).Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+            Static(s, new Vector3(40, 2, 10), roof, far: MeshFactory.Sphere(1, 4, 5));
+        });
+        List<StaticPiece> pieces = StaticBatch.Plan(statics);
+        List<StaticPiece> near = [.. pieces.Where(p => p.To <= MeshRenderer.LodDistance)];
+        Assert.Equal(3 * house.TriangleCount + roof.TriangleCount, near.Sum(p => p.Mesh.TriangleCount));
+        // Six axes for the two square houses; the turned house and the sphere look every way.
+        Assert.Equal(7, near.Select(p => p.Facing).Distinct().Count());
+        foreach (StaticPiece p in near.Where(p => p.Facing != Facing.Any))
+        {
+            for (int t = 0; t < p.Mesh.Indices.Length; t += 3)
+            {
+                Vector3 a = p.Mesh.Vertices[p.Mesh.Indices[t]], b = p.Mesh.Vertices[p.Mesh.Indices[t + 1]], c = p.Mesh.Vertices[p.Mesh.Indices[t + 2]];
+                Assert.Equal(p.Facing, FacingExtensions.Of(Vector3.Cross(b - a, c - a)));
+            }
+        }
+        StaticPiece any = Assert.Single(near, p => p.Facing == Facing.Any);
+        // The turned house's top and bottom still look up and down.
+        Assert.Equal(house.TriangleCount - 4 + roof.TriangleCount, any.Mesh.TriangleCount);
+        // Past the near ring nothing is split.
+        Assert.All(pieces.Where(p => p.To > MeshRenderer.LodDistance), p => Assert.Equal(Facing.Any, p.Facing));
+    }
+
+    [Fact]
+    public void A_mirrored_mesh_is_filed_by_the_way_its_faces_look_once_turned_back()
+    {
+        var quad = new MeshBuilder();
+        quad.AddQuad(Vector3.Zero, Vector3.UnitY, new Vector3(0, 1, 1), Vector3.UnitZ, Vector3.UnitX, Color.White);
+        Mesh wall = quad.Build(), wallFar = quad.Build();
+        (_, List<MeshRenderer> statics) = Fixture(s => Static(s, new Vector3(10, 0, 10), wall, far: wallFar).Owner.LocalScale = new Vector3(-1, 1, 1));
+        StaticPiece near = Assert.Single(StaticBatch.Plan(statics), p => p.To <= MeshRenderer.LodDistance);
+        Assert.Equal(Facing.MinusX, near.Facing);
+    }
+
+    [Theory]
+    [InlineData(Facing.PlusX, 12f, 0f, 0f, true)]
+    [InlineData(Facing.PlusX, 9.5f, 0f, 0f, true)]
+    [InlineData(Facing.PlusX, 8f, 0f, 0f, false)]
+    [InlineData(Facing.MinusX, 8f, 0f, 0f, true)]
+    [InlineData(Facing.MinusX, 21.5f, 0f, 0f, false)]
+    [InlineData(Facing.PlusY, 15f, 1.7f, 0f, false)]
+    [InlineData(Facing.PlusY, 15f, 30f, 0f, true)]
+    [InlineData(Facing.MinusY, 15f, -5f, 0f, true)]
+    [InlineData(Facing.PlusZ, 15f, 0f, -12f, false)]
+    [InlineData(Facing.MinusZ, 15f, 0f, -12f, true)]
+    [InlineData(Facing.Any, -100f, -100f, -100f, true)]
+    public void A_piece_whose_faces_all_look_away_from_the_eye_is_not_drawn(Facing facing, float x, float y, float z, bool seen)
+    {
+        // Faces within x 10..20, y 3..25, z -10..10, all looking one way.
+        Assert.Equal(seen, facing.CanSee(new Vector3(x, y, z), new Vector3(10, 3, -10), new Vector3(20, 25, 10)));
+    }
 }
 
 /// <summary>Which drivers count as rasterising on the CPU, where multisampling is left off.</summary>
