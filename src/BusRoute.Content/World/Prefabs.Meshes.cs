@@ -34,7 +34,6 @@ public static partial class Prefabs
         var b = new MeshBuilder();
         var far = new MeshBuilder();
         float w = size.X, h = size.Y, d = size.Z;
-        b.AddBox(new Vector3(0, h / 2, 0), size, color, bottom: false);
         b.AddBox(new Vector3(0, 0.25f, 0), new Vector3(w + 0.1f, 0.5f, d + 0.1f), Shapes.Shade(color, 0.6f), bottom: false);
         Color trim = Color.Lerp(color, Color.White, 0.45f);
         b.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim);
@@ -64,6 +63,8 @@ public static partial class Prefabs
             (Vector3.UnitX, Vector3.UnitZ, d / 2, w / 2),
             (-Vector3.UnitX, -Vector3.UnitZ, d / 2, w / 2),
         ];
+        Color band = Color.Lerp(Color.Lerp(WindowDay, WindowSky, 0.3f), trim, 0.2f);
+        band = Color.Lerp(band, WindowLit, night ? Mesh.LitWindowShare * 0.85f : 0f);
         for (int f = 0; f < faces.Length; f++)
         {
             (Vector3 n, Vector3 u, float half, float dist) = faces[f];
@@ -89,27 +90,45 @@ public static partial class Prefabs
                         awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) + n * 0.6f, awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) + n * 0.6f, Vector3.UnitY, awning);
                     continue;
                 }
-                int litCount = 0;
-                for (int i = 0; i < count; i++)
-                {
-                    Vector3 c = facePoint + u * (start + i * spacing) + new Vector3(0, y0 + 1.55f, 0);
-                    Quad(b, c - n * 0.01f, u, windowW + 0.24f, windowH + 0.24f, n, trim);
-                    bool lit = night && rnd.NextDouble() < 0.45;
-                    Color glass = lit ? WindowLit : (rnd.NextDouble() < 0.3 ? WindowSky : WindowDay);
-                    Quad(b, c, u, windowW, windowH, n, glass);
-                    litCount += lit ? 1 : 0;
-                }
                 // From afar a row of windows reads as a band of glass with the frames' colour in it.
-                Color band = Color.Lerp(Color.Lerp(WindowDay, WindowSky, 0.3f), trim, 0.2f);
-                band = Color.Lerp(band, WindowLit, litCount / (float)count * 0.85f);
                 Vector3 rowCentre = facePoint + u * (start + (count - 1) * spacing / 2) + new Vector3(0, y0 + 1.55f, 0);
                 Quad(far, rowCentre, u, (count - 1) * spacing + windowW + 0.24f, windowH, n, band);
             }
+            // Near, the wall draws its own windows: the grid of them is one quad, framed by
+            // plain strips, instead of two quads a window.
+            int lowest = f == 0 && shops ? 1 : 0;
+            float gridHalf = count * spacing / 2, bottom = 0.5f + lowest * FloorHeight, top = MathF.Min(h, 0.5f + floors * FloorHeight);
+            Vector3 wall = n * dist;
+            WallQuad(b, wall, u, n, -half, half, 0, bottom, color);
+            WallQuad(b, wall, u, n, -half, half, top, h, color);
+            WallQuad(b, wall, u, n, -half, -gridHalf, bottom, top, color);
+            WallQuad(b, wall, u, n, gridHalf, half, bottom, top, color);
+            if (top > bottom)
+            {
+                Vector3 P(float along, float y) => wall + u * along + new Vector3(0, y, 0);
+                var grid = new Vector4(spacing, windowW, FloorHeight, (float)rnd.NextDouble());
+                b.AddWindowQuad([P(-gridHalf, bottom), P(gridHalf, bottom), P(gridHalf, top), P(-gridHalf, top)],
+                    [new Vector2(0, bottom - 0.5f), new Vector2(2 * gridHalf, bottom - 0.5f), new Vector2(2 * gridHalf, top - 0.5f), new Vector2(0, top - 0.5f)],
+                    n, color, grid);
+            }
         }
+        // The roof of the block (its walls are the faces above).
+        b.AddQuad(new Vector3(-w / 2, h, -d / 2), new Vector3(w / 2, h, -d / 2), new Vector3(w / 2, h, d / 2), new Vector3(-w / 2, h, d / 2), Vector3.UnitY, color);
         return (b.Build("building"), far.Build("building far"));
     }
 
     private static Vector3 Abs(this Vector3 v) => Vector3.Abs(v);
+
+    /// <summary>A plain part of a wall: <paramref name="from"/>–<paramref name="to"/> along <paramref name="u"/>, <paramref name="y0"/>–<paramref name="y1"/> high.</summary>
+    private static void WallQuad(MeshBuilder b, Vector3 wall, Vector3 u, Vector3 n, float from, float to, float y0, float y1, Color colour)
+    {
+        if (to - from < 1e-3f || y1 - y0 < 1e-3f)
+        {
+            return;
+        }
+        Vector3 P(float along, float y) => wall + u * along + new Vector3(0, y, 0);
+        b.AddQuad(P(from, y0), P(to, y0), P(to, y1), P(from, y1), n, colour);
+    }
 
     /// <summary>A vertical rectangle facing <paramref name="n"/>, <paramref name="width"/> along <paramref name="u"/>.</summary>
     private static void Quad(MeshBuilder b, Vector3 centre, Vector3 u, float width, float height, Vector3 n, Color colour)

@@ -33,13 +33,16 @@ public sealed unsafe class GpuMesh : IDisposable
 
     public int TriangleCount { get; private set; }
 
+    /// <summary>Whether some faces draw their own windows, for the program that draws them.</summary>
+    public bool Windows { get; private set; }
+
     public static GpuMesh Upload(PMesh mesh)
     {
         (Vector3 min, Vector3 max) = mesh.Bounds();
-        var gpu = new GpuMesh(min, max, mesh.Version);
+        var gpu = new GpuMesh(min, max, mesh.Version) { Windows = mesh.WindowGrid != null };
         foreach (PMesh chunk in Split(mesh))
         {
-            gpu.AddChunk(chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Indices);
+            gpu.AddChunk(chunk);
         }
         return gpu;
     }
@@ -47,7 +50,7 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>A mesh already in raylib's memory (at most <see cref="MaxChunkVertices"/> vertices), uploaded and then freed there.</summary>
     public static GpuMesh Upload(Raylib_cs.Mesh mesh, Vector3 min, Vector3 max)
     {
-        var gpu = new GpuMesh(min, max, 0);
+        var gpu = new GpuMesh(min, max, 0) { Windows = mesh.Tangents != null };
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
         {
             Raylib.UnloadMesh(mesh);
@@ -76,17 +79,25 @@ public sealed unsafe class GpuMesh : IDisposable
         var n = new List<Vector3>();
         var c = new List<PColor>();
         var idx = new List<int>();
+        List<Vector4>? grid = mesh.WindowGrid == null ? null : [];
+        List<Vector2>? uv = mesh.GridUv == null ? null : [];
         void Flush()
         {
             if (idx.Count > 0)
             {
-                chunks.Add(new PMesh { Name = mesh.Name, Vertices = [.. v], Normals = [.. n], Colors = [.. c], Indices = [.. idx] });
+                chunks.Add(new PMesh
+                {
+                    Name = mesh.Name, Vertices = [.. v], Normals = [.. n], Colors = [.. c], Indices = [.. idx],
+                    WindowGrid = grid == null ? null : [.. grid], GridUv = uv == null ? null : [.. uv],
+                });
             }
             map.Clear();
             v.Clear();
             n.Clear();
             c.Clear();
             idx.Clear();
+            grid?.Clear();
+            uv?.Clear();
         }
         for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
         {
@@ -104,6 +115,8 @@ public sealed unsafe class GpuMesh : IDisposable
                     v.Add(mesh.Vertices[src]);
                     n.Add(src < mesh.Normals.Length ? mesh.Normals[src] : Vector3.UnitY);
                     c.Add(mesh.Colors != null && src < mesh.Colors.Length ? mesh.Colors[src] : PColor.White);
+                    grid?.Add(mesh.WindowGrid![src]);
+                    uv?.Add(mesh.GridUv![src]);
                 }
                 idx.Add(dst);
             }
@@ -112,13 +125,13 @@ public sealed unsafe class GpuMesh : IDisposable
         return chunks;
     }
 
-    private void AddChunk(Vector3[] vertices, Vector3[] normals, PColor[]? colors, int[] indices)
+    private void AddChunk(PMesh chunk)
     {
-        if (vertices.Length == 0 || indices.Length < 3)
+        if (chunk.Vertices.Length == 0 || chunk.Indices.Length < 3)
         {
             return;
         }
-        Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(vertices, normals, colors, indices);
+        Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Indices, chunk.GridUv, chunk.WindowGrid);
         Raylib.UploadMesh(ref m, false);
         ReleaseCpuCopy(ref m);
         _chunks.Add(m);
@@ -140,10 +153,12 @@ public sealed unsafe class GpuMesh : IDisposable
         Raylib.MemFree(m.Normals);
         Raylib.MemFree(m.Colors);
         Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Tangents);
         m.Vertices = null;
         m.Normals = null;
         m.Colors = null;
         m.TexCoords = null;
+        m.Tangents = null;
     }
 
     public void Dispose()

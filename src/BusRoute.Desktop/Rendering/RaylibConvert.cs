@@ -27,9 +27,10 @@ internal static unsafe class RaylibConvert
 
     /// <summary>
     /// Our geometry as a raylib mesh in raylib's own memory (so UnloadMesh frees it), not yet
-    /// uploaded. At most 65,535 vertices: raylib indexes with 16 bits.
+    /// uploaded. At most 65,535 vertices: raylib indexes with 16 bits. A window grid goes in
+    /// the tangent slot.
     /// </summary>
-    public static Raylib_cs.Mesh ToRaylibMesh(Vector3[] vertices, Vector3[] normals, PColor[]? colors, int[] indices, Vector2[]? uvs = null)
+    public static Raylib_cs.Mesh ToRaylibMesh(Vector3[] vertices, Vector3[] normals, PColor[]? colors, int[] indices, Vector2[]? uvs = null, Vector4[]? grid = null)
     {
         if (vertices.Length > ushort.MaxValue)
         {
@@ -47,6 +48,10 @@ internal static unsafe class RaylibConvert
         if (uvs != null)
         {
             m.TexCoords = Raylib.New<float>((uint)(vertices.Length * 2));
+        }
+        if (grid != null)
+        {
+            m.Tangents = Raylib.New<float>((uint)(vertices.Length * 4));
         }
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -67,6 +72,11 @@ internal static unsafe class RaylibConvert
                 Vector2 uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
                 m.TexCoords[i * 2] = uv.X;
                 m.TexCoords[i * 2 + 1] = uv.Y;
+            }
+            if (grid != null)
+            {
+                Vector4 g = i < grid.Length ? grid[i] : Vector4.Zero;
+                (m.Tangents[i * 4], m.Tangents[i * 4 + 1], m.Tangents[i * 4 + 2], m.Tangents[i * 4 + 3]) = (g.X, g.Y, g.Z, g.W);
             }
         }
         int count = m.TriangleCount * 3;

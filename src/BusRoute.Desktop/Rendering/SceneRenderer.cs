@@ -37,14 +37,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightRange = new float[Shaders.MaxLights];
     private readonly float[] _lightCos = new float[Shaders.MaxLights];
     private readonly Shader _sky;
-    private Material _lit;
-    private readonly Material _litDay;
-    private readonly Material _litNight;
-    private readonly Dictionary<string, int> _dayLoc = [];
-    private readonly Dictionary<string, int> _nightLoc = [];
+    // The lit programs by day and by night, each plain and for faces that draw windows.
+    private readonly LitProgram _day, _night, _dayWindows, _nightWindows;
+    private LitProgram _lit, _litWindows;
     private Material _blob;
     private Raylib_cs.Mesh _blobQuad;
-    private Dictionary<string, int> _litLoc;
     private readonly Dictionary<string, int> _skyLoc = [];
     private readonly Vector4[] _frustum = new Vector4[6];
     private int _drawCalls;
@@ -66,28 +63,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _shake = shake;
-        Shader day = Raylib.LoadShaderFromMemory(Shaders.LitVertex(night: false), Shaders.LitFragment(night: false));
-        Shader night = Raylib.LoadShaderFromMemory(Shaders.LitVertex(night: true), Shaders.LitFragment(night: true));
+        _day = new LitProgram(night: false, windows: false);
+        _night = new LitProgram(night: true, windows: false);
+        _dayWindows = new LitProgram(night: false, windows: true);
+        _nightWindows = new LitProgram(night: true, windows: true);
+        (_lit, _litWindows) = (_day, _dayWindows);
         Shader blob = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(day) || !Raylib.IsShaderValid(night) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(blob))
+        if (!_day.Valid || !_night.Valid || !_dayWindows.Valid || !_nightWindows.Valid || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(blob))
         {
             _log.Error("The scene shaders did not compile; drawing with raylib's defaults.");
         }
-        _litDay = Raylib.LoadMaterialDefault();
-        _litDay.Shader = day;
-        _litNight = Raylib.LoadMaterialDefault();
-        _litNight.Shader = night;
-        _lit = _litDay;
-        _litLoc = _dayLoc;
         _blob = Raylib.LoadMaterialDefault();
         _blob.Shader = blob;
-        foreach (string name in new[] { "sunDir", "sunColor", "ambSky", "ambGround", "fogLinear", "fogRange", "camPos", "exposure",
-                     "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos" })
-        {
-            _dayLoc[name] = Raylib.GetShaderLocation(day, name);
-            _nightLoc[name] = Raylib.GetShaderLocation(night, name);
-        }
         foreach (string name in new[] { "screenSize", "camForward", "camRight", "camUp", "frustum", "skyTop", "skyHorizon",
                      "groundColor", "sunDir", "sunColor", "night" })
         {
@@ -340,8 +328,60 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetSky<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged =>
         Raylib.SetShaderValue(_sky, _skyLoc[name], value, type);
 
-    private void SetLit<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged =>
-        Raylib.SetShaderValue(_lit.Shader, _litLoc[name], value, type);
+    private void SetLit<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        _lit.Set(name, value, type);
+        _litWindows.Set(name, value, type);
+    }
+
+    private void SetLitArray<T>(string name, T[] values, ShaderUniformDataType type, int count) where T : unmanaged
+    {
+        _lit.SetArray(name, values, type, count);
+        _litWindows.SetArray(name, values, type, count);
+    }
+
+    /// <summary>One lit program, its material and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        private static readonly string[] Uniforms = ["sunDir", "sunColor", "ambSky", "ambGround", "fogLinear", "fogRange", "camPos", "exposure",
+            "lightCount", "lightPos", "lightColor", "lightDir", "lightRange", "lightCos", "windowsLit"];
+
+        private readonly Dictionary<string, int> _loc = [];
+
+        public LitProgram(bool night, bool windows)
+        {
+            Shader shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(night, windows), Shaders.LitFragment(night, windows));
+            Valid = Raylib.IsShaderValid(shader);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            foreach (string name in Uniforms)
+            {
+                _loc[name] = Raylib.GetShaderLocation(shader, name);
+            }
+        }
+
+        public Material Material;
+
+        public bool Valid { get; }
+
+        public void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
+        {
+            if (_loc[name] >= 0)
+            {
+                Raylib.SetShaderValue(Material.Shader, _loc[name], value, type);
+            }
+        }
+
+        public void SetArray<T>(string name, T[] values, ShaderUniformDataType type, int count) where T : unmanaged
+        {
+            if (_loc[name] >= 0)
+            {
+                Raylib.SetShaderValueV(Material.Shader, _loc[name], values, type, count);
+            }
+        }
+
+        public void SetTint(Raylib_cs.Color c) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+    }
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.UnitY;
 
@@ -387,7 +427,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lightRange[i] = Math.Max(0.1f, p.Range);
             _lightCos[i] = p.SpotAngle > 0 ? MathF.Cos(Math.Clamp(p.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
         }
-        (_lit, _litLoc) = light.Night || n > 0 ? (_litNight, _nightLoc) : (_litDay, _dayLoc);
+        (_lit, _litWindows) = light.Night || n > 0 ? (_night, _nightWindows) : (_day, _dayWindows);
         SetLit("sunDir", SafeNormalize(light.SunDirection), ShaderUniformDataType.Vec3);
         SetLit("sunColor", RaylibConvert.Rgb(light.SunColor), ShaderUniformDataType.Vec3);
         SetLit("ambSky", RaylibConvert.Rgb(light.AmbientSky), ShaderUniformDataType.Vec3);
@@ -397,27 +437,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLit("fogRange", new Vector2(fogStart, Math.Max(fogStart + 1, light.FogEnd)), ShaderUniformDataType.Vec2);
         SetLit("camPos", eye, ShaderUniformDataType.Vec3);
         SetLit("exposure", light.Night ? 0.95f : 1.35f, ShaderUniformDataType.Float);
+        SetLit("windowsLit", light.Night ? 1f : 0f, ShaderUniformDataType.Float);
 
         SetLit("lightCount", n, ShaderUniformDataType.Int);
         if (n > 0)
         {
-            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightPos"], _lightPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightColor"], _lightColor, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightDir"], _lightDir, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightRange"], _lightRange, ShaderUniformDataType.Float, n);
-            Raylib.SetShaderValueV(_lit.Shader, _litLoc["lightCos"], _lightCos, ShaderUniformDataType.Float, n);
+            SetLitArray("lightPos", _lightPos, ShaderUniformDataType.Vec3, n);
+            SetLitArray("lightColor", _lightColor, ShaderUniformDataType.Vec3, n);
+            SetLitArray("lightDir", _lightDir, ShaderUniformDataType.Vec3, n);
+            SetLitArray("lightRange", _lightRange, ShaderUniformDataType.Float, n);
+            SetLitArray("lightCos", _lightCos, ShaderUniformDataType.Float, n);
         }
     }
 
-    private void SetTint(BusRoute.Platform.Rendering.Color c) => _lit.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
+    private void SetTint(BusRoute.Platform.Rendering.Color c)
+    {
+        _lit.SetTint(c.ToRaylib());
+        _litWindows.SetTint(c.ToRaylib());
+    }
 
     private void DrawGpu(GpuMesh gpu, Matrix4x4 raylibTransform)
     {
         IReadOnlyList<Raylib_cs.Mesh> chunks = gpu.Chunks;
+        Material material = gpu.Windows ? _litWindows.Material : _lit.Material;
         for (int i = 0; i < chunks.Count; i++)
         {
             Raylib_cs.Mesh chunk = chunks[i];
-            Raylib.DrawMesh(chunk, _lit, raylibTransform);
+            Raylib.DrawMesh(chunk, material, raylibTransform);
             _drawCalls++;
             _triangles += chunk.TriangleCount;
         }
@@ -649,8 +695,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ForgetScene();
         _static.Dispose();
         Raylib.UnloadMesh(_blobQuad);
-        Raylib.UnloadMaterial(_litDay);
-        Raylib.UnloadMaterial(_litNight);
+        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_day, _night, _dayWindows, _nightWindows])
+        {
+            Raylib.UnloadMaterial(p.Material);
+        }
         Raylib.UnloadMaterial(_blob);
         Raylib.UnloadShader(_sky);
     }

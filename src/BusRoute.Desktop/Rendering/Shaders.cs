@@ -9,9 +9,24 @@ internal static class Shaders
     public const int MaxLights = 8;
 
     /// <summary>The lit program: by day everything is worked out per vertex (flat faces light evenly anyway), at night the lamps per pixel.</summary>
-    public static string LitVertex(bool night) => "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + LitVertexBody;
+    public static string LitVertex(bool night, bool windows = false) => Header(night, windows) + LitVertexBody;
 
-    public static string LitFragment(bool night) => "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + LitFragmentBody;
+    public static string LitFragment(bool night, bool windows = false) => Header(night, windows) + LitFragmentBody;
+
+    private static string Header(bool night, bool windows) =>
+        "#version 330\n" + (night ? "#define NIGHT 1\n" : "") + (windows ? "#define WINDOWS 1\n" + WindowsCommon : "");
+
+    // Faces with a window grid light it per pixel: each pixel finds its window and pane from
+    // its place on the grid, so a facade is a few triangles whatever its windows. The layout
+    // matches the building meshes: panes 1.6 m tall, sills 0.75 m above each floor's base,
+    // frames 0.12 m wide in the wall's colour lightened, glass in three shades.
+    private static readonly string WindowsCommon = $$"""
+        const float litShare = {{BusRoute.Platform.Rendering.Mesh.LitWindowShare.ToString(System.Globalization.CultureInfo.InvariantCulture)}};
+        const vec3 glassDay = vec3(0.2275, 0.2902, 0.3608);
+        const vec3 glassSky = vec3(0.3765, 0.4706, 0.5569);
+        const vec3 glassLit = vec3(1.0, 0.8392, 0.5490);
+
+        """;
 
     // Colours are authored in sRGB; light in linear space (gamma 2, squared in and square-rooted
     // out: close to sRGB and cheap), with a soft exposure curve so a lit face keeps its colour
@@ -33,11 +48,22 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 camPos;
         uniform float exposure;
+        #ifdef WINDOWS
+        in vec2 vertexTexCoord;
+        in vec4 vertexTangent;
+        out vec2 fragGrid;
+        flat out vec4 fragWin;
+        out vec3 fragWall;
+        out vec3 fragLight;
+        out vec3 fragShine;
+        #endif
         #ifdef NIGHT
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 fragAlbedo;
         out vec4 fragBase;
+        out float fragFog;
+        #elif defined(WINDOWS)
         out float fragFog;
         #else
         out vec4 fragColor;
@@ -62,11 +88,21 @@ internal static class Shaders
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 lit = albedo * (amb + sunColor * mix(ndl, wrap, 0.35)) + sunColor * shine;
             float fog = clamp(smoothstep(fogRange.x, fogRange.y, dist), 0.0, 1.0);
+        #ifdef WINDOWS
+            // The pixel picks its albedo, so the light goes to it unapplied.
+            fragGrid = vertexTexCoord;
+            fragWin = vertexTangent;
+            fragWall = c.rgb;
+            fragLight = amb + sunColor * mix(ndl, wrap, 0.35);
+            fragShine = sunColor * shine;
+        #endif
         #ifdef NIGHT
             fragPos = pos;
             fragNormal = n;
             fragAlbedo = albedo;
             fragBase = vec4(lit, c.a);
+            fragFog = fog;
+        #elif defined(WINDOWS)
             fragFog = fog;
         #else
             vec3 col = vec3(1.0) - exp(-lit * exposure);
@@ -77,6 +113,40 @@ internal static class Shaders
         """;
 
     private const string LitFragmentBody = """
+        #ifdef WINDOWS
+        in vec2 fragGrid;
+        flat in vec4 fragWin;
+        in vec3 fragWall;
+        in vec3 fragLight;
+        in vec3 fragShine;
+        uniform float windowsLit;
+        #ifndef NIGHT
+        in float fragFog;
+        uniform vec3 fogLinear;
+        uniform float exposure;
+        #endif
+
+        float paneHash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        // The colour (sRGB) of this pixel of a wall with a window grid.
+        vec3 windowColour()
+        {
+            if (fragWin.x <= 0.0) return fragWall;
+            vec2 cell = floor(vec2(fragGrid.x / fragWin.x, fragGrid.y / fragWin.z));
+            vec2 d = abs(vec2(fragGrid.x - (cell.x + 0.5) * fragWin.x, fragGrid.y - cell.y * fragWin.z - 1.55));
+            vec2 pane = vec2(fragWin.y * 0.5, 0.8);
+            if (d.x > pane.x + 0.12 || d.y > pane.y + 0.12) return fragWall;
+            if (d.x > pane.x || d.y > pane.y) return mix(fragWall, vec3(1.0), 0.45);
+            vec3 key = vec3(cell, fragWin.w * 113.0);
+            if (windowsLit > 0.5 && paneHash(key + 5.0) < litShare) return glassLit;
+            return paneHash(key) < 0.3 ? glassSky : glassDay;
+        }
+        #endif
         #ifdef NIGHT
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -99,10 +169,20 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef WINDOWS
+            vec3 paint = windowColour();
+            vec3 albedo = paint * paint;
+            vec3 base = albedo * fragLight + fragShine;
+        #endif
         #ifdef NIGHT
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(camPos - fragPos);
+        #ifdef WINDOWS
+            vec3 col = base;
+        #else
             vec3 col = fragBase.rgb;
+            vec3 albedo = fragAlbedo;
+        #endif
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i] - fragPos;
@@ -115,12 +195,15 @@ internal static class Shaders
                     float c = dot(-dir, lightDir[i]);
                     att *= smoothstep(lightCos[i], lightCos[i] + 0.1, c);
                 }
-                col += fragAlbedo * lightColor[i] * att * (max(dot(n, dir), 0.0) * 0.8 + 0.2);
+                col += albedo * lightColor[i] * att * (max(dot(n, dir), 0.0) * 0.8 + 0.2);
                 vec3 hl = normalize(dir + v);
                 col += lightColor[i] * att * pow(max(dot(n, hl), 0.0), 32.0) * 0.3;
             }
             col = vec3(1.0) - exp(-col * exposure);
             finalColor = vec4(sqrt(mix(col, fogLinear, fragFog)), fragBase.a);
+        #elif defined(WINDOWS)
+            vec3 col = vec3(1.0) - exp(-base * exposure);
+            finalColor = vec4(sqrt(mix(col, fogLinear, fragFog)), 1.0);
         #else
             finalColor = fragColor;
         #endif

@@ -10,9 +10,10 @@ namespace BusRoute.Desktop.Rendering;
 /// <summary>
 /// One merged piece of static geometry: world-space triangles of one 64 m ground cell, drawn
 /// while the eye is from <see cref="From"/> to <see cref="To"/> metres from that cell. A near
-/// piece holds faces that all look one way along an axis (<see cref="Facing"/>), or any way.
+/// piece holds faces that all look one way along an axis (<see cref="Facing"/>), or any way;
+/// a piece of faces that draw their own windows (<see cref="PMesh.WindowGrid"/>) is kept apart.
 /// </summary>
-public sealed record StaticPiece(PMesh Mesh, int CellX, int CellZ, float From, float To, Facing Facing = Facing.Any)
+public sealed record StaticPiece(PMesh Mesh, int CellX, int CellZ, float From, float To, Facing Facing = Facing.Any, bool Windows = false)
 {
     /// <summary>Distance in the ground plane from <paramref name="eye"/> to the cell's square.</summary>
     public static float CellDistance(Vector3 eye, int cellX, int cellZ)
@@ -78,8 +79,9 @@ public static class FacingExtensions
 }
 
 /// <summary>A <see cref="StaticPiece"/> on the GPU.</summary>
-public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, float to, Facing facing = Facing.Any)
+public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, float to, Facing facing = Facing.Any, bool windows = false)
 {
+    public bool Windows { get; } = windows;
     public GpuMesh Gpu { get; } = gpu;
     public int CellX { get; } = cellX;
     public int CellZ { get; } = cellZ;
@@ -126,7 +128,7 @@ public sealed class StaticBatch : IDisposable
         Rebuilds++;
         RendererCount = statics.Count;
         long start = Stopwatch.GetTimestamp();
-        ((int X, int Z, float From, float To, Facing Facing)[] keys, List<Part>[] parts) = Gather(statics);
+        ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] keys, List<Part>[] parts) = Gather(statics);
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
         // Pieces merge on the thread pool while this thread uploads them in order, each let go
         // once on the GPU: the wait is about the longer of the two, and few copies live at once.
@@ -144,7 +146,7 @@ public sealed class StaticBatch : IDisposable
             GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
             if (gpu != null)
             {
-                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing));
+                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing, keys[i].Windows));
             }
         }
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
@@ -184,7 +186,7 @@ public sealed class StaticBatch : IDisposable
     /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
-        ((int X, int Z, float From, float To, Facing Facing)[] keys, List<Part>[] parts) = Gather(statics);
+        ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] keys, List<Part>[] parts) = Gather(statics);
         var meshes = new Mesh?[keys.Length];
         Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[i]));
         var pieces = new List<StaticPiece>(keys.Length);
@@ -192,17 +194,17 @@ public sealed class StaticBatch : IDisposable
         {
             if (meshes[i] is { } m)
             {
-                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing));
+                pieces.Add(new StaticPiece(m, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing, keys[i].Windows));
             }
         }
         return pieces;
     }
 
     /// <summary>The pieces to merge, in a fixed order, with the parts of each.</summary>
-    private static ((int X, int Z, float From, float To, Facing Facing)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
+    private static ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
-        var parts = new Dictionary<(int X, int Z, float From, float To, Facing Facing), List<Part>>();
+        var parts = new Dictionary<(int X, int Z, float From, float To, Facing Facing, bool Windows), List<Part>>();
         var big = new List<(Part Part, float From, float To)>();
         const float lod = MeshRenderer.LodDistance, distant = MeshRenderer.DistantDistance, end = float.PositiveInfinity;
         foreach (MeshRenderer r in statics)
@@ -249,39 +251,41 @@ public sealed class StaticBatch : IDisposable
             (Part part, float from, float to) = big[i];
             foreach ((int x, int z, int[] triangles) in cuts[i])
             {
-                PartsOf(parts, (x, z, from, to, Facing.Any)).Add(part with { Triangles = triangles });
+                PartsOf(parts, (x, z, from, to, Facing.Any, false)).Add(part with { Triangles = triangles });
             }
         }
-        SplitByFacing(parts);
-        var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ThenBy(k => k.Facing).ToArray();
+        Split(parts);
+        var keys = parts.Keys.OrderBy(k => k.X).ThenBy(k => k.Z).ThenBy(k => k.From).ThenBy(k => k.To).ThenBy(k => k.Facing).ThenBy(k => k.Windows).ToArray();
         return (keys, [.. keys.Select(k => parts[k])]);
     }
 
     /// <summary>
     /// Near pieces split by which way their faces look. A software rasteriser shades every
     /// vertex before it drops the faces turned away, and in a street half the facades (and every
-    /// roof) are: a piece of faces that all look away from the eye is then never sent.
+    /// roof) are: a piece of faces that all look away from the eye is then never sent. Faces
+    /// that draw their own windows go to pieces of their own in every ring, for their program.
     /// </summary>
-    private static void SplitByFacing(Dictionary<(int X, int Z, float From, float To, Facing Facing), List<Part>> parts)
+    private static void Split(Dictionary<(int X, int Z, float From, float To, Facing Facing, bool Windows), List<Part>> parts)
     {
-        var near = parts.Where(kv => kv.Key.To <= MeshRenderer.LodDistance).ToArray();
-        var split = new Dictionary<Facing, List<Part>>[near.Length];
-        Parallel.For(0, near.Length, i => split[i] = SplitByFacing(near[i].Value));
-        for (int i = 0; i < near.Length; i++)
+        var split = parts.Where(kv => kv.Key.To <= MeshRenderer.LodDistance || kv.Value.Exists(p => p.Mesh.WindowGrid != null)).ToArray();
+        var into = new Dictionary<(Facing, bool), List<Part>>[split.Length];
+        Parallel.For(0, split.Length, i => into[i] = Split(split[i].Value, byFacing: split[i].Key.To <= MeshRenderer.LodDistance));
+        for (int i = 0; i < split.Length; i++)
         {
-            (int x, int z, float from, float to, _) = near[i].Key;
-            parts.Remove(near[i].Key);
-            foreach ((Facing facing, List<Part> list) in split[i])
+            (int x, int z, float from, float to, _, _) = split[i].Key;
+            parts.Remove(split[i].Key);
+            foreach (((Facing facing, bool windows), List<Part> list) in into[i])
             {
-                parts[(x, z, from, to, facing)] = list;
+                parts[(x, z, from, to, facing, windows)] = list;
             }
         }
     }
 
-    private static Dictionary<Facing, List<Part>> SplitByFacing(List<Part> parts)
+    private static Dictionary<(Facing, bool), List<Part>> Split(List<Part> parts, bool byFacing)
     {
-        var result = new Dictionary<Facing, List<Part>>();
-        var triangles = new List<int>[7];
+        var result = new Dictionary<(Facing, bool), List<Part>>();
+        // Triangles by facing, twice: without windows and with.
+        var triangles = new List<int>[14];
         foreach (Part p in parts)
         {
             Mesh mesh = p.Mesh;
@@ -291,13 +295,17 @@ public sealed class StaticBatch : IDisposable
             for (int k = 0; k < count; k++)
             {
                 int t = p.Triangles?[k] ?? k;
-                Vector3 a = Vector3.Transform(mesh.Vertices[idx[3 * t]], p.World);
-                Vector3 b = Vector3.Transform(mesh.Vertices[idx[3 * t + 1]], p.World);
-                Vector3 c = Vector3.Transform(mesh.Vertices[idx[3 * t + 2]], p.World);
-                // Counter-clockwise faces are the fronts; a mirroring transform turns them over,
-                // and the merge swaps their winding back.
-                Vector3 normal = Vector3.Cross(b - a, c - a) * (mirrored ? -1 : 1);
-                (triangles[(int)FacingExtensions.Of(normal)] ??= []).Add(t);
+                Facing facing = Facing.Any;
+                if (byFacing)
+                {
+                    Vector3 a = Vector3.Transform(mesh.Vertices[idx[3 * t]], p.World);
+                    Vector3 b = Vector3.Transform(mesh.Vertices[idx[3 * t + 1]], p.World);
+                    Vector3 c = Vector3.Transform(mesh.Vertices[idx[3 * t + 2]], p.World);
+                    // Counter-clockwise faces are the fronts; a mirroring transform turns them over,
+                    // and the merge swaps their winding back.
+                    facing = FacingExtensions.Of(Vector3.Cross(b - a, c - a) * (mirrored ? -1 : 1));
+                }
+                (triangles[(int)facing + (mesh.HasWindows(3 * t) ? 7 : 0)] ??= []).Add(t);
             }
             int used = 0, only = 0;
             for (int f = 0; f < triangles.Length; f++)
@@ -314,12 +322,13 @@ public sealed class StaticBatch : IDisposable
                 {
                     continue;
                 }
-                if (!result.TryGetValue((Facing)f, out List<Part>? into))
+                var key = ((Facing)(f % 7), f >= 7);
+                if (!result.TryGetValue(key, out List<Part>? piece))
                 {
-                    into = [];
-                    result[(Facing)f] = into;
+                    piece = [];
+                    result[key] = piece;
                 }
-                into.Add(used == 1 && f == only ? p : p with { Triangles = [.. list] });
+                piece.Add(used == 1 && f == only ? p : p with { Triangles = [.. list] });
                 list.Clear();
             }
         }
@@ -338,7 +347,7 @@ public sealed class StaticBatch : IDisposable
 
     private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
-    private static List<Part> PartsOf(Dictionary<(int, int, float, float, Facing), List<Part>> parts, (int, int, float, float, Facing) key)
+    private static List<Part> PartsOf(Dictionary<(int, int, float, float, Facing, bool), List<Part>> parts, (int, int, float, float, Facing, bool) key)
     {
         if (!parts.TryGetValue(key, out List<Part>? list))
         {
@@ -348,7 +357,7 @@ public sealed class StaticBatch : IDisposable
         return list;
     }
 
-    private static void Collect(Dictionary<(int, int, float, float, Facing), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
+    private static void Collect(Dictionary<(int, int, float, float, Facing, bool), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
     {
         if (to <= from || part.Mesh.Indices.Length < 3)
         {
@@ -359,7 +368,7 @@ public sealed class StaticBatch : IDisposable
         if (wmax.X - wmin.X <= CellSize && wmax.Z - wmin.Z <= CellSize)
         {
             (int x, int z) = CellOf((wmin + wmax) * 0.5f);
-            PartsOf(parts, (x, z, from, to, Facing.Any)).Add(part);
+            PartsOf(parts, (x, z, from, to, Facing.Any, false)).Add(part);
             return;
         }
         big.Add((part, from, to));
@@ -416,17 +425,32 @@ public sealed class StaticBatch : IDisposable
     /// <summary>Where a merge writes: our arrays, or raylib's own memory ready to upload.</summary>
     private interface IPieceSink
     {
+        /// <summary>Whether the piece draws windows, and so takes each vertex's place on its grid.</summary>
+        bool Windows { get; }
+
         void Vertex(int i, Vector3 position, Vector3 normal, Color color);
+
+        void Grid(int i, Vector4 grid, Vector2 uv);
 
         void Index(int i, int vertex);
     }
 
-    private sealed class ArraySink(int vertices, int indices) : IPieceSink
+    private sealed class ArraySink(int vertices, int indices, bool windows) : IPieceSink
     {
         public readonly Vector3[] Vertices = new Vector3[vertices];
         public readonly Vector3[] Normals = new Vector3[vertices];
         public readonly Color[] Colors = new Color[vertices];
         public readonly int[] Indices = new int[indices];
+        public readonly Vector4[]? WindowGrid = windows ? new Vector4[vertices] : null;
+        public readonly Vector2[]? GridUv = windows ? new Vector2[vertices] : null;
+
+        public bool Windows => WindowGrid != null;
+
+        public void Grid(int i, Vector4 grid, Vector2 uv)
+        {
+            WindowGrid![i] = grid;
+            GridUv![i] = uv;
+        }
 
         public void Vertex(int i, Vector3 position, Vector3 normal, Color color)
         {
@@ -442,13 +466,28 @@ public sealed class StaticBatch : IDisposable
     {
         public Raylib_cs.Mesh Mesh;
 
-        public RaylibSink(int vertices, int indices)
+        public RaylibSink(int vertices, int indices, bool windows)
         {
             Mesh = new Raylib_cs.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
             Mesh.Vertices = Raylib_cs.Raylib.New<float>((uint)(vertices * 3));
             Mesh.Normals = Raylib_cs.Raylib.New<float>((uint)(vertices * 3));
             Mesh.Colors = Raylib_cs.Raylib.New<byte>((uint)(vertices * 4));
             Mesh.Indices = Raylib_cs.Raylib.New<ushort>((uint)indices);
+            if (windows)
+            {
+                // The grid rides in the tangent slot, the place on it in the texture coordinates.
+                Mesh.Tangents = Raylib_cs.Raylib.New<float>((uint)(vertices * 4));
+                Mesh.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vertices * 2));
+            }
+        }
+
+        public bool Windows => Mesh.Tangents != null;
+
+        public void Grid(int i, Vector4 grid, Vector2 uv)
+        {
+            float* g = Mesh.Tangents + i * 4, t = Mesh.TexCoords + i * 2;
+            (g[0], g[1], g[2], g[3]) = (grid.X, grid.Y, grid.Z, grid.W);
+            (t[0], t[1]) = (uv.X, uv.Y);
         }
 
         public void Vertex(int i, Vector3 position, Vector3 normal, Color color)
@@ -471,9 +510,13 @@ public sealed class StaticBatch : IDisposable
         {
             return null;
         }
-        var sink = new ArraySink(vertices, indices);
+        var sink = new ArraySink(vertices, indices, Windows(parts));
         Fill(parts, sink);
-        return new Mesh { Name = "static", Vertices = sink.Vertices, Normals = sink.Normals, Colors = sink.Colors, Indices = sink.Indices };
+        return new Mesh
+        {
+            Name = "static", Vertices = sink.Vertices, Normals = sink.Normals, Colors = sink.Colors, Indices = sink.Indices,
+            WindowGrid = sink.WindowGrid, GridUv = sink.GridUv,
+        };
     }
 
     /// <summary>
@@ -493,9 +536,16 @@ public sealed class StaticBatch : IDisposable
             tooBig = Merge(parts);
             return null;
         }
-        var sink = new RaylibSink(vertices, indices);
+        var sink = new RaylibSink(vertices, indices, Windows(parts));
         (Vector3 min, Vector3 max) = Fill(parts, sink);
         return (sink.Mesh, min, max);
+    }
+
+    /// <summary>Whether the piece's faces draw windows: after the split, either all of them or none.</summary>
+    private static bool Windows(List<Part> parts)
+    {
+        Part first = parts[0];
+        return first.Mesh.HasWindows(3 * (first.Triangles?[0] ?? 0));
     }
 
     /// <summary>Exactly how many vertices and indices the parts make.</summary>
@@ -555,6 +605,10 @@ public sealed class StaticBatch : IDisposable
                 float len = nrm.Length();
                 Color c = mesh.Colors != null && src < mesh.Colors.Length ? mesh.Colors[src] : Color.White;
                 sink.Vertex(dst, position, len > 1e-12f ? nrm / len : Vector3.UnitY, new Color(c.R * p.Tint.R, c.G * p.Tint.G, c.B * p.Tint.B, c.A * p.Tint.A));
+                if (sink.Windows)
+                {
+                    sink.Grid(dst, mesh.WindowGrid![src], mesh.GridUv![src]);
+                }
                 return dst;
             }
             if (p.Triangles == null)

@@ -13,6 +13,8 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _normals = [];
     private readonly List<Color> _colors = [];
     private readonly List<int> _indices = [];
+    private List<Vector4>? _grid;
+    private List<Vector2>? _gridUv;
 
     public int VertexCount => _vertices.Count;
 
@@ -21,7 +23,44 @@ public sealed class MeshBuilder
         _vertices.Add(position);
         _normals.Add(normal);
         _colors.Add(color);
+        _grid?.Add(Vector4.Zero);
+        _gridUv?.Add(Vector2.Zero);
         return _vertices.Count - 1;
+    }
+
+    /// <summary>A vertex of a face that draws windows (see <see cref="Mesh.WindowGrid"/>).</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, Color color, Vector4 grid, Vector2 gridUv)
+    {
+        if (_grid == null || _gridUv == null)
+        {
+            // Vertices so far have no windows.
+            _grid = [.. Enumerable.Repeat(Vector4.Zero, _vertices.Count)];
+            _gridUv = [.. Enumerable.Repeat(Vector2.Zero, _vertices.Count)];
+        }
+        _vertices.Add(position);
+        _normals.Add(normal);
+        _colors.Add(color);
+        _grid.Add(grid);
+        _gridUv.Add(gridUv);
+        return _vertices.Count - 1;
+    }
+
+    /// <summary>
+    /// A flat quad a-b-c-d facing <paramref name="normal"/> that draws a grid of windows, each
+    /// corner at its place on the grid (see <see cref="Mesh.GridUv"/>).
+    /// </summary>
+    public void AddWindowQuad(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector2> gridUv, Vector3 normal, Color color, Vector4 grid)
+    {
+        if (corners.Length != 4 || gridUv.Length != 4)
+        {
+            throw new ArgumentException("A quad has four corners.");
+        }
+        int ia = AddVertex(corners[0], normal, color, grid, gridUv[0]);
+        int ib = AddVertex(corners[1], normal, color, grid, gridUv[1]);
+        int ic = AddVertex(corners[2], normal, color, grid, gridUv[2]);
+        int id = AddVertex(corners[3], normal, color, grid, gridUv[3]);
+        AddTriangle(ia, ib, ic, normal);
+        AddTriangle(ia, ic, id, normal);
     }
 
     /// <summary>Adds a triangle of existing vertices, wound to face along <paramref name="facing"/>.</summary>
@@ -180,8 +219,17 @@ public sealed class MeshBuilder
             n = Vector3.TransformNormal(n, normalMatrix);
             float len = n.Length();
             Color c = mesh.Colors != null && i < mesh.Colors.Length ? mesh.Colors[i] : Color.White;
-            AddVertex(Vector3.Transform(mesh.Vertices[i], transform), len > 1e-12f ? n / len : Vector3.UnitY,
-                new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            Vector3 p = Vector3.Transform(mesh.Vertices[i], transform);
+            Vector3 normal = len > 1e-12f ? n / len : Vector3.UnitY;
+            var tinted = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            if (mesh.WindowGrid is { } grid && mesh.GridUv is { } uv && grid[i].X > 0)
+            {
+                AddVertex(p, normal, tinted, grid[i], uv[i]);
+            }
+            else
+            {
+                AddVertex(p, normal, tinted);
+            }
         }
         // A mirroring transform turns the faces inside out; swap the winding back.
         bool mirrored = transform.GetDeterminant() < 0;
@@ -208,5 +256,7 @@ public sealed class MeshBuilder
         Normals = [.. _normals],
         Colors = [.. _colors],
         Indices = [.. _indices],
+        WindowGrid = _grid == null ? null : [.. _grid],
+        GridUv = _gridUv == null ? null : [.. _gridUv],
     };
 }

@@ -262,6 +262,62 @@ public sealed class StaticBatchTests
         // Faces within x 10..20, y 3..25, z -10..10, all looking one way.
         Assert.Equal(seen, facing.CanSee(new Vector3(x, y, z), new Vector3(10, 3, -10), new Vector3(20, 25, 10)));
     }
+
+    [Fact]
+    public void Faces_that_draw_windows_merge_into_pieces_of_their_own_with_their_grid_kept()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 2, 0), new Vector3(4, 4, 4), Color.White);
+        var grid = new Vector4(3f, 1.5f, 3.2f, 0.25f);
+        b.AddWindowQuad([new Vector3(-1, 0, 2.01f), new Vector3(1, 0, 2.01f), new Vector3(1, 3, 2.01f), new Vector3(-1, 3, 2.01f)],
+            [new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 3), new Vector2(0, 3)], Vector3.UnitZ, Color.White, grid);
+        Mesh house = b.Build(), houseFar = MeshFactory.Box(4, 4, 4);
+        Assert.Equal(Vector4.Zero, house.WindowGrid![0]);
+        (_, List<MeshRenderer> statics) = Fixture(s => Static(s, new Vector3(10, 0, 10), house, far: houseFar));
+        List<StaticPiece> near = [.. StaticBatch.Plan(statics).Where(p => p.To <= MeshRenderer.LodDistance)];
+        StaticPiece windows = Assert.Single(near, p => p.Windows);
+        Assert.Equal((2, Facing.PlusZ), (windows.Mesh.TriangleCount, windows.Facing));
+        Assert.All(windows.Mesh.WindowGrid!, g => Assert.Equal(grid, g));
+        // Each vertex keeps its place on the grid, moved into the world with the building.
+        for (int i = 0; i < windows.Mesh.VertexCount; i++)
+        {
+            Vector3 v = windows.Mesh.Vertices[i];
+            Assert.Equal(new Vector2(v.X - 9, v.Y), windows.Mesh.GridUv![i]);
+        }
+        Assert.All(near.Where(p => !p.Windows), p => Assert.Null(p.Mesh.WindowGrid));
+        Assert.Equal(12, near.Where(p => !p.Windows).Sum(p => p.Mesh.TriangleCount));
+    }
+
+    [Fact]
+    public void A_mesh_split_for_the_gpu_keeps_each_vertex_its_window_grid()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 30; i++)
+        {
+            // Apart, so a position names one vertex.
+            var corners = new[] { new Vector3(2 * i, 0, 0), new Vector3(2 * i + 1, 0, 0), new Vector3(2 * i + 1, 1, 0), new Vector3(2 * i, 1, 0) };
+            if (i % 2 == 0)
+            {
+                b.AddWindowQuad(corners, [new Vector2(i, 0), new Vector2(i + 1, 0), new Vector2(i + 1, 1), new Vector2(i, 1)], Vector3.UnitZ, Color.White, new Vector4(2, 1, 3, i / 30f));
+            }
+            else
+            {
+                b.AddQuad(corners[0], corners[1], corners[2], corners[3], Vector3.UnitZ, Color.White);
+            }
+        }
+        Mesh big = b.Build();
+        List<Mesh> chunks = GpuMesh.Split(big, maxVertices: 10);
+        Assert.True(chunks.Count > 5);
+        foreach (Mesh c in chunks)
+        {
+            for (int i = 0; i < c.VertexCount; i++)
+            {
+                int src = Array.IndexOf(big.Vertices, c.Vertices[i]);
+                Assert.Equal(big.WindowGrid![src], c.WindowGrid![i]);
+                Assert.Equal(big.GridUv![src], c.GridUv![i]);
+            }
+        }
+    }
 }
 
 /// <summary>Which drivers count as rasterising on the CPU, where multisampling is left off.</summary>

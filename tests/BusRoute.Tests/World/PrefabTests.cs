@@ -134,4 +134,67 @@ public sealed class PrefabTests
         PointLight light = Prefabs.Lamp(s).GetComponentInChildren<PointLight>()!;
         Assert.True(light.NightOnly && light.Owner.Position.Y > 5, "lamp light is night-only and up the post");
     }
+
+    [Theory]
+    [InlineData(6, 18f, 14f, false)]
+    [InlineData(2, 9f, 30f, true)]
+    [InlineData(1, 4f, 4f, true)]
+    public void A_building_draws_its_windows_from_a_grid_that_its_walls_frame_without_gaps_or_overlaps(int floors, float width, float depth, bool night)
+    {
+        var size = new Vector3(width, floors * Prefabs.FloorHeight + 1.2f, depth);
+        (Mesh near, _) = Prefabs.BuildingMeshes(size, Color.White, floors, seed: 7, night);
+        Assert.NotNull(near.WindowGrid);
+        Assert.NotNull(near.GridUv);
+        // Walls with their windows in a few quads each, not two quads a window.
+        Assert.True(near.TriangleCount < 160, $"{near.TriangleCount} triangles for a {floors}-floor building");
+        (Vector3 N, float Dist, float Width)[] faces =
+            [(-Vector3.UnitZ, depth / 2, width), (Vector3.UnitZ, depth / 2, width), (Vector3.UnitX, width / 2, depth), (-Vector3.UnitX, width / 2, depth)];
+        foreach ((Vector3 n, float dist, float faceWidth) in faces)
+        {
+            float area = 0;
+            var grids = new HashSet<Vector4>();
+            for (int t = 0; t < near.Indices.Length; t += 3)
+            {
+                Vector3 a = near.Vertices[near.Indices[t]], b = near.Vertices[near.Indices[t + 1]], c = near.Vertices[near.Indices[t + 2]];
+                Vector3 cross = Vector3.Cross(b - a, c - a);
+                bool inWall = new[] { a, b, c }.All(v => MathF.Abs(Vector3.Dot(v, n) - dist) < 1e-3f);
+                if (!inWall || Vector3.Dot(cross, n) <= 0)
+                {
+                    continue;
+                }
+                area += cross.Length() / 2;
+                if (near.HasWindows(t))
+                {
+                    grids.Add(near.WindowGrid![near.Indices[t]]);
+                    // The grid's corners: from the first column's edge and above the first floor's base.
+                    Assert.All(new[] { a, b, c }, v => Assert.True(near.GridUv![Array.IndexOf(near.Vertices, v)].Y >= -1e-3f, "a grid below the lowest floor"));
+                }
+            }
+            Assert.True(MathF.Abs(area - faceWidth * size.Y) < 1e-2f, $"the wall facing {n} covers {area:F2} m² of {faceWidth * size.Y:F2}");
+            Vector4 grid = Assert.Single(grids);
+            Assert.Equal(Prefabs.FloorHeight, grid.Z);
+            Assert.InRange(grid.Y, 1.3f, 1.8f);
+            Assert.True(grid.X > grid.Y, "windows wider than their spacing");
+            Assert.InRange(grid.W, 0f, 1f);
+        }
+    }
+
+    [Fact]
+    public void Grid_coordinates_measure_metres_along_the_wall_from_the_first_column()
+    {
+        (Mesh near, _) = Prefabs.BuildingMeshes(new Vector3(20, 4 * Prefabs.FloorHeight + 1.2f, 10), Color.White, 4, seed: 3, night: false);
+        for (int t = 0; t < near.Indices.Length; t += 3)
+        {
+            if (!near.HasWindows(t))
+            {
+                continue;
+            }
+            int i0 = near.Indices[t], i1 = near.Indices[t + 1];
+            // Across the quad the grid moves as far as the wall does, and its height is the height above 0.5 m.
+            float metres = Vector3.Distance(near.Vertices[i0], near.Vertices[i1]);
+            Assert.Equal(metres, Vector2.Distance(near.GridUv![i0], near.GridUv[i1]), 3);
+            Assert.Equal(near.Vertices[i0].Y - 0.5f, near.GridUv[i0].Y, 3);
+            Assert.InRange(near.GridUv[i0].X, -1e-3f, 20f);
+        }
+    }
 }
