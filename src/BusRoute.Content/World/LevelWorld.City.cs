@@ -168,6 +168,8 @@ public static partial class LevelWorld
         SceneObject group = ctx.Group("Streets");
         var asphalt = new MeshSink(group, "asphalt");
         var pavement = new MeshSink(group, "pavement");
+        // The joints are a few centimetres wide: past the near ring they are under a pixel.
+        var joints = new MeshSink(group, "paving joints", MeshRenderer.LodDistance);
         // Paint and signals are small: past a couple of cells they would only shimmer.
         var paint = new MeshSink(group, "markings", 150f);
         var signals = new MeshSink(group, "signals", 160f);
@@ -193,8 +195,9 @@ public static partial class LevelWorld
                              && !OnOtherStreet(ctx, s, s.Line[i] + s.Normal[i] * side * (s.Half + PavementWidth - 0.2f), 0.2f),
                     (a, b) =>
                     {
-                        Kerbed(pavement.B, s, a, b, side);
+                        Kerbed(pavement.B, joints.B, s, a, b, side);
                         pavement.Check();
+                        joints.Check();
                     });
             }
 
@@ -215,6 +218,7 @@ public static partial class LevelWorld
         RouteArrows(ctx, paint.B);
         asphalt.Flush();
         pavement.Flush();
+        joints.Flush();
         paint.Flush();
         signals.Flush();
     }
@@ -373,7 +377,7 @@ public static partial class LevelWorld
     }
 
     /// <summary>A pavement slab on one side, with a lighter kerb stone along the road and faces down to the road and the grass.</summary>
-    private static void Kerbed(MeshBuilder b, Street s, int a, int end, float side)
+    private static void Kerbed(MeshBuilder b, MeshBuilder joints, Street s, int a, int end, float side)
     {
         float inner = s.Half, kerb = s.Half + 0.3f, outer = s.Half + PavementWidth;
         for (int i = a, next; i < end; i = next)
@@ -397,7 +401,7 @@ public static partial class LevelWorld
                 Vector2 q = s.Line[k] + n0 * kerb;
                 Vector2 r = s.Line[k] + n0 * outer;
                 Vector2 t = (s.Line[k + 1] - s.Line[k]) * 0.04f;
-                b.AddQuad(Shapes.Flat(q, KerbHeight + 0.004f), Shapes.Flat(r, KerbHeight + 0.004f), Shapes.Flat(r + t, KerbHeight + 0.004f), Shapes.Flat(q + t, KerbHeight + 0.004f), Vector3.UnitY, Shapes.Shade(PavementColor, 0.86f));
+                joints.AddQuad(Shapes.Flat(q, KerbHeight + 0.004f), Shapes.Flat(r, KerbHeight + 0.004f), Shapes.Flat(r + t, KerbHeight + 0.004f), Shapes.Flat(q + t, KerbHeight + 0.004f), Vector3.UnitY, Shapes.Shade(PavementColor, 0.86f));
             }
         }
         // End caps where a run stops at a junction.
@@ -566,6 +570,7 @@ public static partial class LevelWorld
             {
                 r.Mesh = Prefabs.TreeMesh(kind, leaf, seed);
                 r.FarMesh = Prefabs.TreeMesh(kind, leaf, seed, far: true);
+                r.DistantMesh = Prefabs.DistantTreeMesh(kind, leaf, seed);
             });
         }
     }

@@ -329,7 +329,7 @@ public static partial class LevelWorld
     private static void Tracks(Context ctx)
     {
         SceneObject group = ctx.Group("Tracks");
-        var sink = new MeshSink(group, "track");
+        var sink = new MeshSink(group, "track", withFar: true);
         foreach (Street s in ctx.Streets)
         {
             float h = s.Half;
@@ -337,39 +337,54 @@ public static partial class LevelWorld
             Color edge = Color.Lerp(DirtColor, ctx.GroundColor, 0.55f);
             Color[] colours = [edge, DirtColor, DirtColor, RutColor, DirtColor, DirtColor, RutColor, DirtColor, DirtColor, edge];
             float[] lift = [0.02f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.07f, 0.02f];
-            int run = -1;
+            // Afar the ruts are under a pixel: the track is its edges and one band, half as often.
+            float[] farOffsets = [-h - 0.6f, -h, h, h + 0.6f];
+            Color band = Color.Lerp(DirtColor, RutColor, 0.25f);
+            Color[] farColours = [edge, band, band, edge];
+            float[] farLift = [0.02f, 0.07f, 0.07f, 0.02f];
+            int run = -1, farRun = -1;
             for (int i = 0; i < s.Line.Count; i += 2)
             {
                 bool onDeck = UnderBridge(ctx, s.Line[i], -1.5f);
                 if (onDeck)
                 {
-                    run = -1;
+                    run = farRun = -1;
                     continue;
                 }
-                int first = sink.B.VertexCount;
-                for (int k = 0; k < offsets.Length; k++)
+                run = Row(sink.B, s, i, offsets, colours, lift, run);
+                if (i % 4 == 0 || i + 2 >= s.Line.Count)
                 {
-                    Vector2 q = s.Line[i] + s.Normal[i] * offsets[k];
-                    float n = Noise(q * 0.3f, 7);
-                    sink.B.AddVertex(new Vector3(q.X, ctx.Grid!.Sample(q.X, q.Y) + lift[k], q.Y), Vector3.UnitY, Shapes.Shade(colours[k], 0.92f + 0.16f * n));
+                    farRun = Row(sink.F, s, i, farOffsets, farColours, farLift, farRun);
                 }
-                if (run >= 0)
-                {
-                    for (int k = 0; k + 1 < offsets.Length; k++)
-                    {
-                        sink.B.AddTriangle(run + k, run + k + 1, first + k, Vector3.UnitY);
-                        sink.B.AddTriangle(run + k + 1, first + k + 1, first + k, Vector3.UnitY);
-                    }
-                }
-                run = first;
                 if (sink.B.VertexCount > 55000)
                 {
                     sink.Flush();
-                    run = -1;
+                    run = farRun = -1;
                 }
             }
         }
         sink.Flush();
+
+        // One row across the track at line point i, joined to the row before; the new row's first vertex.
+        int Row(MeshBuilder b, Street s, int i, float[] across, Color[] colours, float[] lift, int previous)
+        {
+            int first = b.VertexCount;
+            for (int k = 0; k < across.Length; k++)
+            {
+                Vector2 q = s.Line[i] + s.Normal[i] * across[k];
+                float n = Noise(q * 0.3f, 7);
+                b.AddVertex(new Vector3(q.X, ctx.Grid!.Sample(q.X, q.Y) + lift[k], q.Y), Vector3.UnitY, Shapes.Shade(colours[k], 0.92f + 0.16f * n));
+            }
+            if (previous >= 0)
+            {
+                for (int k = 0; k + 1 < across.Length; k++)
+                {
+                    b.AddTriangle(previous + k, previous + k + 1, first + k, Vector3.UnitY);
+                    b.AddTriangle(previous + k + 1, first + k + 1, first + k, Vector3.UnitY);
+                }
+            }
+            return first;
+        }
     }
 
     // ---- Bridges ------------------------------------------------------------------------

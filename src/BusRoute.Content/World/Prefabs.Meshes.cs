@@ -186,6 +186,39 @@ public static partial class Prefabs
         return b.Build(far ? "tree far" : "tree");
     }
 
+    /// <summary>
+    /// The tree of <paramref name="seed"/> past the far ring, where it is a dozen pixels tall: its
+    /// crown alone in a handful of facets, the same size and colour as the nearer ones.
+    /// </summary>
+    public static Mesh DistantTreeMesh(TreeKind kind, Color leaf, int seed)
+    {
+        var rnd = new Random(seed);
+        var b = new MeshBuilder();
+        float F() => (float)rnd.NextDouble();
+        switch (kind)
+        {
+            case TreeKind.Pine:
+            {
+                float trunk = 1.6f + F();
+                Color needles = Shapes.Shade(Color.Lerp(leaf, Shapes.Rgb(40, 80, 50), 0.5f), 0.9f);
+                float r = 2.2f + F() * 0.4f;
+                // The three tiers as one cone from the lowest tier's foot to the top one's tip.
+                b.AddCylinder(new Vector3(0, trunk, 0), r, 2 * 1.5f + 2.6f, 5, Shapes.Shade(needles, 0.98f), 0f);
+                break;
+            }
+            case TreeKind.Poplar:
+                b.AddSphere(new Vector3(0, 4.6f, 0), 1.3f, 3, 5, leaf, new Vector3(1, 2.3f + F() * 0.5f, 1));
+                break;
+            default:
+            {
+                float trunk = 2.2f + F() * 0.6f;
+                b.AddSphere(new Vector3(0, trunk + 1.4f, 0), 2.2f + F() * 0.4f, 3, 5, leaf);
+                break;
+            }
+        }
+        return b.Build("tree distant");
+    }
+
     /// <summary>A faceted boulder about <paramref name="size"/> across, its base sunk a little.</summary>
     public static Mesh RockMesh(float size, int seed)
     {

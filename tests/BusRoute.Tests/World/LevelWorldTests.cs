@@ -197,6 +197,35 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         Assert.Equal(layout.Data.Stops.Length, scene.Objects.Count(o => o.Name.StartsWith("Shelter", StringComparison.Ordinal) && o.Parent?.Name == "Stops"));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(19)]
+    public void What_the_distance_shrinks_to_nothing_has_a_simpler_stand_in_or_stops_at_the_near_ring(int level)
+    {
+        (Scene scene, _, _) = BuildLevel(level, headless: false);
+        List<MeshRenderer> renderers = scene.FindComponents<MeshRenderer>();
+        static (Vector3 Min, Vector3 Max) Box(MeshRenderer r, Mesh m)
+        {
+            (Vector3 min, Vector3 max) = m.Bounds();
+            return (Vector3.Transform(min, r.Owner.WorldMatrix), Vector3.Transform(max, r.Owner.WorldMatrix));
+        }
+        foreach (MeshRenderer r in renderers.Where(r => r.Owner.Name.StartsWith("track", StringComparison.Ordinal) || r.Owner.Name == "Tree"))
+        {
+            Mesh far = r.DistantMesh ?? r.FarMesh ?? throw new Xunit.Sdk.XunitException($"{r.Owner.Name} has no stand-in");
+            Assert.True(far.TriangleCount * 3 < r.Mesh!.TriangleCount, $"{r.Owner.Name}: {far.TriangleCount} triangles afar of {r.Mesh.TriangleCount}");
+            // The stand-in covers about the same ground, as high up; a tree's may leave out its trunk.
+            ((Vector3 nMin, Vector3 nMax), (Vector3 fMin, Vector3 fMax)) = (Box(r, r.Mesh), Box(r, far));
+            static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+            Assert.True(Vector2.Distance(Xz(nMin), Xz(fMin)) < 3f && Vector3.Distance(nMax, fMax) < 3f && fMin.Y > nMin.Y - 0.5f,
+                $"{r.Owner.Name}: near {nMin}–{nMax}, afar {fMin}–{fMax}");
+        }
+        if (level <= 10)
+        {
+            MeshRenderer joints = Assert.Single(renderers, r => r.Owner.Name.StartsWith("paving joints", StringComparison.Ordinal));
+            Assert.Equal(MeshRenderer.LodDistance, joints.DrawDistance);
+        }
+    }
+
     [Fact]
     public void Stop_sites_put_the_zone_on_the_bus_lane_and_the_shelter_beside_the_road()
     {
