@@ -26,7 +26,7 @@ public static partial class Prefabs
 
     /// <summary>
     /// The building of <see cref="BuildingMesh"/> and its stand-in for the distance: the same
-    /// block with each floor's row of windows as one band, a tenth of the triangles.
+    /// walls and windows, without the plinth, the roof plant and the awning's depth.
     /// </summary>
     public static (Mesh Near, Mesh Far) BuildingMeshes(Vector3 size, Color color, int floors, int seed, bool night)
     {
@@ -38,8 +38,7 @@ public static partial class Prefabs
         Color trim = Color.Lerp(color, Color.White, 0.45f);
         b.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim);
         b.AddBox(new Vector3(0, h + 0.01f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f), Shapes.Rgb(92, 92, 96), bottom: false);
-        // Afar: the block, its cornice and the roof, without the plinth and roof plant.
-        far.AddBox(new Vector3(0, h / 2, 0), size, color, bottom: false);
+        // Afar: the walls (below), the cornice and the roof, without the plinth and roof plant.
         far.AddBox(new Vector3(0, h - 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), trim, bottom: false);
         far.AddQuad(new Vector3(-w / 2 + 0.1f, h + 0.02f, -d / 2 + 0.1f), new Vector3(w / 2 - 0.1f, h + 0.02f, -d / 2 + 0.1f),
             new Vector3(w / 2 - 0.1f, h + 0.02f, d / 2 - 0.1f), new Vector3(-w / 2 + 0.1f, h + 0.02f, d / 2 - 0.1f), Vector3.UnitY, Shapes.Rgb(92, 92, 96));
@@ -53,7 +52,7 @@ public static partial class Prefabs
         }
         bool shops = rnd.NextDouble() < 0.75;
         Color awning = ((Color[])[Shapes.Rgb(180, 40, 40), Shapes.Rgb(40, 110, 70), Shapes.Rgb(40, 70, 140), Shapes.Rgb(200, 140, 30)])[rnd.Next(4)];
-        float windowW = 1.3f + (float)rnd.NextDouble() * 0.5f, windowH = 1.6f;
+        float windowW = 1.3f + (float)rnd.NextDouble() * 0.5f;
         float spacing = windowW + 1.2f + (float)rnd.NextDouble() * 0.8f;
         // Faces: outward normal, along-face axis, face half-width, distance of the face from the centre.
         (Vector3 N, Vector3 U, float Half, float Dist)[] faces =
@@ -63,72 +62,47 @@ public static partial class Prefabs
             (Vector3.UnitX, Vector3.UnitZ, d / 2, w / 2),
             (-Vector3.UnitX, -Vector3.UnitZ, d / 2, w / 2),
         ];
-        Color band = Color.Lerp(Color.Lerp(WindowDay, WindowSky, 0.3f), trim, 0.2f);
-        band = Color.Lerp(band, WindowLit, night ? Mesh.LitWindowShare * 0.85f : 0f);
         for (int f = 0; f < faces.Length; f++)
         {
             (Vector3 n, Vector3 u, float half, float dist) = faces[f];
             int count = Math.Max(1, (int)((half * 2 - 1.2f) / spacing));
-            float start = -(count - 1) * spacing / 2;
             Vector3 facePoint = n * (dist + 0.03f);
-            for (int floor = 0; floor < floors; floor++)
+            bool shopFront = f == 0 && shops;
+            if (shopFront)
             {
-                float y0 = 0.5f + floor * FloorHeight;
-                if (floor == 0 && f == 0 && shops)
-                {
-                    // Shop front: a wide glass band with a door and an awning above.
-                    Vector3 c = facePoint + new Vector3(0, y0 + 1.4f, 0);
-                    Quad(b, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
-                    Quad(b, c + n * 0.01f + new Vector3(0, -0.2f, 0), u, 1.2f, 2.0f, n, Shapes.Rgb(70, 52, 40));
-                    Vector3 awningAt = facePoint + n * 0.6f + new Vector3(0, y0 + 2.85f, 0), awningSize = (u * (half * 2 - 1f)).Abs() + n.Abs() * 1.2f + new Vector3(0, 0.12f, 0);
-                    b.AddBox(awningAt, awningSize, awning);
-                    Quad(far, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
-                    // The awning afar: its front and its top.
-                    Vector3 ah = awningSize / 2;
-                    Quad(far, awningAt + n * Vector3.Dot(ah, n.Abs()), u, half * 2 - 1f, 0.12f, n, awning);
-                    far.AddQuad(awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) - n * 0.6f, awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) - n * 0.6f,
-                        awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) + n * 0.6f, awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) + n * 0.6f, Vector3.UnitY, awning);
-                    continue;
-                }
-                // From afar a row of windows reads as a band of glass with the frames' colour in it.
-                Vector3 rowCentre = facePoint + u * (start + (count - 1) * spacing / 2) + new Vector3(0, y0 + 1.55f, 0);
-                Quad(far, rowCentre, u, (count - 1) * spacing + windowW + 0.24f, windowH, n, band);
+                // Shop front: a wide glass band with a door and an awning above.
+                float y0 = 0.5f;
+                Vector3 c = facePoint + new Vector3(0, y0 + 1.4f, 0);
+                Quad(b, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
+                Quad(b, c + n * 0.01f + new Vector3(0, -0.2f, 0), u, 1.2f, 2.0f, n, Shapes.Rgb(70, 52, 40));
+                Vector3 awningAt = facePoint + n * 0.6f + new Vector3(0, y0 + 2.85f, 0), awningSize = (u * (half * 2 - 1f)).Abs() + n.Abs() * 1.2f + new Vector3(0, 0.12f, 0);
+                b.AddBox(awningAt, awningSize, awning);
+                Quad(far, c, u, half * 2 - 1.2f, 2.4f, n, night ? WindowLit : WindowSky);
+                // The awning afar: its front and its top.
+                Vector3 ah = awningSize / 2;
+                Quad(far, awningAt + n * Vector3.Dot(ah, n.Abs()), u, half * 2 - 1f, 0.12f, n, awning);
+                far.AddQuad(awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) - n * 0.6f, awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) - n * 0.6f,
+                    awningAt + Vector3.UnitY * ah.Y + u * (half - 0.5f) + n * 0.6f, awningAt + Vector3.UnitY * ah.Y - u * (half - 0.5f) + n * 0.6f, Vector3.UnitY, awning);
             }
-            // Near, the wall draws its own windows: the grid of them is one quad, framed by
-            // plain strips, instead of two quads a window.
-            int lowest = f == 0 && shops ? 1 : 0;
-            float gridHalf = count * spacing / 2, bottom = 0.5f + lowest * FloorHeight, top = MathF.Min(h, 0.5f + floors * FloorHeight);
+            // The wall draws its own windows: one quad whatever their number, near and afar.
+            int lowest = shopFront ? 1 : 0;
+            float gridHalf = count * spacing / 2, gridBase = 0.5f + lowest * FloorHeight;
+            var grid = new Vector4(spacing, windowW, floors - lowest, count + (float)rnd.NextDouble() * 0.999f);
             Vector3 wall = n * dist;
-            WallQuad(b, wall, u, n, -half, half, 0, bottom, color);
-            WallQuad(b, wall, u, n, -half, half, top, h, color);
-            WallQuad(b, wall, u, n, -half, -gridHalf, bottom, top, color);
-            WallQuad(b, wall, u, n, gridHalf, half, bottom, top, color);
-            if (top > bottom)
-            {
-                Vector3 P(float along, float y) => wall + u * along + new Vector3(0, y, 0);
-                var grid = new Vector4(spacing, windowW, FloorHeight, (float)rnd.NextDouble());
-                b.AddWindowQuad([P(-gridHalf, bottom), P(gridHalf, bottom), P(gridHalf, top), P(-gridHalf, top)],
-                    [new Vector2(0, bottom - 0.5f), new Vector2(2 * gridHalf, bottom - 0.5f), new Vector2(2 * gridHalf, top - 0.5f), new Vector2(0, top - 0.5f)],
-                    n, color, grid);
-            }
+            Vector3 P(float along, float y) => wall + u * along + new Vector3(0, y, 0);
+            ReadOnlySpan<Vector3> corners = [P(-half, 0), P(half, 0), P(half, h), P(-half, h)];
+            ReadOnlySpan<Vector2> onGrid =
+            [
+                new(gridHalf - half, -gridBase), new(gridHalf + half, -gridBase), new(gridHalf + half, h - gridBase), new(gridHalf - half, h - gridBase),
+            ];
+            b.AddWindowQuad(corners, onGrid, n, color, grid);
+            far.AddWindowQuad(corners, onGrid, n, color, grid);
         }
-        // The roof of the block (its walls are the faces above).
-        b.AddQuad(new Vector3(-w / 2, h, -d / 2), new Vector3(w / 2, h, -d / 2), new Vector3(w / 2, h, d / 2), new Vector3(-w / 2, h, d / 2), Vector3.UnitY, color);
+        // The cornice's top is the block's roof.
         return (b.Build("building"), far.Build("building far"));
     }
 
     private static Vector3 Abs(this Vector3 v) => Vector3.Abs(v);
-
-    /// <summary>A plain part of a wall: <paramref name="from"/>–<paramref name="to"/> along <paramref name="u"/>, <paramref name="y0"/>–<paramref name="y1"/> high.</summary>
-    private static void WallQuad(MeshBuilder b, Vector3 wall, Vector3 u, Vector3 n, float from, float to, float y0, float y1, Color colour)
-    {
-        if (to - from < 1e-3f || y1 - y0 < 1e-3f)
-        {
-            return;
-        }
-        Vector3 P(float along, float y) => wall + u * along + new Vector3(0, y, 0);
-        b.AddQuad(P(from, y0), P(to, y0), P(to, y1), P(from, y1), n, colour);
-    }
 
     /// <summary>A vertical rectangle facing <paramref name="n"/>, <paramref name="width"/> along <paramref name="u"/>.</summary>
     private static void Quad(MeshBuilder b, Vector3 centre, Vector3 u, float width, float height, Vector3 n, Color colour)

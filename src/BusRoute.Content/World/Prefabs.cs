@@ -32,7 +32,7 @@ public enum FarmKind
 /// </summary>
 public static partial class Prefabs
 {
-    public const float FloorHeight = 3.2f;
+    public const float FloorHeight = Mesh.WindowFloorHeight;
 
     /// <summary>Leaf colours for city trees.</summary>
     public static readonly Color[] Foliage = [Shapes.Rgb(78, 128, 58), Shapes.Rgb(96, 142, 64), Shapes.Rgb(64, 112, 52), Shapes.Rgb(110, 150, 70)];

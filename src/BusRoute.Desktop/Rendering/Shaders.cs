@@ -22,6 +22,7 @@ internal static class Shaders
     // frames 0.12 m wide in the wall's colour lightened, glass in three shades.
     private static readonly string WindowsCommon = $$"""
         const float litShare = {{BusRoute.Platform.Rendering.Mesh.LitWindowShare.ToString(System.Globalization.CultureInfo.InvariantCulture)}};
+        const float floorHeight = {{BusRoute.Platform.Rendering.Mesh.WindowFloorHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}};
         const vec3 glassDay = vec3(0.2275, 0.2902, 0.3608);
         const vec3 glassSky = vec3(0.3765, 0.4706, 0.5569);
         const vec3 glassLit = vec3(1.0, 0.8392, 0.5490);
@@ -137,12 +138,13 @@ internal static class Shaders
         vec3 windowColour()
         {
             if (fragWin.x <= 0.0) return fragWall;
-            vec2 cell = floor(vec2(fragGrid.x / fragWin.x, fragGrid.y / fragWin.z));
-            vec2 d = abs(vec2(fragGrid.x - (cell.x + 0.5) * fragWin.x, fragGrid.y - cell.y * fragWin.z - 1.55));
+            vec2 cell = floor(vec2(fragGrid.x / fragWin.x, fragGrid.y / floorHeight));
+            if (cell.x < 0.0 || cell.y < 0.0 || cell.x >= floor(fragWin.w) || cell.y >= fragWin.z) return fragWall;
+            vec2 d = abs(vec2(fragGrid.x - (cell.x + 0.5) * fragWin.x, fragGrid.y - cell.y * floorHeight - 1.55));
             vec2 pane = vec2(fragWin.y * 0.5, 0.8);
             if (d.x > pane.x + 0.12 || d.y > pane.y + 0.12) return fragWall;
             if (d.x > pane.x || d.y > pane.y) return mix(fragWall, vec3(1.0), 0.45);
-            vec3 key = vec3(cell, fragWin.w * 113.0);
+            vec3 key = vec3(cell, fract(fragWin.w) * 113.0);
             if (windowsLit > 0.5 && paneHash(key + 5.0) < litShare) return glassLit;
             return paneHash(key) < 0.3 ? glassSky : glassDay;
         }

@@ -12,18 +12,23 @@ public sealed class Mesh
 
     /// <summary>
     /// Faces that draw a grid of windows instead of carrying each window as triangles: per
-    /// vertex, X the spacing of the columns and Y the width of a window, Z the height of a
-    /// floor (all in metres) and W a seed in [0, 1) for the panes. A window is 1.6 m tall, its
-    /// sill 0.75 m above its floor's base, with a 0.12 m frame. A vertex with X = 0 has no
-    /// windows; null when no face has.
+    /// vertex, X the spacing of the columns and Y the width of a window (in metres), Z how many
+    /// floors have windows and W how many columns, plus a seed in [0, 1) for the panes. Floors
+    /// are <see cref="WindowFloorHeight"/> apart; a window is 1.6 m tall, its sill 0.75 m above
+    /// its floor's base, with a 0.12 m frame. A vertex with X = 0 has no windows; null when no
+    /// face has.
     /// </summary>
     public Vector4[]? WindowGrid;
 
     /// <summary>
     /// With <see cref="WindowGrid"/>: where each vertex lies on its face's grid, in metres from
-    /// the left edge of the first column and the base of the lowest floor.
+    /// the left edge of the first column and the base of the lowest floor with windows.
+    /// Outside the grid's columns and floors the face is plain wall.
     /// </summary>
     public Vector2[]? GridUv;
+
+    /// <summary>The height of a floor of a <see cref="WindowGrid"/>.</summary>
+    public const float WindowFloorHeight = 3.2f;
 
     /// <summary>The share of the panes of a <see cref="WindowGrid"/> lit at night.</summary>
     public const float LitWindowShare = 0.45f;

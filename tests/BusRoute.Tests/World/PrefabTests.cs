@@ -139,62 +139,76 @@ public sealed class PrefabTests
     [InlineData(6, 18f, 14f, false)]
     [InlineData(2, 9f, 30f, true)]
     [InlineData(1, 4f, 4f, true)]
-    public void A_building_draws_its_windows_from_a_grid_that_its_walls_frame_without_gaps_or_overlaps(int floors, float width, float depth, bool night)
+    public void A_building_draws_its_windows_from_a_grid_on_walls_that_cover_every_face_once(int floors, float width, float depth, bool night)
     {
         var size = new Vector3(width, floors * Prefabs.FloorHeight + 1.2f, depth);
-        (Mesh near, _) = Prefabs.BuildingMeshes(size, Color.White, floors, seed: 7, night);
-        Assert.NotNull(near.WindowGrid);
-        Assert.NotNull(near.GridUv);
-        // Walls with their windows in a few quads each, not two quads a window.
-        Assert.True(near.TriangleCount < 160, $"{near.TriangleCount} triangles for a {floors}-floor building");
+        (Mesh near, Mesh far) = Prefabs.BuildingMeshes(size, Color.White, floors, seed: 7, night);
+        // Walls with their windows in a quad each, not two quads a window; afar fewer still.
+        Assert.True(near.TriangleCount < 110, $"{near.TriangleCount} triangles for a {floors}-floor building");
+        Assert.True(far.TriangleCount < near.TriangleCount, $"{far.TriangleCount} triangles afar, {near.TriangleCount} near");
         (Vector3 N, float Dist, float Width)[] faces =
             [(-Vector3.UnitZ, depth / 2, width), (Vector3.UnitZ, depth / 2, width), (Vector3.UnitX, width / 2, depth), (-Vector3.UnitX, width / 2, depth)];
-        foreach ((Vector3 n, float dist, float faceWidth) in faces)
+        foreach (Mesh mesh in new[] { near, far })
         {
-            float area = 0;
-            var grids = new HashSet<Vector4>();
-            for (int t = 0; t < near.Indices.Length; t += 3)
+            Assert.NotNull(mesh.WindowGrid);
+            Assert.NotNull(mesh.GridUv);
+            foreach ((Vector3 n, float dist, float faceWidth) in faces)
             {
-                Vector3 a = near.Vertices[near.Indices[t]], b = near.Vertices[near.Indices[t + 1]], c = near.Vertices[near.Indices[t + 2]];
-                Vector3 cross = Vector3.Cross(b - a, c - a);
-                bool inWall = new[] { a, b, c }.All(v => MathF.Abs(Vector3.Dot(v, n) - dist) < 1e-3f);
-                if (!inWall || Vector3.Dot(cross, n) <= 0)
+                float area = 0;
+                var grids = new HashSet<Vector4>();
+                for (int t = 0; t < mesh.Indices.Length; t += 3)
                 {
-                    continue;
+                    Vector3 a = mesh.Vertices[mesh.Indices[t]], b = mesh.Vertices[mesh.Indices[t + 1]], c = mesh.Vertices[mesh.Indices[t + 2]];
+                    Vector3 cross = Vector3.Cross(b - a, c - a);
+                    bool inWall = new[] { a, b, c }.All(v => MathF.Abs(Vector3.Dot(v, n) - dist) < 1e-3f);
+                    if (inWall && Vector3.Dot(cross, n) > 0)
+                    {
+                        area += cross.Length() / 2;
+                        Assert.True(mesh.HasWindows(t), "a wall without its grid");
+                        grids.Add(mesh.WindowGrid![mesh.Indices[t]]);
+                    }
                 }
-                area += cross.Length() / 2;
-                if (near.HasWindows(t))
-                {
-                    grids.Add(near.WindowGrid![near.Indices[t]]);
-                    // The grid's corners: from the first column's edge and above the first floor's base.
-                    Assert.All(new[] { a, b, c }, v => Assert.True(near.GridUv![Array.IndexOf(near.Vertices, v)].Y >= -1e-3f, "a grid below the lowest floor"));
-                }
+                Assert.True(MathF.Abs(area - faceWidth * size.Y) < 1e-2f, $"the wall facing {n} covers {area:F2} m² of {faceWidth * size.Y:F2}");
+                Vector4 grid = Assert.Single(grids);
+                int columns = (int)grid.W;
+                Assert.InRange(grid.Y, 1.3f, 1.8f);
+                Assert.True(grid.X > grid.Y, "windows wider than their spacing");
+                Assert.True(columns >= 1 && columns * grid.X <= faceWidth, $"{columns} columns of {grid.X:F2} m on a {faceWidth} m wall");
+                // Every floor has windows but a shop front's ground floor.
+                Assert.InRange(grid.Z, floors - 1, floors);
             }
-            Assert.True(MathF.Abs(area - faceWidth * size.Y) < 1e-2f, $"the wall facing {n} covers {area:F2} m² of {faceWidth * size.Y:F2}");
-            Vector4 grid = Assert.Single(grids);
-            Assert.Equal(Prefabs.FloorHeight, grid.Z);
-            Assert.InRange(grid.Y, 1.3f, 1.8f);
-            Assert.True(grid.X > grid.Y, "windows wider than their spacing");
-            Assert.InRange(grid.W, 0f, 1f);
         }
     }
 
     [Fact]
-    public void Grid_coordinates_measure_metres_along_the_wall_from_the_first_column()
+    public void Grid_coordinates_measure_metres_from_the_first_column_and_the_lowest_floor_with_windows()
     {
-        (Mesh near, _) = Prefabs.BuildingMeshes(new Vector3(20, 4 * Prefabs.FloorHeight + 1.2f, 10), Color.White, 4, seed: 3, night: false);
+        const int floors = 4;
+        (Mesh near, _) = Prefabs.BuildingMeshes(new Vector3(20, floors * Prefabs.FloorHeight + 1.2f, 10), Color.White, floors, seed: 3, night: false);
+        int grids = 0;
         for (int t = 0; t < near.Indices.Length; t += 3)
         {
             if (!near.HasWindows(t))
             {
                 continue;
             }
+            grids++;
             int i0 = near.Indices[t], i1 = near.Indices[t + 1];
-            // Across the quad the grid moves as far as the wall does, and its height is the height above 0.5 m.
+            Vector4 grid = near.WindowGrid![i0];
+            // Across the quad the grid moves as far as the wall does.
             float metres = Vector3.Distance(near.Vertices[i0], near.Vertices[i1]);
             Assert.Equal(metres, Vector2.Distance(near.GridUv![i0], near.GridUv[i1]), 3);
-            Assert.Equal(near.Vertices[i0].Y - 0.5f, near.GridUv[i0].Y, 3);
-            Assert.InRange(near.GridUv[i0].X, -1e-3f, 20f);
+            // Height above the lowest floor with windows: the first floor's base is 0.5 m up.
+            float lowest = 0.5f + (floors - grid.Z) * Prefabs.FloorHeight;
+            Assert.Equal(near.Vertices[i0].Y - lowest, near.GridUv[i0].Y, 3);
+            // The columns sit in the middle of the wall.
+            bool facesX = MathF.Abs(near.Normals[i0].X) > 0.5f;
+            float along = facesX ? near.Vertices[i0].Z : near.Vertices[i0].X;
+            float half = facesX ? 5 : 10;
+            Assert.Equal(half, MathF.Abs(along), 3);
+            float columnsHalf = (int)grid.W * grid.X / 2;
+            Assert.Equal(columnsHalf - half, MathF.Min(near.GridUv[i0].X, near.GridUv[i1].X), 3);
         }
+        Assert.Equal(8, grids);
     }
 }
