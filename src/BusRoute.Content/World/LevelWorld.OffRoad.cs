@@ -322,8 +322,106 @@ public static partial class LevelWorld
                 colours[k] = c;
             }
         }
-        TerrainMeshes(ctx, g, colours, "terrain");
+        HillMeshes(ctx, g, colours, "terrain");
     }
+
+    /// <summary>
+    /// Hilly ground in chunks that each fill one 64 m drawing cell, so each chunk is drawn at one
+    /// detail: every grid line near, every second one afar, every fourth in the distance. Where
+    /// chunks of two details meet, a skirt hanging from each chunk's inner edges fills the
+    /// crack their different edges leave.
+    /// </summary>
+    private static void HillMeshes(Context ctx, HeightGrid g, Color[] colours, string name)
+    {
+        SceneObject group = ctx.Group(name);
+        int[] xs = CellLines(g.Origin.X, g.Cell, g.CellsX), zs = CellLines(g.Origin.Y, g.Cell, g.CellsZ);
+        for (int j = 0; j + 1 < zs.Length; j++)
+        {
+            for (int i = 0; i + 1 < xs.Length; i++)
+            {
+                (int x0, int x1, int z0, int z1) = (xs[i], xs[i + 1], zs[j], zs[j + 1]);
+                SceneObject o = ctx.Scene.CreateObject(name, group);
+                Mesh Chunk(int step, string suffix)
+                {
+                    Mesh m = TerrainChunk(g, colours, x0, z0, x1, z1, step, name + suffix);
+                    return WithSkirts(m, g, x0, z0, x1, z1, step);
+                }
+                MeshRenderer r = Shapes.Draw(o, Chunk(1, ""), isStatic: true);
+                r.FarMesh = Chunk(2, " far");
+                r.DistantMesh = Chunk(4, " distant");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first grid line on or past each drawing cell's edge along one axis, first and last
+    /// line included: with cells a whole number of grid cells wide, every chunk between two
+    /// lines is at most one drawing cell wide, its middle in the cell it starts in.
+    /// </summary>
+    public static int[] CellLines(float origin, float cell, int cells)
+    {
+        const float size = 64f;
+        var lines = new List<int> { 0 };
+        for (int k = (int)MathF.Floor(origin / size) + 1; k * size < origin + cells * cell; k++)
+        {
+            int line = Math.Clamp((int)MathF.Ceiling((k * size - origin) / cell - 1e-4f), 0, cells);
+            if (line > lines[^1])
+            {
+                lines.Add(line);
+            }
+        }
+        if (lines[^1] < cells)
+        {
+            lines.Add(cells);
+        }
+        return [.. lines];
+    }
+
+    /// <summary>
+    /// <paramref name="chunk"/> with a 3 m skirt hanging from each edge it shares with another
+    /// chunk, facing out, lit as the ground above it.
+    /// </summary>
+    private static Mesh WithSkirts(Mesh chunk, HeightGrid g, int x0, int z0, int x1, int z1, int step)
+    {
+        const float depth = 3f;
+        var b = new MeshBuilder();
+        b.AddMesh(chunk, Matrix4x4.Identity, Color.White);
+        int nx = CountLines(x0, x1, step);
+        int nz = CountLines(z0, z1, step);
+        void Skirt(Func<int, int> at, int count, Vector3 outward)
+        {
+            for (int k = 0; k + 1 < count; k++)
+            {
+                int a = at(k), c = at(k + 1);
+                Vector3 pa = chunk.Vertices[a], pc = chunk.Vertices[c];
+                Color ca = chunk.Colors![a], cc = chunk.Colors[c];
+                int ta = b.AddVertex(pa, chunk.Normals[a], ca), tc = b.AddVertex(pc, chunk.Normals[c], cc);
+                int ba = b.AddVertex(pa - new Vector3(0, depth, 0), chunk.Normals[a], ca), bc = b.AddVertex(pc - new Vector3(0, depth, 0), chunk.Normals[c], cc);
+                b.AddTriangle(ta, tc, bc, outward);
+                b.AddTriangle(ta, bc, ba, outward);
+            }
+        }
+        if (x0 > 0)
+        {
+            Skirt(k => k * nx, nz, -Vector3.UnitX);
+        }
+        if (x1 < g.CellsX)
+        {
+            Skirt(k => k * nx + nx - 1, nz, Vector3.UnitX);
+        }
+        if (z0 > 0)
+        {
+            Skirt(k => k, nx, -Vector3.UnitZ);
+        }
+        if (z1 < g.CellsZ)
+        {
+            Skirt(k => (nz - 1) * nx + k, nx, Vector3.UnitZ);
+        }
+        return b.Build(chunk.Name);
+    }
+
+    /// <summary>How many grid lines <see cref="TerrainChunk"/> keeps from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static int CountLines(int from, int to, int step) => (to - from + step - 1) / step + 1;
 
     /// <summary>Dirt tracks laid on the terrain, lighter in the middle, with darker wheel ruts.</summary>
     private static void Tracks(Context ctx)

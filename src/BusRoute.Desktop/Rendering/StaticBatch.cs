@@ -365,7 +365,8 @@ public sealed class StaticBatch : IDisposable
         }
         (Vector3 min, Vector3 max) = part.Mesh.Bounds();
         (Vector3 wmin, Vector3 wmax) = WorldBounds(min, max, part.World);
-        if (wmax.X - wmin.X <= CellSize && wmax.Z - wmin.Z <= CellSize)
+        // A centimetre's slack: a mesh cut to a cell's width must not fall to rounding.
+        if (wmax.X - wmin.X <= CellSize + 0.01f && wmax.Z - wmin.Z <= CellSize + 0.01f)
         {
             (int x, int z) = CellOf((wmin + wmax) * 0.5f);
             PartsOf(parts, (x, z, from, to, Facing.Any, false)).Add(part);

@@ -226,6 +226,46 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(0.37f, 4f, 40, new[] { 0, 16, 32, 40 })]
+    [InlineData(-100.37f, 4f, 60, new[] { 0, 10, 26, 42, 58, 60 })]
+    [InlineData(1.5f, 4f, 16, new[] { 0, 16 })]
+    [InlineData(0f, 4f, 32, new[] { 0, 16, 32 })]
+    [InlineData(60f, 4f, 3, new[] { 0, 1, 3 })]
+    public void Hill_chunks_break_at_the_grid_lines_nearest_the_drawing_cells_edges(float origin, float cell, int cells, int[] expected)
+    {
+        Assert.Equal(expected, LevelWorld.CellLines(origin, cell, cells));
+    }
+
+    [Theory]
+    [InlineData(13)]
+    [InlineData(19)]
+    public void Each_hill_chunk_lies_in_one_drawing_cell_with_coarser_stand_ins_afar(int level)
+    {
+        (Scene scene, _, _) = BuildLevel(level, headless: false);
+        List<MeshRenderer> hills = [.. scene.FindComponents<MeshRenderer>().Where(r => r.Owner.Name == "terrain")];
+        Assert.NotEmpty(hills);
+        foreach (MeshRenderer r in hills)
+        {
+            Mesh near = r.Mesh!, far = r.FarMesh!, distant = r.DistantMesh!;
+            Assert.True(distant.TriangleCount < far.TriangleCount && far.TriangleCount < near.TriangleCount,
+                $"{near.TriangleCount}, {far.TriangleCount}, {distant.TriangleCount} triangles near, afar, in the distance");
+            foreach (Mesh m in new[] { near, far, distant })
+            {
+                // No wider than a drawing cell, so the chunk is drawn whole at one detail.
+                (Vector3 min, Vector3 max) = m.Bounds();
+                Assert.True(max.X - min.X <= 64.01f && max.Z - min.Z <= 64.01f, $"a chunk {max.X - min.X:F2} × {max.Z - min.Z:F2} m");
+                int skirts = 0;
+                for (int t = 0; t < m.Indices.Length; t += 3)
+                {
+                    Vector3 a = m.Vertices[m.Indices[t]], b = m.Vertices[m.Indices[t + 1]], c = m.Vertices[m.Indices[t + 2]];
+                    skirts += MathF.Abs(Vector3.Normalize(Vector3.Cross(b - a, c - a)).Y) < 0.01f ? 1 : 0;
+                }
+                Assert.True(skirts > 0, "a chunk without skirts");
+            }
+        }
+    }
+
     [Fact]
     public void Stop_sites_put_the_zone_on_the_bus_lane_and_the_shelter_beside_the_road()
     {
