@@ -39,8 +39,19 @@ public sealed class LevelContent
     {
         Scene scene = root.Scene;
         bool night = scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3;
-        SceneObject worldRoot = scene.CreateObject("World", root);
-        LevelLayout layout = LevelWorld.Build(worldRoot, data, ctx.Options.Headless, night);
+        LevelLayout layout;
+        if (LevelPreload.TakeWorld(scene.Engine, data, ctx.Options.Headless, night) is { } ready)
+        {
+            // Built on the loading screen; it joins the scene where it would have been made.
+            scene.Adopt(ready.Root, root);
+            ready.Root.SetActive(true);
+            layout = ready.Layout;
+        }
+        else
+        {
+            SceneObject worldRoot = scene.CreateObject("World", root);
+            layout = LevelWorld.Build(worldRoot, data, ctx.Options.Headless, night);
+        }
         var content = new LevelContent(layout);
         var rnd = new Random(data.Scenery.Seed * 7 + 3);
 
