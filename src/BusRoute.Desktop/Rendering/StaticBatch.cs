@@ -58,11 +58,32 @@ public sealed class StaticBatch : IDisposable
 
     public static bool Accepts(MeshRenderer r) => r.IsStatic && r.Mesh != null && r.Color.A >= 0.999f;
 
-    public void Refresh(List<MeshRenderer> statics)
+    /// <summary>How many pieces the last rebuild made, uploaded or still coming.</summary>
+    public int PieceCount { get; private set; }
+
+    /// <summary>Pieces merging or merged but not on the GPU yet, in piece order.</summary>
+    public int PendingCount => _pending.Count;
+
+    private sealed record Pending(int Index, (int X, int Z, float From, float To) Key, Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)> Merge);
+
+    private readonly List<Pending> _pending = [];
+    private readonly List<int> _cellIndex = [];
+
+    /// <summary>Rebuilds when the set changed; every piece is on the GPU when it returns.</summary>
+    public void Refresh(List<MeshRenderer> statics) => Refresh(statics, null);
+
+    /// <summary>
+    /// Rebuilds when the set changed. With a <paramref name="view"/> (the eye and how far it
+    /// sees), only the pieces drawn from there (in their ring, within reach) are waited for;
+    /// the rest go on merging on the thread pool and come up in the next calls, a few
+    /// milliseconds' worth each, or at once when the eye comes to need one.
+    /// </summary>
+    public void Refresh(List<MeshRenderer> statics, (Vector3 Eye, float Reach)? view)
     {
         int signature = Signature(statics);
         if (_built && signature == _signature)
         {
+            UploadPending(view);
             return;
         }
         _signature = signature;
@@ -73,26 +94,64 @@ public sealed class StaticBatch : IDisposable
         long start = Stopwatch.GetTimestamp();
         ((int X, int Z, float From, float To)[] keys, List<Part>[] parts) = Gather(statics);
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
-        // Pieces merge on the thread pool while this thread uploads them in order, each let go
-        // once on the GPU: the wait is about the longer of the two, and few copies live at once.
-        // Each is merged straight into raylib's memory, so no copy of ours outlives the merge.
-        var merging = new Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
+        PieceCount = keys.Length;
+        // Pieces merge on the thread pool while this thread uploads them, each let go once on
+        // the GPU; those the eye needs first are queued first. Each is merged straight into
+        // raylib's memory, so no copy of ours outlives the merge.
+        var order = Enumerable.Range(0, keys.Length).OrderBy(i => Needed(keys[i], view) ? 0 : 1).ToArray();
+        var merging = new Pending[keys.Length];
+        foreach (int i in order)
         {
             List<Part> mine = parts[i];
-            merging[i] = Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig));
+            merging[i] = new Pending(i, keys[i], Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig)));
         }
-        for (int i = 0; i < keys.Length; i++)
+        _pending.AddRange(merging);
+        UploadPending(view);
+        LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
+    }
+
+    private static bool Needed((int X, int Z, float From, float To) key, (Vector3 Eye, float Reach)? view)
+    {
+        if (view is not var (eye, reach))
         {
-            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merging[i].Result;
-            merging[i] = null!;
+            return true;
+        }
+        float d = StaticPiece.CellDistance(eye, key.X, key.Z);
+        return d >= key.From && d < key.To && d <= reach;
+    }
+
+    /// <summary>Per call, the time pieces no one looks at yet may take to come up.</summary>
+    private static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
+
+    private void UploadPending((Vector3 Eye, float Reach)? view)
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            Pending p = _pending[i];
+            bool now = Needed(p.Key, view) || p.Merge.IsCompleted && Stopwatch.GetElapsedTime(start) < AheadBudget;
+            if (!now)
+            {
+                _pending[kept++] = p;
+                continue;
+            }
+            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = p.Merge.Result;
             GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
             if (gpu != null)
             {
-                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To));
+                // In piece order, as a whole rebuild lays them out.
+                int at = _cellIndex.BinarySearch(p.Index);
+                at = at < 0 ? ~at : at;
+                _cellIndex.Insert(at, p.Index);
+                _cells.Insert(at, new StaticCell(gpu, p.Key.X, p.Key.Z, p.Key.From, p.Key.To));
             }
         }
-        LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
+        _pending.RemoveRange(kept, _pending.Count - kept);
     }
 
     /// <summary>How long the last rebuild took to sort the geometry into pieces, and to merge and upload them.</summary>
@@ -259,31 +318,40 @@ public sealed class StaticBatch : IDisposable
         Mesh mesh = part.Mesh;
         int[] idx = mesh.Indices;
         int triangles = idx.Length / 3;
-        var keys = new long[triangles];
+        // A counting sort: a mesh covers few cells, and each cell keeps its triangles in order.
+        var cellOf = new int[triangles];
+        var slots = new Dictionary<(int, int), int>();
+        var cells = new List<(int X, int Z)>();
+        var counts = new List<int>();
         for (int t = 0; t < triangles; t++)
         {
             Vector3 c = Vector3.Transform((mesh.Vertices[idx[3 * t]] + mesh.Vertices[idx[3 * t + 1]] + mesh.Vertices[idx[3 * t + 2]]) / 3f, part.World);
-            (int x, int z) = CellOf(c);
-            // Cell in the high bits, triangle in the low: one sort groups by cell and keeps the order.
-            keys[t] = ((long)(ushort)(short)x << 48) | ((long)(ushort)(short)z << 32) | (uint)t;
+            (int, int) cell = CellOf(c);
+            if (!slots.TryGetValue(cell, out int slot))
+            {
+                slot = cells.Count;
+                slots[cell] = slot;
+                cells.Add(cell);
+                counts.Add(0);
+            }
+            cellOf[t] = slot;
+            counts[slot]++;
         }
-        Array.Sort(keys);
-        var result = new List<(int, int, int[])>();
-        int k = 0;
-        while (k < keys.Length)
+        var lists = new int[cells.Count][];
+        for (int i = 0; i < lists.Length; i++)
         {
-            long cell = keys[k] >>> 32;
-            int start = k;
-            while (k < keys.Length && keys[k] >>> 32 == cell)
-            {
-                k++;
-            }
-            var list = new int[k - start];
-            for (int j = start; j < k; j++)
-            {
-                list[j - start] = (int)(uint)keys[j];
-            }
-            result.Add(((short)(cell >>> 16), (short)(cell & 0xFFFF), list));
+            lists[i] = new int[counts[i]];
+            counts[i] = 0;
+        }
+        for (int t = 0; t < triangles; t++)
+        {
+            int slot = cellOf[t];
+            lists[slot][counts[slot]++] = t;
+        }
+        var result = new List<(int, int, int[])>(cells.Count);
+        for (int i = 0; i < lists.Length; i++)
+        {
+            result.Add((cells[i].X, cells[i].Z, lists[i]));
         }
         return result;
     }
@@ -479,6 +547,16 @@ public sealed class StaticBatch : IDisposable
             c.Gpu.Dispose();
         }
         _cells.Clear();
+        _cellIndex.Clear();
+        // Merges nobody will upload: their memory is raylib's, handed back here.
+        foreach (Pending p in _pending)
+        {
+            if (p.Merge.Result.Native is var (m, _, _))
+            {
+                Raylib_cs.Raylib.UnloadMesh(m);
+            }
+        }
+        _pending.Clear();
     }
 
     /// <summary>Forgets the geometry (scene unload); the next refresh builds afresh.</summary>
