@@ -45,11 +45,12 @@ public sealed class StaticBatch : IDisposable
 {
     public const float CellSize = 64f;
 
-    private readonly List<StaticCell> _cells = [];
+    private readonly PieceQueue<Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>, StaticCell> _queue = new();
     private int _signature;
     private bool _built;
 
-    public IReadOnlyList<StaticCell> Cells => _cells;
+    /// <summary>The pieces on the GPU, in piece order.</summary>
+    public IReadOnlyList<StaticCell> Cells => _queue.Up;
 
     /// <summary>How many times the merged geometry was rebuilt (a test and a log line watch it).</summary>
     public int Rebuilds { get; private set; }
@@ -61,13 +62,8 @@ public sealed class StaticBatch : IDisposable
     /// <summary>How many pieces the last rebuild made, uploaded or still coming.</summary>
     public int PieceCount { get; private set; }
 
-    /// <summary>Pieces merging or merged but not on the GPU yet, in piece order.</summary>
-    public int PendingCount => _pending.Count;
-
-    private sealed record Pending(int Index, (int X, int Z, float From, float To) Key, Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)> Merge);
-
-    private readonly List<Pending> _pending = [];
-    private readonly List<int> _cellIndex = [];
+    /// <summary>Pieces merging or merged but not on the GPU yet.</summary>
+    public int PendingCount => _queue.WaitingCount;
 
     /// <summary>Rebuilds when the set changed; every piece is on the GPU when it returns.</summary>
     public void Refresh(List<MeshRenderer> statics) => Refresh(statics, null);
@@ -98,26 +94,13 @@ public sealed class StaticBatch : IDisposable
         // Pieces merge on the thread pool while this thread uploads them, each let go once on
         // the GPU; those the eye needs first are queued first. Each is merged straight into
         // raylib's memory, so no copy of ours outlives the merge.
-        var order = Enumerable.Range(0, keys.Length).OrderBy(i => Needed(keys[i], view) ? 0 : 1).ToArray();
-        var merging = new Pending[keys.Length];
-        foreach (int i in order)
+        foreach (int i in Enumerable.Range(0, keys.Length).OrderBy(i => PieceQueue.Drawn(keys[i], view) ? 0 : 1))
         {
             List<Part> mine = parts[i];
-            merging[i] = new Pending(i, keys[i], Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig)));
+            _queue.Add(i, keys[i], Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig)));
         }
-        _pending.AddRange(merging);
         UploadPending(view);
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
-    }
-
-    private static bool Needed((int X, int Z, float From, float To) key, (Vector3 Eye, float Reach)? view)
-    {
-        if (view is not var (eye, reach))
-        {
-            return true;
-        }
-        float d = StaticPiece.CellDistance(eye, key.X, key.Z);
-        return d >= key.From && d < key.To && d <= reach;
     }
 
     /// <summary>Per call, the time pieces no one looks at yet may take to come up.</summary>
@@ -125,33 +108,18 @@ public sealed class StaticBatch : IDisposable
 
     private void UploadPending((Vector3 Eye, float Reach)? view)
     {
-        if (_pending.Count == 0)
+        if (_queue.WaitingCount == 0)
         {
+            // Nothing on its way: no closure is made, so a frame while driving allocates nothing here.
             return;
         }
         long start = Stopwatch.GetTimestamp();
-        int kept = 0;
-        for (int i = 0; i < _pending.Count; i++)
+        _queue.Bring(view, static merge => merge.IsCompleted, () => Stopwatch.GetElapsedTime(start) < AheadBudget, static (key, merge) =>
         {
-            Pending p = _pending[i];
-            bool now = Needed(p.Key, view) || p.Merge.IsCompleted && Stopwatch.GetElapsedTime(start) < AheadBudget;
-            if (!now)
-            {
-                _pending[kept++] = p;
-                continue;
-            }
-            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = p.Merge.Result;
+            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merge.Result;
             GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
-            if (gpu != null)
-            {
-                // In piece order, as a whole rebuild lays them out.
-                int at = _cellIndex.BinarySearch(p.Index);
-                at = at < 0 ? ~at : at;
-                _cellIndex.Insert(at, p.Index);
-                _cells.Insert(at, new StaticCell(gpu, p.Key.X, p.Key.Z, p.Key.From, p.Key.To));
-            }
-        }
-        _pending.RemoveRange(kept, _pending.Count - kept);
+            return gpu == null ? null : new StaticCell(gpu, key.X, key.Z, key.From, key.To);
+        });
     }
 
     /// <summary>How long the last rebuild took to sort the geometry into pieces, and to merge and upload them.</summary>
@@ -542,21 +510,14 @@ public sealed class StaticBatch : IDisposable
 
     private void Clear()
     {
-        foreach (StaticCell c in _cells)
+        _queue.Clear(static cell => cell.Gpu.Dispose(), static merge =>
         {
-            c.Gpu.Dispose();
-        }
-        _cells.Clear();
-        _cellIndex.Clear();
-        // Merges nobody will upload: their memory is raylib's, handed back here.
-        foreach (Pending p in _pending)
-        {
-            if (p.Merge.Result.Native is var (m, _, _))
+            // A merge nobody will upload: its memory is raylib's, handed back here.
+            if (merge.Result.Native is var (m, _, _))
             {
                 Raylib_cs.Raylib.UnloadMesh(m);
             }
-        }
-        _pending.Clear();
+        });
     }
 
     /// <summary>Forgets the geometry (scene unload); the next refresh builds afresh.</summary>
@@ -568,4 +529,84 @@ public sealed class StaticBatch : IDisposable
     }
 
     public void Dispose() => Clear();
+}
+
+/// <summary>What <see cref="PieceQueue{TWaiting, TUp}"/> asks of a piece's key.</summary>
+public static class PieceQueue
+{
+    /// <summary>True when a piece is drawn from <paramref name="view"/> (in its ring, within reach); every piece is without one.</summary>
+    public static bool Drawn((int X, int Z, float From, float To) key, (Vector3 Eye, float Reach)? view)
+    {
+        if (view is not var (eye, reach))
+        {
+            return true;
+        }
+        float d = StaticPiece.CellDistance(eye, key.X, key.Z);
+        return d >= key.From && d < key.To && d <= reach;
+    }
+}
+
+/// <summary>
+/// Pieces on their way up (merging, then uploading) and those up, kept in piece order
+/// whatever order they came up in, so the result is that of bringing them up one by one.
+/// </summary>
+public sealed class PieceQueue<TWaiting, TUp> where TUp : class
+{
+    private readonly List<(int Index, (int X, int Z, float From, float To) Key, TWaiting Item)> _waiting = [];
+    private readonly List<int> _upIndex = [];
+    private readonly List<TUp> _up = [];
+
+    public IReadOnlyList<TUp> Up => _up;
+
+    public int WaitingCount => _waiting.Count;
+
+    public void Add(int index, (int X, int Z, float From, float To) key, TWaiting item) => _waiting.Add((index, key, item));
+
+    /// <summary>
+    /// Brings up every waiting piece drawn from <paramref name="view"/>, and others that are
+    /// <paramref name="ready"/> while <paramref name="spare"/> says there is time; those
+    /// <paramref name="up"/> turns to null are dropped (empty pieces).
+    /// </summary>
+    public void Bring((Vector3 Eye, float Reach)? view, Func<TWaiting, bool> ready, Func<bool> spare, Func<(int X, int Z, float From, float To), TWaiting, TUp?> up)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        ArgumentNullException.ThrowIfNull(spare);
+        ArgumentNullException.ThrowIfNull(up);
+        int kept = 0;
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            (int index, (int X, int Z, float From, float To) key, TWaiting item) = _waiting[i];
+            if (!PieceQueue.Drawn(key, view) && !(ready(item) && spare()))
+            {
+                _waiting[kept++] = _waiting[i];
+                continue;
+            }
+            if (up(key, item) is TUp done)
+            {
+                int at = _upIndex.BinarySearch(index);
+                at = at < 0 ? ~at : at;
+                _upIndex.Insert(at, index);
+                _up.Insert(at, done);
+            }
+        }
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
+    }
+
+    /// <summary>Lets everything go: <paramref name="release"/> for each piece up, <paramref name="drop"/> for each still waiting.</summary>
+    public void Clear(Action<TUp> release, Action<TWaiting> drop)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        ArgumentNullException.ThrowIfNull(drop);
+        foreach (TUp u in _up)
+        {
+            release(u);
+        }
+        foreach ((int _, (int, int, float, float) _, TWaiting item) in _waiting)
+        {
+            drop(item);
+        }
+        _up.Clear();
+        _upIndex.Clear();
+        _waiting.Clear();
+    }
 }
