@@ -286,24 +286,41 @@ public sealed class StaticBatch : IDisposable
         Mesh mesh = part.Mesh;
         int[] idx = mesh.Indices;
         int triangles = idx.Length / 3;
+        // The cell of each triangle's centre; the ground is one mesh of many thousands, so in bands side by side.
+        var where = new (int X, int Z)[triangles];
+        Matrix4x4 world = part.World;
+        Vector3[] vertices = mesh.Vertices;
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, triangles, 16384), band =>
+        {
+            for (int t = band.Item1; t < band.Item2; t++)
+            {
+                where[t] = CellOf(Vector3.Transform((vertices[idx[3 * t]] + vertices[idx[3 * t + 1]] + vertices[idx[3 * t + 2]]) / 3f, world));
+            }
+        });
         // A counting sort: a mesh covers few cells, and each cell keeps its triangles in order.
         var cellOf = new int[triangles];
         var slots = new Dictionary<(int, int), int>();
         var cells = new List<(int X, int Z)>();
         var counts = new List<int>();
+        (int, int) last = default;
+        int lastSlot = -1;
         for (int t = 0; t < triangles; t++)
         {
-            Vector3 c = Vector3.Transform((mesh.Vertices[idx[3 * t]] + mesh.Vertices[idx[3 * t + 1]] + mesh.Vertices[idx[3 * t + 2]]) / 3f, part.World);
-            (int, int) cell = CellOf(c);
-            if (!slots.TryGetValue(cell, out int slot))
+            (int, int) cell = where[t];
+            // Neighbouring triangles mostly share a cell: the look-up is skipped for them.
+            if (lastSlot < 0 || cell != last)
             {
-                slot = cells.Count;
-                slots[cell] = slot;
-                cells.Add(cell);
-                counts.Add(0);
+                if (!slots.TryGetValue(cell, out lastSlot))
+                {
+                    lastSlot = cells.Count;
+                    slots[cell] = lastSlot;
+                    cells.Add(cell);
+                    counts.Add(0);
+                }
+                last = cell;
             }
-            cellOf[t] = slot;
-            counts[slot]++;
+            cellOf[t] = lastSlot;
+            counts[lastSlot]++;
         }
         var lists = new int[cells.Count][];
         for (int i = 0; i < lists.Length; i++)
