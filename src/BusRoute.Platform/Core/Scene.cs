@@ -107,7 +107,7 @@ public sealed class Scene
         ArgumentNullException.ThrowIfNull(obj);
         ArgumentNullException.ThrowIfNull(parent);
         Scene from = obj.Scene;
-        if (!from.IsDetached || obj.Parent != null)
+        if (!from.IsDetached || from.IsUnloaded || obj.Parent != null)
         {
             throw new InvalidOperationException($"'{obj.Name}' is not a root of a detached scene.");
         }
@@ -123,15 +123,12 @@ public sealed class Scene
                 moving.Add(o);
             }
         }
-        obj.MoveTo(this, NextObjectId(), detach: true);
+        obj.Detach();
         foreach (SceneObject o in from._objects)
         {
-            if (o != obj && moving.Contains(o))
-            {
-                o.MoveTo(this, NextObjectId(), detach: false);
-            }
             if (moving.Contains(o))
             {
+                o.MoveTo(this, NextObjectId());
                 _objects.Add(o);
             }
         }

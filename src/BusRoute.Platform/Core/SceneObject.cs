@@ -137,21 +137,23 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
-    /// <summary>Takes the object out of its parent's children (or its scene's roots) and into <paramref name="scene"/> under a new id.</summary>
-    internal void MoveTo(Scene scene, int id, bool detach)
+    /// <summary>Takes the object out of its parent's children, or its scene's roots.</summary>
+    internal void Detach()
     {
-        if (detach)
+        if (_parent != null)
         {
-            if (_parent != null)
-            {
-                _parent._children.Remove(this);
-                _parent = null;
-            }
-            else
-            {
-                Scene.RemoveRoot(this);
-            }
+            _parent._children.Remove(this);
+            _parent = null;
         }
+        else
+        {
+            Scene.RemoveRoot(this);
+        }
+    }
+
+    /// <summary>Hands the object to <paramref name="scene"/> under a new id; its place in the hierarchy is the caller's.</summary>
+    internal void MoveTo(Scene scene, int id)
+    {
         Scene = scene;
         Id = id;
     }

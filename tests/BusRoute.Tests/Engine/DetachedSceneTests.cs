@@ -100,7 +100,7 @@ public sealed class DetachedSceneTests
         Assert.Equal("A", hit.Collider.Owner.Name);
     }
 
-    public static TheoryData<string> Misuses => ["a loaded scene's object", "a child, not a root", "a parent of another scene"];
+    public static TheoryData<string> Misuses => ["a loaded scene's object", "a child, not a root", "a parent of another scene", "a discarded scene's root"];
 
     [Theory]
     [MemberData(nameof(Misuses))]
@@ -114,14 +114,20 @@ public sealed class DetachedSceneTests
             own = s.CreateObject("own");
         });
         (Scene detached, SceneObject root, Counter _) = Tree(host.Engine, inactiveRoot: true);
+        if (misuse == "a discarded scene's root")
+        {
+            detached.Discard();
+        }
         (SceneObject obj, SceneObject under) = misuse switch
         {
             "a loaded scene's object" => (own!, parent!),
             "a child, not a root" => (root.Children[0], parent!),
+            "a discarded scene's root" => (root, parent!),
             _ => (root, detached.CreateObject("elsewhere")),
         };
         Assert.Throws<InvalidOperationException>(() => host.Scene.Adopt(obj, under));
-        Assert.False(detached.IsUnloaded, "a refused move leaves the detached scene as it was");
+        Assert.Equal(misuse == "a discarded scene's root", detached.IsUnloaded);
+        Assert.Same(detached, root.Scene);
         Assert.Equal(["Content", "own"], host.Scene.Objects.Select(o => o.Name));
     }
 
