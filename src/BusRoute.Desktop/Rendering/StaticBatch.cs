@@ -82,6 +82,12 @@ public sealed class StaticBatch : IDisposable
             UploadPending(view);
             return;
         }
+        // The rebuild's closures capture the view: in a method of their own, they are made only then.
+        Rebuild(statics, view, signature);
+    }
+
+    private void Rebuild(List<MeshRenderer> statics, (Vector3 Eye, float Reach)? view, int signature)
+    {
         _signature = signature;
         _built = true;
         Clear();
@@ -108,11 +114,15 @@ public sealed class StaticBatch : IDisposable
 
     private void UploadPending((Vector3 Eye, float Reach)? view)
     {
-        if (_queue.WaitingCount == 0)
+        // Nothing on its way, nothing made: a frame while driving allocates nothing here.
+        if (_queue.WaitingCount > 0)
         {
-            // Nothing on its way: no closure is made, so a frame while driving allocates nothing here.
-            return;
+            BringUp(view);
         }
+    }
+
+    private void BringUp((Vector3 Eye, float Reach)? view)
+    {
         long start = Stopwatch.GetTimestamp();
         _queue.Bring(view, static merge => merge.IsCompleted, () => Stopwatch.GetElapsedTime(start) < AheadBudget, static (key, merge) =>
         {

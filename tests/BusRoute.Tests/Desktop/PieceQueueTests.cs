@@ -95,3 +95,26 @@ public sealed class PieceQueueTests
         Assert.Equal(0, queue.WaitingCount);
     }
 }
+
+/// <summary>The static batch's per-frame call, without a GPU.</summary>
+public sealed class StaticBatchRefreshTests
+{
+    [Fact]
+    public void A_refresh_with_nothing_changed_allocates_nothing_with_or_without_a_view()
+    {
+        using var batch = new StaticBatch();
+        var statics = new List<BusRoute.Platform.Rendering.MeshRenderer>();
+        (Vector3, float) view = (new Vector3(10, 2, 10), 300f);
+        batch.Refresh(statics, view);
+        batch.Refresh(statics);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            batch.Refresh(statics, view);
+            batch.Refresh(statics, null);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 refreshes of an unchanged set");
+        Assert.Equal(1, batch.Rebuilds);
+    }
+}
