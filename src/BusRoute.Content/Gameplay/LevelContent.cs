@@ -35,13 +35,28 @@ public sealed class LevelContent
 
     public List<StopMark> Stops { get; } = [];
 
+    /// <summary>True when the world was built on the loading screen (<see cref="LevelPreload"/>) rather than at the load.</summary>
+    public bool WorldBuiltAhead { get; private set; }
+
     internal static LevelContent Build(SceneObject root, LevelData data, LevelContext ctx)
     {
         Scene scene = root.Scene;
         bool night = scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3;
-        SceneObject worldRoot = scene.CreateObject("World", root);
-        LevelLayout layout = LevelWorld.Build(worldRoot, data, ctx.Options.Headless, night);
-        var content = new LevelContent(layout);
+        LevelLayout layout;
+        LevelPreload.PreparedWorld? ready = LevelPreload.TakeWorld(scene.Engine, data, ctx.Options.Headless, night);
+        if (ready != null)
+        {
+            // Built on the loading screen; it joins the scene where it would have been made.
+            scene.Adopt(ready.Root, root);
+            ready.Root.SetActive(true);
+            layout = ready.Layout;
+        }
+        else
+        {
+            SceneObject worldRoot = scene.CreateObject("World", root);
+            layout = LevelWorld.Build(worldRoot, data, ctx.Options.Headless, night);
+        }
+        var content = new LevelContent(layout) { WorldBuiltAhead = ready != null };
         var rnd = new Random(data.Scenery.Seed * 7 + 3);
 
         content.DrivingLine = [.. SampleLane(layout)];

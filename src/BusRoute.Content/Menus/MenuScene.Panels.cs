@@ -331,7 +331,7 @@ public static partial class MenuScene
             burst.SetActive(false);
         }
 
-        public void BuildLoading()
+        public void BuildLoading(ContentOptions options)
         {
             Image panel = UiBuilder.Panel(_root, "loading", MenuKit.Ink);
             menu.loading = panel.Owner;
@@ -344,6 +344,7 @@ public static partial class MenuScene
             TimedFill fill = p.AddComponent<TimedFill>();
             fill.Bar = bar;
             fill.Seconds = LevelSelect.StartDelaySeconds;
+            p.AddComponent<Gameplay.LevelPreloader>().Options = options;
             p.SetActive(false);
         }
     }

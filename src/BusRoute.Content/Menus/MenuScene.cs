@@ -77,7 +77,7 @@ public static partial class MenuScene
         panels.BuildNoVideo();
         panels.BuildQuit();
         panels.BuildCoinBurst();
-        panels.BuildLoading();
+        panels.BuildLoading(options);
         root.AddComponent<TextScaler>();
         controller.AddComponent<Gameplay.SettingsAtStart>();
         controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;

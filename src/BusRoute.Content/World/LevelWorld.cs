@@ -125,17 +125,18 @@ public static partial class LevelWorld
 
         public LevelLayout Layout { get; }
 
-        private readonly List<Action> _later = [];
+        private readonly List<Task> _later = [];
 
         /// <summary>
         /// Mesh making that touches nothing but its own renderer and draws from no shared random
-        /// source, run side by side on every core once the world is laid out.
+        /// source: it starts on the thread pool at once, while this thread goes on laying out the
+        /// world, and <see cref="RunLater"/> waits for it.
         /// </summary>
-        public void Later(Action make) => _later.Add(make);
+        public void Later(Action make) => _later.Add(Task.Run(make));
 
         public void RunLater()
         {
-            Parallel.ForEach(_later, make => make());
+            Task.WaitAll(_later);
             _later.Clear();
         }
 

@@ -185,17 +185,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _statics.Add(r);
             }
         }
+        // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
+        float reach = Math.Min(far, Math.Max(light.FogEnd, light.FogStart + 1) + StaticBatch.CellSize * 0.5f);
         int rebuilds = _static.Rebuilds;
-        _static.Refresh(_statics);
+        _static.Refresh(_statics, (eye, reach));
         if (_static.Rebuilds != rebuilds)
         {
-            _log.Info($"Merged {_statics.Count} static renderers into {_static.Cells.Count} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
+            _log.Info($"Merged {_statics.Count} static renderers into {_static.PieceCount} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
             UploadAhead(scene);
         }
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);
-        // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
-        float reach = Math.Min(far, Math.Max(light.FogEnd, light.FogStart + 1) + StaticBatch.CellSize * 0.5f);
         // Near cells first, so the depth test spares the far ones most of their shading.
         _cellOrder.Clear();
         IReadOnlyList<StaticCell> cells = _static.Cells;

@@ -78,6 +78,9 @@ public static class FacingExtensions
     };
 }
 
+/// <summary>Which piece a triangle goes to: its cell, the distances it is drawn from and to, and the kind of faces.</summary>
+public readonly record struct PieceKey(int X, int Z, float From, float To, Facing Facing = Facing.Any, bool Windows = false);
+
 /// <summary>A <see cref="StaticPiece"/> on the GPU.</summary>
 public sealed class StaticCell(GpuMesh gpu, int cellX, int cellZ, float from, float to, Facing facing = Facing.Any, bool windows = false)
 {
@@ -102,11 +105,12 @@ public sealed class StaticBatch : IDisposable
 {
     public const float CellSize = 64f;
 
-    private readonly List<StaticCell> _cells = [];
+    private readonly PieceQueue<Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>, StaticCell> _queue = new();
     private int _signature;
     private bool _built;
 
-    public IReadOnlyList<StaticCell> Cells => _cells;
+    /// <summary>The pieces on the GPU, in piece order.</summary>
+    public IReadOnlyList<StaticCell> Cells => _queue.Up;
 
     /// <summary>How many times the merged geometry was rebuilt (a test and a log line watch it).</summary>
     public int Rebuilds { get; private set; }
@@ -115,41 +119,77 @@ public sealed class StaticBatch : IDisposable
 
     public static bool Accepts(MeshRenderer r) => r.IsStatic && r.Mesh != null && r.Color.A >= 0.999f;
 
-    public void Refresh(List<MeshRenderer> statics)
+    /// <summary>How many pieces the last rebuild made, uploaded or still coming.</summary>
+    public int PieceCount { get; private set; }
+
+    /// <summary>Pieces merging or merged but not on the GPU yet.</summary>
+    public int PendingCount => _queue.WaitingCount;
+
+    /// <summary>Rebuilds when the set changed; every piece is on the GPU when it returns.</summary>
+    public void Refresh(List<MeshRenderer> statics) => Refresh(statics, null);
+
+    /// <summary>
+    /// Rebuilds when the set changed. With a <paramref name="view"/> (the eye and how far it
+    /// sees), only the pieces drawn from there (in their ring, within reach) are waited for;
+    /// the rest go on merging on the thread pool and come up in the next calls, a few
+    /// milliseconds' worth each, or at once when the eye comes to need one.
+    /// </summary>
+    public void Refresh(List<MeshRenderer> statics, (Vector3 Eye, float Reach)? view)
     {
         int signature = Signature(statics);
         if (_built && signature == _signature)
         {
+            UploadPending(view);
             return;
         }
+        // The rebuild's closures capture the view: in a method of their own, they are made only then.
+        Rebuild(statics, view, signature);
+    }
+
+    private void Rebuild(List<MeshRenderer> statics, (Vector3 Eye, float Reach)? view, int signature)
+    {
         _signature = signature;
         _built = true;
         Clear();
         Rebuilds++;
         RendererCount = statics.Count;
         long start = Stopwatch.GetTimestamp();
-        ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] keys, List<Part>[] parts) = Gather(statics);
+        (PieceKey[] keys, List<Part>[] parts) = Gather(statics);
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
-        // Pieces merge on the thread pool while this thread uploads them in order, each let go
-        // once on the GPU: the wait is about the longer of the two, and few copies live at once.
-        // Each is merged straight into raylib's memory, so no copy of ours outlives the merge.
-        var merging = new Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
+        PieceCount = keys.Length;
+        // Pieces merge on the thread pool while this thread uploads them, each let go once on
+        // the GPU; those the eye needs first are queued first. Each is merged straight into
+        // raylib's memory, so no copy of ours outlives the merge.
+        foreach (int i in Enumerable.Range(0, keys.Length).OrderBy(i => PieceQueue.Drawn(keys[i], view) ? 0 : 1))
         {
             List<Part> mine = parts[i];
-            merging[i] = Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig));
+            _queue.Add(i, keys[i], Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig)));
         }
-        for (int i = 0; i < keys.Length; i++)
-        {
-            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merging[i].Result;
-            merging[i] = null!;
-            GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
-            if (gpu != null)
-            {
-                _cells.Add(new StaticCell(gpu, keys[i].X, keys[i].Z, keys[i].From, keys[i].To, keys[i].Facing, keys[i].Windows));
-            }
-        }
+        UploadPending(view);
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
+    }
+
+    /// <summary>Per call, the time pieces no one looks at yet may take to come up.</summary>
+    private static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(4);
+
+    private void UploadPending((Vector3 Eye, float Reach)? view)
+    {
+        // Nothing on its way, nothing made: a frame while driving allocates nothing here.
+        if (_queue.WaitingCount > 0)
+        {
+            BringUp(view);
+        }
+    }
+
+    private void BringUp((Vector3 Eye, float Reach)? view)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _queue.Bring(view, static merge => merge.IsCompleted, () => Stopwatch.GetElapsedTime(start) < AheadBudget, static (key, merge) =>
+        {
+            ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merge.Result;
+            GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
+            return gpu == null ? null : new StaticCell(gpu, key.X, key.Z, key.From, key.To, key.Facing, key.Windows);
+        });
     }
 
     /// <summary>How long the last rebuild took to sort the geometry into pieces, and to merge and upload them.</summary>
@@ -186,7 +226,7 @@ public sealed class StaticBatch : IDisposable
     /// </summary>
     public static List<StaticPiece> Plan(List<MeshRenderer> statics)
     {
-        ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] keys, List<Part>[] parts) = Gather(statics);
+        (PieceKey[] keys, List<Part>[] parts) = Gather(statics);
         var meshes = new Mesh?[keys.Length];
         Parallel.For(0, keys.Length, i => meshes[i] = Merge(parts[i]));
         var pieces = new List<StaticPiece>(keys.Length);
@@ -201,10 +241,10 @@ public sealed class StaticBatch : IDisposable
     }
 
     /// <summary>The pieces to merge, in a fixed order, with the parts of each.</summary>
-    private static ((int X, int Z, float From, float To, Facing Facing, bool Windows)[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
+    private static (PieceKey[] Keys, List<Part>[] Parts) Gather(List<MeshRenderer> statics)
     {
         ArgumentNullException.ThrowIfNull(statics);
-        var parts = new Dictionary<(int X, int Z, float From, float To, Facing Facing, bool Windows), List<Part>>();
+        var parts = new Dictionary<PieceKey, List<Part>>();
         var big = new List<(Part Part, float From, float To)>();
         const float lod = MeshRenderer.LodDistance, distant = MeshRenderer.DistantDistance, end = float.PositiveInfinity;
         foreach (MeshRenderer r in statics)
@@ -251,7 +291,7 @@ public sealed class StaticBatch : IDisposable
             (Part part, float from, float to) = big[i];
             foreach ((int x, int z, int[] triangles) in cuts[i])
             {
-                PartsOf(parts, (x, z, from, to, Facing.Any, false)).Add(part with { Triangles = triangles });
+                PartsOf(parts, new PieceKey(x, z, from, to)).Add(part with { Triangles = triangles });
             }
         }
         Split(parts);
@@ -265,7 +305,7 @@ public sealed class StaticBatch : IDisposable
     /// roof) are: a piece of faces that all look away from the eye is then never sent. Faces
     /// that draw their own windows go to pieces of their own in every ring, for their program.
     /// </summary>
-    private static void Split(Dictionary<(int X, int Z, float From, float To, Facing Facing, bool Windows), List<Part>> parts)
+    private static void Split(Dictionary<PieceKey, List<Part>> parts)
     {
         var split = parts.Where(kv => kv.Key.To <= MeshRenderer.LodDistance || kv.Value.Exists(p => p.Mesh.WindowGrid != null)).ToArray();
         var into = new Dictionary<(Facing, bool), List<Part>>[split.Length];
@@ -276,7 +316,7 @@ public sealed class StaticBatch : IDisposable
             parts.Remove(split[i].Key);
             foreach (((Facing facing, bool windows), List<Part> list) in into[i])
             {
-                parts[(x, z, from, to, facing, windows)] = list;
+                parts[new PieceKey(x, z, from, to, facing, windows)] = list;
             }
         }
     }
@@ -347,7 +387,7 @@ public sealed class StaticBatch : IDisposable
 
     private static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
 
-    private static List<Part> PartsOf(Dictionary<(int, int, float, float, Facing, bool), List<Part>> parts, (int, int, float, float, Facing, bool) key)
+    private static List<Part> PartsOf(Dictionary<PieceKey, List<Part>> parts, PieceKey key)
     {
         if (!parts.TryGetValue(key, out List<Part>? list))
         {
@@ -357,7 +397,7 @@ public sealed class StaticBatch : IDisposable
         return list;
     }
 
-    private static void Collect(Dictionary<(int, int, float, float, Facing, bool), List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
+    private static void Collect(Dictionary<PieceKey, List<Part>> parts, List<(Part, float, float)> big, Part part, float from, float to)
     {
         if (to <= from || part.Mesh.Indices.Length < 3)
         {
@@ -369,7 +409,7 @@ public sealed class StaticBatch : IDisposable
         if (wmax.X - wmin.X <= CellSize + 0.01f && wmax.Z - wmin.Z <= CellSize + 0.01f)
         {
             (int x, int z) = CellOf((wmin + wmax) * 0.5f);
-            PartsOf(parts, (x, z, from, to, Facing.Any, false)).Add(part);
+            PartsOf(parts, new PieceKey(x, z, from, to)).Add(part);
             return;
         }
         big.Add((part, from, to));
@@ -394,31 +434,57 @@ public sealed class StaticBatch : IDisposable
         Mesh mesh = part.Mesh;
         int[] idx = mesh.Indices;
         int triangles = idx.Length / 3;
-        var keys = new long[triangles];
+        // The cell of each triangle's centre; the ground is one mesh of many thousands, so in bands side by side.
+        var where = new (int X, int Z)[triangles];
+        Matrix4x4 world = part.World;
+        Vector3[] vertices = mesh.Vertices;
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, triangles, 16384), band =>
+        {
+            for (int t = band.Item1; t < band.Item2; t++)
+            {
+                where[t] = CellOf(Vector3.Transform((vertices[idx[3 * t]] + vertices[idx[3 * t + 1]] + vertices[idx[3 * t + 2]]) / 3f, world));
+            }
+        });
+        // A counting sort: a mesh covers few cells, and each cell keeps its triangles in order.
+        var cellOf = new int[triangles];
+        var slots = new Dictionary<(int, int), int>();
+        var cells = new List<(int X, int Z)>();
+        var counts = new List<int>();
+        (int, int) last = default;
+        int lastSlot = -1;
         for (int t = 0; t < triangles; t++)
         {
-            Vector3 c = Vector3.Transform((mesh.Vertices[idx[3 * t]] + mesh.Vertices[idx[3 * t + 1]] + mesh.Vertices[idx[3 * t + 2]]) / 3f, part.World);
-            (int x, int z) = CellOf(c);
-            // Cell in the high bits, triangle in the low: one sort groups by cell and keeps the order.
-            keys[t] = ((long)(ushort)(short)x << 48) | ((long)(ushort)(short)z << 32) | (uint)t;
+            (int, int) cell = where[t];
+            // Neighbouring triangles mostly share a cell: the look-up is skipped for them.
+            if (lastSlot < 0 || cell != last)
+            {
+                if (!slots.TryGetValue(cell, out lastSlot))
+                {
+                    lastSlot = cells.Count;
+                    slots[cell] = lastSlot;
+                    cells.Add(cell);
+                    counts.Add(0);
+                }
+                last = cell;
+            }
+            cellOf[t] = lastSlot;
+            counts[lastSlot]++;
         }
-        Array.Sort(keys);
-        var result = new List<(int, int, int[])>();
-        int k = 0;
-        while (k < keys.Length)
+        var lists = new int[cells.Count][];
+        for (int i = 0; i < lists.Length; i++)
         {
-            long cell = keys[k] >>> 32;
-            int start = k;
-            while (k < keys.Length && keys[k] >>> 32 == cell)
-            {
-                k++;
-            }
-            var list = new int[k - start];
-            for (int j = start; j < k; j++)
-            {
-                list[j - start] = (int)(uint)keys[j];
-            }
-            result.Add(((short)(cell >>> 16), (short)(cell & 0xFFFF), list));
+            lists[i] = new int[counts[i]];
+            counts[i] = 0;
+        }
+        for (int t = 0; t < triangles; t++)
+        {
+            int slot = cellOf[t];
+            lists[slot][counts[slot]++] = t;
+        }
+        var result = new List<(int, int, int[])>(cells.Count);
+        for (int i = 0; i < lists.Length; i++)
+        {
+            result.Add((cells[i].X, cells[i].Z, lists[i]));
         }
         return result;
     }
@@ -654,11 +720,14 @@ public sealed class StaticBatch : IDisposable
 
     private void Clear()
     {
-        foreach (StaticCell c in _cells)
+        _queue.Clear(static cell => cell.Gpu.Dispose(), static merge =>
         {
-            c.Gpu.Dispose();
-        }
-        _cells.Clear();
+            // A merge nobody will upload: its memory is raylib's, handed back here.
+            if (merge.Result.Native is var (m, _, _))
+            {
+                Raylib_cs.Raylib.UnloadMesh(m);
+            }
+        });
     }
 
     /// <summary>Forgets the geometry (scene unload); the next refresh builds afresh.</summary>
@@ -670,4 +739,84 @@ public sealed class StaticBatch : IDisposable
     }
 
     public void Dispose() => Clear();
+}
+
+/// <summary>What <see cref="PieceQueue{TWaiting, TUp}"/> asks of a piece's key.</summary>
+public static class PieceQueue
+{
+    /// <summary>True when a piece is drawn from <paramref name="view"/> (in its ring, within reach); every piece is without one.</summary>
+    public static bool Drawn(PieceKey key, (Vector3 Eye, float Reach)? view)
+    {
+        if (view is not var (eye, reach))
+        {
+            return true;
+        }
+        float d = StaticPiece.CellDistance(eye, key.X, key.Z);
+        return d >= key.From && d < key.To && d <= reach;
+    }
+}
+
+/// <summary>
+/// Pieces on their way up (merging, then uploading) and those up, kept in piece order
+/// whatever order they came up in, so the result is that of bringing them up one by one.
+/// </summary>
+public sealed class PieceQueue<TWaiting, TUp> where TUp : class
+{
+    private readonly List<(int Index, PieceKey Key, TWaiting Item)> _waiting = [];
+    private readonly List<int> _upIndex = [];
+    private readonly List<TUp> _up = [];
+
+    public IReadOnlyList<TUp> Up => _up;
+
+    public int WaitingCount => _waiting.Count;
+
+    public void Add(int index, PieceKey key, TWaiting item) => _waiting.Add((index, key, item));
+
+    /// <summary>
+    /// Brings up every waiting piece drawn from <paramref name="view"/>, and others that are
+    /// <paramref name="ready"/> while <paramref name="spare"/> says there is time; those
+    /// <paramref name="up"/> turns to null are dropped (empty pieces).
+    /// </summary>
+    public void Bring((Vector3 Eye, float Reach)? view, Func<TWaiting, bool> ready, Func<bool> spare, Func<PieceKey, TWaiting, TUp?> up)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        ArgumentNullException.ThrowIfNull(spare);
+        ArgumentNullException.ThrowIfNull(up);
+        int kept = 0;
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            (int index, PieceKey key, TWaiting item) = _waiting[i];
+            if (!PieceQueue.Drawn(key, view) && !(ready(item) && spare()))
+            {
+                _waiting[kept++] = _waiting[i];
+                continue;
+            }
+            if (up(key, item) is TUp done)
+            {
+                int at = _upIndex.BinarySearch(index);
+                at = at < 0 ? ~at : at;
+                _upIndex.Insert(at, index);
+                _up.Insert(at, done);
+            }
+        }
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
+    }
+
+    /// <summary>Lets everything go: <paramref name="release"/> for each piece up, <paramref name="drop"/> for each still waiting.</summary>
+    public void Clear(Action<TUp> release, Action<TWaiting> drop)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        ArgumentNullException.ThrowIfNull(drop);
+        foreach (TUp u in _up)
+        {
+            release(u);
+        }
+        foreach ((int _, PieceKey _, TWaiting item) in _waiting)
+        {
+            drop(item);
+        }
+        _up.Clear();
+        _upIndex.Clear();
+        _waiting.Clear();
+    }
 }

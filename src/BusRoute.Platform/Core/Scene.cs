@@ -80,6 +80,102 @@ public sealed class Scene
         return obj;
     }
 
+    /// <summary>
+    /// A scene that no engine loads or runs, in which one thread (a worker, say) may build
+    /// objects ahead of time: it stays in its build forever, so nothing is ever called in it.
+    /// Its objects join a loaded scene through <see cref="Adopt"/>.
+    /// </summary>
+    public static Scene CreateDetached(Engine engine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        // An engine of its own: nothing it does reaches the running one's scheduler.
+        return new Scene(new Engine(engine.Services), -1, name) { IsDetached = true };
+    }
+
+    /// <summary>True for a scene made by <see cref="CreateDetached"/>.</summary>
+    public bool IsDetached { get; private init; }
+
+    /// <summary>
+    /// Moves <paramref name="obj"/>, a root of a detached scene, with everything below it under
+    /// <paramref name="parent"/> in this scene, as if they had been created here at this moment:
+    /// new ids, in their order of creation, and their components in the order they were added.
+    /// Their creation calls follow the usual rules (none while the parent is inactive). A
+    /// detached scene left empty is let go.
+    /// </summary>
+    public void Adopt(SceneObject obj, SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(parent);
+        Scene from = obj.Scene;
+        if (!from.IsDetached || from.IsUnloaded || obj.Parent != null)
+        {
+            throw new InvalidOperationException($"'{obj.Name}' is not a root of a detached scene.");
+        }
+        if (parent.Scene != this || IsUnloaded)
+        {
+            throw new InvalidOperationException($"'{parent.Name}' is not an object of this scene.");
+        }
+        var moving = new HashSet<SceneObject>();
+        foreach (SceneObject o in from._objects)
+        {
+            if (o == obj || o.IsDescendantOf(obj))
+            {
+                moving.Add(o);
+            }
+        }
+        obj.Detach();
+        foreach (SceneObject o in from._objects)
+        {
+            if (moving.Contains(o))
+            {
+                o.MoveTo(this, NextObjectId());
+                _objects.Add(o);
+            }
+        }
+        from._objects.RemoveAll(moving.Contains);
+        var components = new List<Component>();
+        foreach (Component c in from._components)
+        {
+            if (moving.Contains(c.Owner))
+            {
+                components.Add(c);
+            }
+        }
+        from.ForgetComponents(moving);
+        foreach (Component c in components)
+        {
+            OnComponentAdded(c);
+        }
+        obj.SetParent(parent, keepWorldPose: false);
+        if (from._objects.Count == 0)
+        {
+            from.Unload();
+        }
+    }
+
+    /// <summary>Lets a detached scene go, with whatever objects are still in it.</summary>
+    public void Discard()
+    {
+        if (!IsDetached)
+        {
+            throw new InvalidOperationException("Only a detached scene can be discarded.");
+        }
+        if (!IsUnloaded)
+        {
+            Unload();
+        }
+    }
+
+    private void ForgetComponents(HashSet<SceneObject> owners)
+    {
+        bool Gone(Component c) => owners.Contains(c.Owner);
+        _components.RemoveAll(Gone);
+        _stepped.RemoveAll(Gone);
+        _updated.RemoveAll(Gone);
+        _lateUpdated.RemoveAll(Gone);
+        _unstarted.RemoveAll(Gone);
+    }
+
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);

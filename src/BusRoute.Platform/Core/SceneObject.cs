@@ -30,14 +30,14 @@ public sealed class SceneObject
         Id = scene.NextObjectId();
     }
 
-    public Scene Scene { get; }
+    public Scene Scene { get; private set; }
     public string Name { get; set; }
 
     /// <summary>The single tag; compared exactly and case-sensitively.</summary>
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Creation order within the scene; searches return objects in this order.</summary>
-    public int Id { get; }
+    public int Id { get; private set; }
 
     public bool IsDestroyed { get; internal set; }
 
@@ -135,6 +135,27 @@ public sealed class SceneObject
             Rotation = worldRot;
         }
         RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Takes the object out of its parent's children, or its scene's roots.</summary>
+    internal void Detach()
+    {
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            Scene.RemoveRoot(this);
+        }
+    }
+
+    /// <summary>Hands the object to <paramref name="scene"/> under a new id; its place in the hierarchy is the caller's.</summary>
+    internal void MoveTo(Scene scene, int id)
+    {
+        Scene = scene;
+        Id = id;
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
