@@ -94,6 +94,7 @@ public sealed partial class DesktopHost : IDisposable
             _audio = audio.GetAwaiter().GetResult();
             _firstSceneStarted = firstScene.GetAwaiter().GetResult();
         }
+        _ui.UploadFonts();
         _engine.InputPhase += () => _input.Feed(_engine.Input);
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>
