@@ -94,6 +94,9 @@ public sealed partial class DesktopHost : IDisposable
             _audio = audio.GetAwaiter().GetResult();
             _firstSceneStarted = firstScene.GetAwaiter().GetResult();
         }
+        _ui.UploadFonts();
+        // The font images, made on workers and let go now, would stay resident under the level.
+        NativeHeap.ReturnFreePages();
         _engine.InputPhase += () => _input.Feed(_engine.Input);
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>

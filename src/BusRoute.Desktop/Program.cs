@@ -62,6 +62,7 @@ public static class Program
 
     private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings)
     {
+        NativeHeap.ShareArenas();
         DesktopHost host;
         try
         {

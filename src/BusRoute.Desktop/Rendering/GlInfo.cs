@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace BusRoute.Desktop.Rendering;
 
@@ -52,6 +53,39 @@ public static class GlInfo
         {
             _flush();
         }
+    }
+
+    private const uint Texture2D = 0x0DE1;
+    private const uint SwizzleR = 0x8E42;
+    private const uint SwizzleG = 0x8E43;
+    private const uint SwizzleB = 0x8E44;
+    private const uint SwizzleA = 0x8E45;
+    private const int One = 1;
+    private const int Red = 0x1903;
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (a glyph atlas at a
+    /// byte a texel). False where the context has no texture swizzles (before OpenGL 3.3).
+    /// </summary>
+    public static unsafe bool ReadAsAlpha(uint texture)
+    {
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+        {
+            return false;
+        }
+        IntPtr fn = Export("glTexParameteri");
+        if (fn == IntPtr.Zero)
+        {
+            return false;
+        }
+        var parameter = (delegate* unmanaged<uint, uint, int, void>)fn;
+        Rlgl.EnableTexture(texture);
+        parameter(Texture2D, SwizzleR, One);
+        parameter(Texture2D, SwizzleG, One);
+        parameter(Texture2D, SwizzleB, One);
+        parameter(Texture2D, SwizzleA, Red);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PMesh = BusRoute.Platform.Rendering.Mesh;
 using PColor = BusRoute.Platform.Rendering.Color;
@@ -56,8 +57,7 @@ public sealed unsafe class GpuMesh : IDisposable
             Raylib.UnloadMesh(mesh);
             return gpu;
         }
-        Raylib.UploadMesh(ref mesh, false);
-        ReleaseCpuCopy(ref mesh);
+        Send(ref mesh);
         gpu._chunks.Add(mesh);
         gpu.TriangleCount += mesh.TriangleCount;
         return gpu;
@@ -132,26 +132,65 @@ public sealed unsafe class GpuMesh : IDisposable
             return;
         }
         Raylib_cs.Mesh m = RaylibConvert.ToRaylibMesh(chunk.Vertices, chunk.Normals, chunk.Colors, chunk.Indices, chunk.GridUv, chunk.WindowGrid);
-        Raylib.UploadMesh(ref m, false);
-        ReleaseCpuCopy(ref m);
+        Send(ref m);
         _chunks.Add(m);
         TriangleCount += m.TriangleCount;
     }
 
+    // raylib's shader locations of the streams our lit shader reads.
+    private const uint PositionLocation = 0;
+    private const uint NormalLocation = 2;
+    private const uint ColorLocation = 3;
+    // A window grid's place on the grid and its layout (see Mesh.WindowGrid).
+    private const uint GridUvLocation = 1;
+    private const uint WindowGridLocation = 4;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    // raylib's slots for buffer ids in a mesh (positions, texture coordinates, normals, colours,
+    // tangents, second coordinates, indices, bone ids and weights), of which we fill three and the
+    // indices, and for faces with windows the coordinates and tangents too.
+    private const int BufferSlots = 9;
+    private const int IndexSlot = 6;
+
     /// <summary>
-    /// Frees the mesh's vertex arrays in main memory once they are in GPU buffers: drawing reads
-    /// the buffers, and the arrays would double what every level's meshes hold. The indices stay:
-    /// raylib picks indexed drawing by whether they are there (they are a small share).
+    /// Where an uploaded mesh's indices point: raylib draws indexed when the pointer is set, and
+    /// reads the indices themselves from the GPU buffer, so one shared mark stands in for them all.
     /// </summary>
-    private static unsafe void ReleaseCpuCopy(ref Raylib_cs.Mesh m)
+    private static readonly ushort* IndexedMark = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+
+    /// <summary>
+    /// Sends a mesh in raylib's memory (positions, normals, colours, indices) to GPU buffers and
+    /// frees its arrays there: drawing reads the buffers, and the arrays would double what every
+    /// level's meshes hold. Unlike raylib's UploadMesh, no buffer is made for texture coordinates
+    /// the lit shader never reads; a mesh with a window grid (in the tangents) sends its grid and
+    /// the places on it (in the texture coordinates). Free what this makes with
+    /// <see cref="Unload"/>, never raylib's UnloadMesh.
+    /// </summary>
+    internal static void Send(ref Raylib_cs.Mesh m)
     {
-        if (m.VaoId == 0)
+        if (m.Vertices == null || m.Normals == null || m.Colors == null || m.Indices == null)
         {
-            return; // not uploaded: raylib draws from the arrays themselves
+            throw new ArgumentException("A mesh to send needs positions, normals, colours and indices.", nameof(m));
         }
+        int vertices = m.VertexCount;
+        m.VboId = Raylib.New<uint>(BufferSlots);
+        m.VaoId = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(m.VaoId);
+        m.VboId[PositionLocation] = Stream(PositionLocation, m.Vertices, vertices * 3 * sizeof(float), 3, GlFloat, normalized: false);
+        m.VboId[NormalLocation] = Stream(NormalLocation, m.Normals, vertices * 3 * sizeof(float), 3, GlFloat, normalized: false);
+        m.VboId[ColorLocation] = Stream(ColorLocation, m.Colors, vertices * 4, 4, GlUnsignedByte, normalized: true);
+        if (m.Tangents != null && m.TexCoords != null)
+        {
+            m.VboId[GridUvLocation] = Stream(GridUvLocation, m.TexCoords, vertices * 2 * sizeof(float), 2, GlFloat, normalized: false);
+            m.VboId[WindowGridLocation] = Stream(WindowGridLocation, m.Tangents, vertices * 4 * sizeof(float), 4, GlFloat, normalized: false);
+        }
+        m.VboId[IndexSlot] = Rlgl.LoadVertexBufferElement(m.Indices, m.TriangleCount * 3 * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
         Raylib.MemFree(m.Vertices);
         Raylib.MemFree(m.Normals);
         Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.Indices);
         Raylib.MemFree(m.TexCoords);
         Raylib.MemFree(m.Tangents);
         m.Vertices = null;
@@ -159,13 +198,39 @@ public sealed unsafe class GpuMesh : IDisposable
         m.Colors = null;
         m.TexCoords = null;
         m.Tangents = null;
+        m.Indices = IndexedMark;
+    }
+
+    private static uint Stream(uint location, void* data, int bytes, int components, int type, bool normalized)
+    {
+        uint id = Rlgl.LoadVertexBuffer(data, bytes, false);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    /// <summary>Frees the GPU buffers of a mesh made by <see cref="Send"/>.</summary>
+    internal static void Unload(Raylib_cs.Mesh m)
+    {
+        Rlgl.UnloadVertexArray(m.VaoId);
+        if (m.VboId != null)
+        {
+            for (int i = 0; i < BufferSlots; i++)
+            {
+                if (m.VboId[i] != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(m.VboId[i]);
+                }
+            }
+            Raylib.MemFree(m.VboId);
+        }
     }
 
     public void Dispose()
     {
         foreach (Raylib_cs.Mesh m in _chunks)
         {
-            Raylib.UnloadMesh(m);
+            Unload(m);
         }
         _chunks.Clear();
     }

@@ -193,6 +193,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _log.Info($"Merged {_statics.Count} static renderers into {_static.PieceCount} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
             UploadAhead(scene);
+            // The merge's scratch is let go by now: hand its pages back before the level's driving
+            // lays anything over them.
+            NativeHeap.ReturnFreePages();
         }
         Matrix4x4 identity = Matrix4x4.Identity;
         SetTint(BusRoute.Platform.Rendering.Color.White);

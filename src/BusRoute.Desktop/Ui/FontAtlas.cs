@@ -1,3 +1,4 @@
+using BusRoute.Desktop.Rendering;
 using Raylib_cs;
 
 namespace BusRoute.Desktop.Ui;
@@ -5,7 +6,9 @@ namespace BusRoute.Desktop.Ui;
 /// <summary>
 /// A face's glyphs rasterised and packed into a mipmapped atlas image, all on the CPU, so it can
 /// be made on a worker thread while the window opens; only <see cref="Upload"/> needs the GL
-/// context. What raylib's LoadFontEx plus GenTextureMipmaps would make, minus the wait.
+/// context. What raylib's LoadFontEx plus GenTextureMipmaps would make, minus the wait, in half
+/// the memory: raylib's atlas is white with the glyphs in its alpha, so only the alpha is kept,
+/// one byte a texel, and the texture reads it back as white with that alpha.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -49,10 +52,50 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.MemFree(recs);
             return null;
         }
+        Image coverage = Coverage(atlas);
+        Raylib.UnloadImage(atlas);
         // Small labels sample the lower levels: made here rather than by the GL driver on the
         // main thread, which costs a software renderer over a tenth of a second.
-        Raylib.ImageMipmaps(&atlas);
-        return new FontAtlas(glyphs, recs, atlas, codepoints.Length, size);
+        Raylib.ImageMipmaps(&coverage);
+        return new FontAtlas(glyphs, recs, coverage, codepoints.Length, size);
+    }
+
+    /// <summary>The alpha of a gray-and-alpha image as a one-channel image in raylib's memory.</summary>
+    internal static Image Coverage(Image grayAlpha)
+    {
+        if (grayAlpha.Format != PixelFormat.UncompressedGrayAlpha || grayAlpha.Mipmaps != 1)
+        {
+            throw new ArgumentException("A gray-and-alpha image without mipmaps is expected.", nameof(grayAlpha));
+        }
+        int texels = grayAlpha.Width * grayAlpha.Height;
+        byte* from = (byte*)grayAlpha.Data;
+        byte* to = Raylib.New<byte>((uint)texels);
+        for (int i = 0; i < texels; i++)
+        {
+            to[i] = from[2 * i + 1];
+        }
+        return new Image { Data = to, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// A one-channel coverage image, mipmaps and all, back as raylib's white gray-and-alpha form,
+    /// for a driver that cannot read one channel as alpha.
+    /// </summary>
+    internal static Image GrayAlpha(Image coverage)
+    {
+        int texels = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            texels += w * h;
+        }
+        byte* from = (byte*)coverage.Data;
+        byte* to = Raylib.New<byte>((uint)(2 * texels));
+        for (int i = 0; i < texels; i++)
+        {
+            to[2 * i] = 255;
+            to[2 * i + 1] = from[i];
+        }
+        return coverage with { Data = to, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Uploads the atlas (main thread, window open) and hands the glyphs to the font, which owns them from then on.</summary>
@@ -60,6 +103,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         ObjectDisposedException.ThrowIf(_glyphs == null, this);
         Texture2D texture = Raylib.LoadTextureFromImage(_atlas);
+        if (texture.Id != 0 && !GlInfo.ReadAsAlpha(texture.Id))
+        {
+            Raylib.UnloadTexture(texture);
+            Image grayAlpha = GrayAlpha(_atlas);
+            texture = Raylib.LoadTextureFromImage(grayAlpha);
+            Raylib.UnloadImage(grayAlpha);
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
         {

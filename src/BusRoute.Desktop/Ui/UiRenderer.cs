@@ -45,6 +45,16 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     public static Task<PreparedFonts> PrepareFonts() => Task.Run(PreparedFonts.Make);
 
+    /// <summary>
+    /// Uploads the fonts now rather than at the first draw (main thread, window open): their
+    /// images are let go before a level's geometry is uploaded beside them.
+    /// </summary>
+    public void UploadFonts()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _metrics ??= LoadFonts();
+    }
+
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
