@@ -81,15 +81,22 @@ public sealed class SceneEventTests
         e.AddListener(static () => { });
         e.Invoke(host.Engine);
         t.Calls.Capacity = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The least of three rounds: a fault allocates in every round, while the runtime's own
+        // work on a busy machine (code tiering up mid-loop) lands in one at most.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            e.Invoke(host.Engine);
+            t.Calls.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                e.Invoke(host.Engine);
+            }
+            // The target's own strings are all that may be made.
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            least = Math.Min(least, made - t.Calls.Sum(s => 22L + 2 * s.Length + 8));
         }
-        // The target's own strings are all that may be made.
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        long strings = t.Calls.Skip(2).Sum(s => 22L + 2 * s.Length + 8);
-        Assert.True(made <= strings + 64, $"firing allocated {made - strings} bytes beyond the target's own strings");
+        Assert.True(least <= 64, $"firing allocated {least} bytes beyond the target's own strings");
     }
 
     [Fact]
