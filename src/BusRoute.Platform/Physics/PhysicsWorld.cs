@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextSerial;
     private int _shapeCount;
     private bool _disposed;
+    private readonly PairCacheSizer _pairCache;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -73,6 +74,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // them every step. Both tests depend on nothing that changes while a shape is registered.
         _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
+        _pairCache = new PairCacheSizer(_world.DynamicTree);
     }
 
     public Vector3 Gravity
@@ -86,6 +88,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Pairs of shapes the broad phase holds as possibly touching (none between two static colliders).</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Slots of the broad phase's pair table, every one of which a step walks.</summary>
+    public int BroadPhasePairSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
     public int ShapeCount => _shapeCount;
@@ -272,11 +277,20 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
             c.ShapesAreTriggers = c.IsTrigger;
-            foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+            if (c is MeshCollider { Streamed: true } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles)
             {
-                RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
-                Register(c, shape);
-                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Triangles go in tile by tile as bodies come near (see StreamTiles).
+                c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
+                _tiled.Add(c.Tiles);
+            }
+            else
+            {
+                foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+                {
+                    RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
+                    Register(c, shape);
+                    stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                }
             }
             // A static body never moves by itself: asleep, its shapes cost nothing per step
             // (without this a terrain of thousands of triangles is re-boxed every step).
@@ -353,6 +367,12 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _shapeCount -= c.Shapes.Count;
+        if (c.Tiles != null)
+        {
+            _shapeCount -= c.Tiles.LoadedShapes;
+            _tiled.Remove(c.Tiles);
+            c.Tiles = null;
+        }
         if (c.StaticBody != null)
         {
             _world.Remove(c.StaticBody);
@@ -405,6 +425,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         ResolveDirty();
         PushMovedBodies(dt);
+        StreamTiles();
+        _pairCache.Fit();
         _world.Step(dt, false);
         PullBodies();
         DetectTriggers();
@@ -563,6 +585,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         ResolveDirty();
         Vector3 dir = Vector3.Normalize(direction);
+        StreamTilesAlong(origin, dir, maxDistance);
         _rayIgnore = ignore?.Body;
         _rayHitsTriggers = hitTriggers;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
