@@ -234,33 +234,29 @@ internal sealed class MeshTiles
     }
 
     private JBoundingBox _worldBounds;
-    private JVector _boundsAt;
-    private JQuaternion _boundsTurn;
     private bool _boundsKnown;
 
-    /// <summary>The mesh's box in world space, for a quick miss; redone only when the body moves.</summary>
+    /// <summary>The collider's object has moved: the mesh's box in world space is to be worked out again.</summary>
+    public void Moved() => _boundsKnown = false;
+
+    /// <summary>The mesh's box in world space, for a quick miss.</summary>
     private JBoundingBox WorldBounds()
     {
-        JVector p = _body.Position;
-        JQuaternion q = _body.Orientation;
-        if (_boundsKnown && p.X == _boundsAt.X && p.Y == _boundsAt.Y && p.Z == _boundsAt.Z &&
-            q.X == _boundsTurn.X && q.Y == _boundsTurn.Y && q.Z == _boundsTurn.Z && q.W == _boundsTurn.W)
+        if (_boundsKnown)
         {
             return _worldBounds;
         }
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        Vector3 lo = _bounds.Min.ToV(), hi = _bounds.Max.ToV();
-        Quaternion rot = q.ToQ();
+        Vector3 lo = _bounds.Min.ToV(), hi = _bounds.Max.ToV(), at = _body.Position.ToV();
+        Quaternion rot = _body.Orientation.ToQ();
         for (int c = 0; c < 8; c++)
         {
             var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-            Vector3 w = Vector3.Transform(corner, rot) + p.ToV();
+            Vector3 w = Vector3.Transform(corner, rot) + at;
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
         _worldBounds = new JBoundingBox(min.ToJ(), max.ToJ());
-        _boundsAt = p;
-        _boundsTurn = q;
         _boundsKnown = true;
         return _worldBounds;
     }

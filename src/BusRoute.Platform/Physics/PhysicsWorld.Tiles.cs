@@ -13,9 +13,10 @@ public sealed partial class PhysicsWorld
     private const float TileMargin = 1.5f;
     private const float TileLead = 0.4f;
 
-    // A tile stays this many steps after it was last wanted (a car waiting by it, a body coming
-    // back), and the release sweep runs every few steps only.
-    private const int TileKeepSteps = 500;
+    // A tile stays this many steps (a minute) after it was last wanted: traffic and walkers come
+    // round the same ways again and again, and taking a tile out and putting it back costs as
+    // much as keeping it. The release sweep runs every few steps only.
+    private const int TileKeepSteps = 3000;
     private const int TileSweepSteps = 25;
 
     private readonly List<MeshTiles> _tiled = [];

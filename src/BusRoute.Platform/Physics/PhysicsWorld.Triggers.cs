@@ -39,6 +39,11 @@ public sealed partial class PhysicsWorld
         QueryAroundBodies();
         foreach (Collider mover in _moving)
         {
+            if (!mover.IsTrigger)
+            {
+                PairWithTriggers(mover);
+                continue;
+            }
             foreach (RigidBodyShape sa in mover.Shapes)
             {
                 JBoundingBox box = sa.WorldBoundingBox;
@@ -54,8 +59,8 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    // A pair needs a trigger on one side; colliders of one body never pair.
-                    if (!mover.IsTrigger && !other.IsTrigger || sa.RigidBody == sb.RigidBody)
+                    // Colliders of one body never pair.
+                    if (sa.RigidBody == sb.RigidBody)
                     {
                         continue;
                     }
@@ -94,8 +99,46 @@ public sealed partial class PhysicsWorld
         (_pairs, _current) = (_current, _pairs);
     }
 
-    // One tree query per moving body (around all its colliders' shapes: a car's solid box and
-    // the trigger shell round it), shared by its shapes, instead of one per shape.
+    /// <summary>
+    /// A solid collider on a body pairs with triggers only: the level's few trigger volumes are
+    /// walked instead of what the tree holds round the body, which is mostly ground.
+    /// </summary>
+    private void PairWithTriggers(Collider mover)
+    {
+        foreach (RigidBodyShape sa in mover.Shapes)
+        {
+            JBoundingBox box = sa.WorldBoundingBox;
+            foreach (Collider other in _triggers)
+            {
+                if (other == mover)
+                {
+                    continue;
+                }
+                foreach (RigidBodyShape sb in other.Shapes)
+                {
+                    if (sb.RigidBody == sa.RigidBody || JBoundingBox.Disjoint(sb.WorldBoundingBox, box))
+                    {
+                        continue;
+                    }
+                    var key = TriggerPair.Of(mover, other);
+                    if (_current.Contains(key))
+                    {
+                        // Paired through an earlier shape: the trigger's other shapes need no test.
+                        break;
+                    }
+                    if (!Overlaps(sa, sb))
+                    {
+                        continue;
+                    }
+                    _current.Add(key);
+                    break;
+                }
+            }
+        }
+    }
+
+    // One tree query per moving body (around all its trigger shapes: a car's shell round it),
+    // shared by its shapes, instead of one per shape. Solid colliders need none (PairWithTriggers).
     private JBody[] _aroundBody = new JBody[8];
     private JBoundingBox[] _aroundBox = new JBoundingBox[8];
     private List<IDynamicTreeProxy>[] _aroundHits = new List<IDynamicTreeProxy>[8];
@@ -106,6 +149,10 @@ public sealed partial class PhysicsWorld
         _aroundCount = 0;
         foreach (Collider mover in _moving)
         {
+            if (!mover.IsTrigger)
+            {
+                continue;
+            }
             foreach (RigidBodyShape sa in mover.Shapes)
             {
                 JBody body = sa.RigidBody;

@@ -277,11 +277,19 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
             c.ShapesAreTriggers = c.IsTrigger;
-            if (c is MeshCollider { Streamed: true } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles)
+            if (c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles)
             {
-                // Triangles go in tile by tile as bodies come near (see StreamTiles).
+                // Triangles go in tile by tile as bodies come near (see StreamTiles). A trigger
+                // mesh goes in whole: solid colliders look for triggers by their shapes.
                 c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
                 _tiled.Add(c.Tiles);
+                int streamed = 0, streamedIn = 0;
+                foreach (MeshTiles t in _tiled)
+                {
+                    streamed += t.ShapeCount;
+                    streamedIn += t.LoadedShapes;
+                }
+                BroadPhaseReserve.Make(_world.DynamicTree, _world.DynamicTree.Proxies.Count - streamedIn + streamed, stat, c.Tiles.ShapeCount);
             }
             else
             {
@@ -484,6 +492,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     c.StaticBody.Position = o.Position.ToJ();
                     c.StaticBody.Orientation = o.Rotation.ToJ();
                     c.StaticPoseVersion = o.PoseVersion;
+                    c.Tiles?.Moved();
                 }
             }
         }

@@ -146,14 +146,18 @@ public sealed class StreamedMeshTests
         // Put across the map: the tiles there come in before the step, so it lands on the ground there.
         var far = new Vector3(45, HeightAt(45, 45) + 0.7f, 45);
         ball!.SetPose(far, Quaternion.Identity);
-        host.StepSeconds(15f);
+        host.StepSeconds(1f);
         Assert.True(MathF.Abs(ball.Position.Y - HeightAt(ball.Position.X, ball.Position.Z) - 0.6f) < 0.3f,
             $"the ball fell through the far ground, is at {ball.Position}");
+        // Held there (the ground slopes) past the time a tile is kept unwanted.
+        ball.GetComponent<Rigidbody>()!.IsKinematic = true;
+        host.StepSeconds(65f);
         Assert.True(physics.LoadedMeshTiles <= atStart + 2, $"{physics.LoadedMeshTiles} tiles loaded: those at the start were not released");
         Assert.True(physics.ShapeCount <= shapesAtStart + 200, $"{physics.ShapeCount} shapes in the world, {shapesAtStart} at the start");
 
+        ball.GetComponent<Rigidbody>()!.IsKinematic = false;
         ball.SetPose(new Vector3(-45, HeightAt(-45, -45) + 0.7f, -45), Quaternion.Identity);
-        host.StepSeconds(2f);
+        host.StepSeconds(1f);
         Assert.True(MathF.Abs(ball.Position.Y - HeightAt(ball.Position.X, ball.Position.Z) - 0.6f) < 0.3f,
             $"back at the start the ball found no ground, is at {ball.Position}");
     }
