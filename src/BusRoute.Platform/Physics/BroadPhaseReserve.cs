@@ -24,11 +24,8 @@ internal static class BroadPhaseReserve
     private static readonly FieldInfo? TreeProxies = typeof(DynamicTree).GetField("proxies", Instance);
     private static readonly FieldInfo? BodyShapes = typeof(JBody).GetField("InternalShapes", Instance);
 
-    /// <summary>
-    /// Room for <paramref name="proxies"/> proxies in the tree in all, and for
-    /// <paramref name="shapes"/> more shapes on <paramref name="body"/>.
-    /// </summary>
-    public static void Make(DynamicTree tree, int proxies, JBody body, int shapes)
+    /// <summary>Room for <paramref name="proxies"/> proxies in the tree in all.</summary>
+    public static void ForTree(DynamicTree tree, int proxies)
     {
         // A leaf per proxy and an inner node per leaf but one, and a little over.
         Grow(TreeNodes, tree, 2 * proxies + 2);
@@ -36,6 +33,11 @@ internal static class BroadPhaseReserve
         {
             Grow(set.GetType().GetField("elements", Instance), set, proxies);
         }
+    }
+
+    /// <summary>Room for <paramref name="shapes"/> more shapes on <paramref name="body"/>.</summary>
+    public static void ForBody(JBody body, int shapes)
+    {
         if (BodyShapes?.GetValue(body) is List<RigidBodyShape> list && list.Capacity < list.Count + shapes)
         {
             list.Capacity = list.Count + shapes;

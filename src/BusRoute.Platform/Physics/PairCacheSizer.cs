@@ -21,8 +21,11 @@ namespace BusRoute.Platform.Physics;
 /// </summary>
 internal sealed class PairCacheSizer
 {
-    /// <summary>Smallest table kept.</summary>
-    public const int MinimumSlots = 256;
+    /// <summary>
+    /// Smallest table kept: room for 256 pairs, more than a level's busiest moment has, so a drive
+    /// does not grow it (16 KB walked a step, against Jitter's 128 KB).
+    /// </summary>
+    public const int MinimumSlots = 2048;
 
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;

@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _dirty = [];
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ShapeComparer.Instance);
     private readonly HashSet<RigidBodyShape> _triggerShapes = new(ShapeComparer.Instance);
-    private HashSet<TriggerPair> _pairs = new(TriggerPairComparer.Instance);
-    private HashSet<TriggerPair> _current = new(TriggerPairComparer.Instance);
+    // Sized for a busy level from the start: growing them would allocate in the middle of a drive.
+    private HashSet<TriggerPair> _pairs = new(256, TriggerPairComparer.Instance);
+    private HashSet<TriggerPair> _current = new(256, TriggerPairComparer.Instance);
     private readonly List<TriggerPair> _entered = [];
     private readonly List<TriggerPair> _left = [];
     private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
@@ -227,7 +228,21 @@ public sealed partial class PhysicsWorld : IDisposable
             Detach(c);
             Attach(c);
         }
+        if (_tilesAdded)
+        {
+            // Once for all the meshes of a scene: room for every streamed triangle besides what is in.
+            _tilesAdded = false;
+            int streamed = 0, streamedIn = 0;
+            foreach (MeshTiles t in _tiled)
+            {
+                streamed += t.ShapeCount;
+                streamedIn += t.LoadedShapes;
+            }
+            BroadPhaseReserve.ForTree(_world.DynamicTree, _world.DynamicTree.Proxies.Count - streamedIn + streamed);
+        }
     }
+
+    private bool _tilesAdded;
 
     private void Attach(Collider c)
     {
@@ -283,13 +298,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 // mesh goes in whole: solid colliders look for triggers by their shapes.
                 c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
                 _tiled.Add(c.Tiles);
-                int streamed = 0, streamedIn = 0;
-                foreach (MeshTiles t in _tiled)
-                {
-                    streamed += t.ShapeCount;
-                    streamedIn += t.LoadedShapes;
-                }
-                BroadPhaseReserve.Make(_world.DynamicTree, _world.DynamicTree.Proxies.Count - streamedIn + streamed, stat, c.Tiles.ShapeCount);
+                BroadPhaseReserve.ForBody(stat, c.Tiles.ShapeCount);
+                _tilesAdded = true;
             }
             else
             {
