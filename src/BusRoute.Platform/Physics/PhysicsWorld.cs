@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Attach(Collider c)
     {
+        _triggerIndexStale = true;
         // A builder sets IsTrigger after AddComponent, which during play has already registered
         // the collider: take the flag as it stands now.
         bool listed = _triggers.Contains(c);
@@ -376,6 +377,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
+        _triggerIndexStale = true;
         if (c.StaticBody == null)
         {
             foreach (RigidBodyShape s in c.Shapes)
@@ -503,6 +505,10 @@ public sealed partial class PhysicsWorld : IDisposable
                     c.StaticBody.Orientation = o.Rotation.ToJ();
                     c.StaticPoseVersion = o.PoseVersion;
                     c.Tiles?.Moved();
+                    if (c.IsTrigger)
+                    {
+                        _triggerIndexStale = true;
+                    }
                 }
             }
         }

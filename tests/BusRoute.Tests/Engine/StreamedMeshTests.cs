@@ -263,3 +263,47 @@ public sealed class PairTableTests
         Assert.True(physics.BroadPhasePairSlots == slots, $"the table went from {slots} to {physics.BroadPhasePairSlots} slots when the crowd left");
     }
 }
+
+/// <summary>Solid bodies find static trigger volumes through a grid filed by place.</summary>
+public sealed class TriggerVolumeIndexTests
+{
+    [Fact]
+    public void A_body_driven_down_a_street_of_volumes_enters_each_once_including_a_wide_one_and_one_moved_into_its_way()
+    {
+        var host = Fixtures.Host();
+        SceneObject? car = null, moved = null;
+        TriggerProbe? probe = null;
+        host.Load("street", s =>
+        {
+            Fixtures.Ground(s, 2000);
+            // Volumes every 20 m along x, some straddling the grid's cell lines, and others off the street.
+            for (int i = 0; i < 20; i++)
+            {
+                Fixtures.Volume(s, $"stop {i}", new Vector3(i * 20f + 8f, 1, 0), new Vector3(3, 2, 3)).Tag = "Stop";
+                Fixtures.Volume(s, $"aside {i}", new Vector3(i * 20f, 1, 40), new Vector3(3, 2, 3)).Tag = "Aside";
+            }
+            // One long enough to be walked rather than filed, across the whole street.
+            Fixtures.Volume(s, "zone", new Vector3(200, 1, 0), new Vector3(1200, 2, 4)).Tag = "Zone";
+            moved = Fixtures.Volume(s, "moved", new Vector3(150, 1, 200), new Vector3(3, 2, 3));
+            moved.Tag = "Moved";
+            car = s.CreateObject("car");
+            car.LocalPosition = new Vector3(-10, 1, 0);
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 4);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            probe = car.AddComponent<TriggerProbe>();
+        });
+        host.Step(2);
+        // Moved onto the street after the volumes were filed.
+        moved!.LocalPosition = new Vector3(150, 1, 0);
+        for (int i = 0; i < 450; i++)
+        {
+            car!.LocalPosition = new Vector3(-10 + i, 1, 0);
+            host.Step(1);
+        }
+        Assert.True(probe!.Entered.Count(t => t == "Stop") == 20, $"entered {probe.Entered.Count(t => t == "Stop")} of 20 stops");
+        Assert.True(probe.Left.Count(t => t == "Stop") == 20, $"left {probe.Left.Count(t => t == "Stop")} of 20 stops");
+        Assert.True(probe.Entered.Count(t => t == "Zone") == 1, $"{probe.Entered.Count(t => t == "Zone")} enters of the wide zone");
+        Assert.True(probe.Entered.Count(t => t == "Moved") == 1, $"{probe.Entered.Count(t => t == "Moved")} enters of the volume moved into the street");
+        Assert.DoesNotContain("Aside", probe.Entered);
+    }
+}
