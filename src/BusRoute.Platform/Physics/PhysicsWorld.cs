@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Slots of the broad phase's pair table, every one of which a step walks.</summary>
     public int BroadPhasePairSlots => _world.DynamicTree.HashSetInfo.TotalSize;
 
-    /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
+    /// <summary>Collision shapes in the world (a mesh collider has one per triangle; a streamed one those of its tiles now in).</summary>
     public int ShapeCount => _shapeCount;
     public int BodyCount => _bodies.Count;
 
