@@ -177,12 +177,26 @@ internal static class GameBench
     /// </summary>
     private static (double Step, double Capped) Simulate(JsonObject d, int? onlyLevel, out int slowestStep, out int slowestCapped)
     {
-        // Warm-up: the JIT and tiering on a short stretch of the first level.
-        LevelRun.Play(new HeadlessHost().Engine, 1, maxSimSeconds: 30f);
+        float[] deltas = [LevelRun.FrameDelta, BusRoute.Platform.GameTime.MaxRealDelta];
+        // Warm-up: the figure is the steady speed of the simulation, not of the JIT. A short
+        // stretch of every level measured, at both deltas, twice over, so the code each level
+        // and delta runs is compiled (and recompiled optimised by the runtime's tiering) before
+        // any level is timed; the timed runs still start from their scene load.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (float delta in deltas)
+            {
+                for (int level = onlyLevel ?? 1; level <= (onlyLevel ?? Levels); level++)
+                {
+                    LevelRun.Play(new HeadlessHost().Engine, level, maxSimSeconds: 8f, frameDelta: delta);
+                }
+            }
+        }
+        // The tiering compiles on a background thread after a short delay: let it finish.
+        Thread.Sleep(500);
         var sims = new JsonObject();
         var slowest = new double[2];
         var slowestLevel = new int[2];
-        float[] deltas = [LevelRun.FrameDelta, BusRoute.Platform.GameTime.MaxRealDelta];
         for (int k = 0; k < deltas.Length; k++)
         {
             var levels = new JsonObject();
@@ -217,7 +231,8 @@ internal static class GameBench
         }
         d["simulation"] = new JsonObject
         {
-            ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing; " +
+            ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing, " +
+                "after a warm-up of 8 s of every level at both deltas, twice; " +
                 "the frame delta is the real time of each frame (0.02 s: one physics step and one component update a frame; " +
                 "0.25 s, the engine's cap: 12.5 steps a frame)",
             ["byFrameDelta"] = sims,

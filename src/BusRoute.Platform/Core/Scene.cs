@@ -48,6 +48,9 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>The interface canvases switched on, in the order they came on (see <c>Ui.Canvas</c>).</summary>
+    internal List<Component> LiveCanvases { get; } = [];
     internal List<Component> SteppedList => _stepped;
     internal List<Component> UpdatedList => _updated;
     internal List<Component> LateUpdatedList => _lateUpdated;

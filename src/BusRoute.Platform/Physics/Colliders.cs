@@ -31,6 +31,9 @@ public abstract class Collider : Component
     internal int StaticPoseVersion { get; set; } = -1;
     internal int SerialId { get; set; }
 
+    /// <summary>The tiles of a streamed mesh (see <see cref="MeshCollider.Streamed"/>), while it is in the world.</summary>
+    internal MeshTiles? Tiles { get; set; }
+
     /// <summary>Whether the shapes were built as a trigger (the flag may change later; the shapes keep this until rebuilt).</summary>
     internal bool ShapesAreTriggers { get; set; }
 
@@ -88,6 +91,24 @@ public sealed class MeshCollider : Collider
 {
     public Vector3[] Vertices = [];
     public int[] Indices = [];
+
+    /// <summary>
+    /// A large static mesh enters the physics world a tile at a time, only where a moving body or
+    /// a ray comes near it; contacts, triggers and rays are the same as with the whole mesh. Off,
+    /// every triangle is in the world from the start. Meshes with few triangles always go in whole.
+    /// </summary>
+    public bool Streamed = true;
+
+    /// <summary>The vertices scaled, in the object's space, as the shapes are built.</summary>
+    internal Vector3[] ScaledVertices(Vector3 scale)
+    {
+        var points = new Vector3[Vertices.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = Vertices[i] * scale;
+        }
+        return points;
+    }
 
     internal override IEnumerable<RigidBodyShape> CreateLocalShapes(Vector3 scale)
     {

@@ -39,6 +39,11 @@ public sealed partial class PhysicsWorld
         QueryAroundBodies();
         foreach (Collider mover in _moving)
         {
+            if (!mover.IsTrigger)
+            {
+                PairWithTriggers(mover);
+                continue;
+            }
             foreach (RigidBodyShape sa in mover.Shapes)
             {
                 JBoundingBox box = sa.WorldBoundingBox;
@@ -54,8 +59,8 @@ public sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    // A pair needs a trigger on one side; colliders of one body never pair.
-                    if (!mover.IsTrigger && !other.IsTrigger || sa.RigidBody == sb.RigidBody)
+                    // Colliders of one body never pair.
+                    if (sa.RigidBody == sb.RigidBody)
                     {
                         continue;
                     }
@@ -94,8 +99,143 @@ public sealed partial class PhysicsWorld
         (_pairs, _current) = (_current, _pairs);
     }
 
-    // One tree query per moving body (around all its colliders' shapes: a car's solid box and
-    // the trigger shell round it), shared by its shapes, instead of one per shape.
+    // ---- Trigger volumes by place ------------------------------------------------------------
+    //
+    // A solid collider on a body pairs with triggers only. Asking the tree what lies round it
+    // brings back mostly ground (hundreds of terrain triangles under a bus); walking every trigger
+    // of a city costs as much. Static trigger shapes are filed instead in a grid over x–z, rebuilt
+    // when colliders come, go or move; the few triggers on moving bodies are walked.
+
+    private const float TriggerCell = 16f;
+
+    // A shape spread over more cells than this is walked every time instead of filed.
+    private const int MaxTriggerCells = 64;
+
+    private bool _triggerIndexStale = true;
+    private readonly Dictionary<long, List<int>> _triggerCells = [];
+    private readonly List<(RigidBodyShape Shape, Collider Owner)> _staticTriggerShapes = [];
+    private readonly List<int> _wideTriggerShapes = [];
+    private readonly List<Collider> _movingTriggers = [];
+    private int[] _triggerSeen = [];
+    private int _triggerQuery;
+
+    private static long TriggerCellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private static int TriggerCellOf(float v) => (int)MathF.Floor(v / TriggerCell);
+
+    private void RebuildTriggerIndex()
+    {
+        _triggerIndexStale = false;
+        foreach (List<int> cell in _triggerCells.Values)
+        {
+            cell.Clear();
+        }
+        _staticTriggerShapes.Clear();
+        _wideTriggerShapes.Clear();
+        _movingTriggers.Clear();
+        foreach (Collider c in _triggers)
+        {
+            if (c.AttachedRigidbody != null)
+            {
+                _movingTriggers.Add(c);
+                continue;
+            }
+            foreach (RigidBodyShape shape in c.Shapes)
+            {
+                int i = _staticTriggerShapes.Count;
+                _staticTriggerShapes.Add((shape, c));
+                JBoundingBox b = shape.WorldBoundingBox;
+                int x0 = TriggerCellOf(b.Min.X), x1 = TriggerCellOf(b.Max.X), z0 = TriggerCellOf(b.Min.Z), z1 = TriggerCellOf(b.Max.Z);
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxTriggerCells)
+                {
+                    _wideTriggerShapes.Add(i);
+                    continue;
+                }
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        long key = TriggerCellKey(x, z);
+                        if (!_triggerCells.TryGetValue(key, out List<int>? cell))
+                        {
+                            _triggerCells[key] = cell = [];
+                        }
+                        cell.Add(i);
+                    }
+                }
+            }
+        }
+        if (_triggerSeen.Length < _staticTriggerShapes.Count)
+        {
+            _triggerSeen = new int[_staticTriggerShapes.Count * 2];
+        }
+    }
+
+    private void PairWithTriggers(Collider mover)
+    {
+        if (_triggerIndexStale)
+        {
+            RebuildTriggerIndex();
+        }
+        foreach (RigidBodyShape sa in mover.Shapes)
+        {
+            JBoundingBox box = sa.WorldBoundingBox;
+            foreach (Collider other in _movingTriggers)
+            {
+                if (other != mover)
+                {
+                    foreach (RigidBodyShape sb in other.Shapes)
+                    {
+                        PairIfTouching(mover, sa, box, other, sb);
+                    }
+                }
+            }
+            // A shape filed in several cells is tested once per query.
+            int query = ++_triggerQuery;
+            foreach (int i in _wideTriggerShapes)
+            {
+                _triggerSeen[i] = query;
+                PairIfTouching(mover, sa, box, _staticTriggerShapes[i].Owner, _staticTriggerShapes[i].Shape);
+            }
+            int x0 = TriggerCellOf(box.Min.X), x1 = TriggerCellOf(box.Max.X), z0 = TriggerCellOf(box.Min.Z), z1 = TriggerCellOf(box.Max.Z);
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (!_triggerCells.TryGetValue(TriggerCellKey(x, z), out List<int>? cell))
+                    {
+                        continue;
+                    }
+                    foreach (int i in cell)
+                    {
+                        if (_triggerSeen[i] == query)
+                        {
+                            continue;
+                        }
+                        _triggerSeen[i] = query;
+                        PairIfTouching(mover, sa, box, _staticTriggerShapes[i].Owner, _staticTriggerShapes[i].Shape);
+                    }
+                }
+            }
+        }
+    }
+
+    private void PairIfTouching(Collider mover, RigidBodyShape sa, in JBoundingBox box, Collider other, RigidBodyShape sb)
+    {
+        if (other == mover || sb.RigidBody == sa.RigidBody || JBoundingBox.Disjoint(sb.WorldBoundingBox, box))
+        {
+            return;
+        }
+        var key = TriggerPair.Of(mover, other);
+        // Paired through an earlier shape of either: nothing more to learn.
+        if (!_current.Contains(key) && Overlaps(sa, sb))
+        {
+            _current.Add(key);
+        }
+    }
+
+    // One tree query per moving body (around all its trigger shapes: a car's shell round it),
+    // shared by its shapes, instead of one per shape. Solid colliders need none (PairWithTriggers).
     private JBody[] _aroundBody = new JBody[8];
     private JBoundingBox[] _aroundBox = new JBoundingBox[8];
     private List<IDynamicTreeProxy>[] _aroundHits = new List<IDynamicTreeProxy>[8];
@@ -106,6 +246,10 @@ public sealed partial class PhysicsWorld
         _aroundCount = 0;
         foreach (Collider mover in _moving)
         {
+            if (!mover.IsTrigger)
+            {
+                continue;
+            }
             foreach (RigidBodyShape sa in mover.Shapes)
             {
                 JBody body = sa.RigidBody;

@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _dirty = [];
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ShapeComparer.Instance);
     private readonly HashSet<RigidBodyShape> _triggerShapes = new(ShapeComparer.Instance);
-    private HashSet<TriggerPair> _pairs = new(TriggerPairComparer.Instance);
-    private HashSet<TriggerPair> _current = new(TriggerPairComparer.Instance);
+    // Sized for a busy level from the start: growing them would allocate in the middle of a drive.
+    private HashSet<TriggerPair> _pairs = new(256, TriggerPairComparer.Instance);
+    private HashSet<TriggerPair> _current = new(256, TriggerPairComparer.Instance);
     private readonly List<TriggerPair> _entered = [];
     private readonly List<TriggerPair> _left = [];
     private readonly List<(Collider Receiver, Collider Other)> _orphanLeaves = [];
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextSerial;
     private int _shapeCount;
     private bool _disposed;
+    private readonly PairCacheSizer _pairCache;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -73,6 +75,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // them every step. Both tests depend on nothing that changes while a shape is registered.
         _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
+        _pairCache = new PairCacheSizer(_world.DynamicTree);
     }
 
     public Vector3 Gravity
@@ -87,7 +90,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Pairs of shapes the broad phase holds as possibly touching (none between two static colliders).</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
 
-    /// <summary>Collision shapes built (a mesh collider has one per triangle).</summary>
+    /// <summary>Slots of the broad phase's pair table, every one of which a step walks.</summary>
+    public int BroadPhasePairSlots => _world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>Collision shapes in the world (a mesh collider has one per triangle; a streamed one those of its tiles now in).</summary>
     public int ShapeCount => _shapeCount;
     public int BodyCount => _bodies.Count;
 
@@ -222,10 +228,25 @@ public sealed partial class PhysicsWorld : IDisposable
             Detach(c);
             Attach(c);
         }
+        if (_tilesAdded)
+        {
+            // Once for all the meshes of a scene: room for every streamed triangle besides what is in.
+            _tilesAdded = false;
+            int streamed = 0, streamedIn = 0;
+            foreach (MeshTiles t in _tiled)
+            {
+                streamed += t.ShapeCount;
+                streamedIn += t.LoadedShapes;
+            }
+            BroadPhaseReserve.ForTree(_world.DynamicTree, _world.DynamicTree.Proxies.Count - streamedIn + streamed);
+        }
     }
+
+    private bool _tilesAdded;
 
     private void Attach(Collider c)
     {
+        _triggerIndexStale = true;
         // A builder sets IsTrigger after AddComponent, which during play has already registered
         // the collider: take the flag as it stands now.
         bool listed = _triggers.Contains(c);
@@ -272,11 +293,23 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
             c.ShapesAreTriggers = c.IsTrigger;
-            foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+            if (c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles)
             {
-                RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
-                Register(c, shape);
-                stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Triangles go in tile by tile as bodies come near (see StreamTiles). A trigger
+                // mesh goes in whole: solid colliders look for triggers by their shapes.
+                c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
+                _tiled.Add(c.Tiles);
+                BroadPhaseReserve.ForBody(stat, c.Tiles.ShapeCount);
+                _tilesAdded = true;
+            }
+            else
+            {
+                foreach (RigidBodyShape raw in c.CreateLocalShapes(scale))
+                {
+                    RigidBodyShape shape = Place(raw, localCenter, Quaternion.Identity);
+                    Register(c, shape);
+                    stat.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                }
             }
             // A static body never moves by itself: asleep, its shapes cost nothing per step
             // (without this a terrain of thousands of triangles is re-boxed every step).
@@ -344,6 +377,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
+        _triggerIndexStale = true;
         if (c.StaticBody == null)
         {
             foreach (RigidBodyShape s in c.Shapes)
@@ -353,6 +387,12 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _shapeCount -= c.Shapes.Count;
+        if (c.Tiles != null)
+        {
+            _shapeCount -= c.Tiles.LoadedShapes;
+            _tiled.Remove(c.Tiles);
+            c.Tiles = null;
+        }
         if (c.StaticBody != null)
         {
             _world.Remove(c.StaticBody);
@@ -405,6 +445,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         ResolveDirty();
         PushMovedBodies(dt);
+        StreamTiles();
+        _pairCache.Fit();
         _world.Step(dt, false);
         PullBodies();
         DetectTriggers();
@@ -462,6 +504,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     c.StaticBody.Position = o.Position.ToJ();
                     c.StaticBody.Orientation = o.Rotation.ToJ();
                     c.StaticPoseVersion = o.PoseVersion;
+                    c.Tiles?.Moved();
+                    if (c.IsTrigger)
+                    {
+                        _triggerIndexStale = true;
+                    }
                 }
             }
         }
@@ -563,6 +610,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         ResolveDirty();
         Vector3 dir = Vector3.Normalize(direction);
+        StreamTilesAlong(origin, dir, maxDistance);
         _rayIgnore = ignore?.Body;
         _rayHitsTriggers = hitTriggers;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,

@@ -162,10 +162,10 @@ public sealed class UiSystem
         // Laid out every frame (twice when drawn): one list kept, not a new one each time.
         List<Canvas> canvases = _canvasScratch;
         canvases.Clear();
-        List<Component> all = scene.ComponentList;
-        for (int i = 0; i < all.Count; i++)
+        List<Component> live = scene.LiveCanvases;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (all[i] is Canvas c && c.IsActiveAndEnabled)
+            if (live[i] is Canvas c && c.IsActiveAndEnabled)
             {
                 canvases.Add(c);
             }

@@ -25,6 +25,11 @@ public sealed class Canvas : Component
     /// </summary>
     public float MatchWidthOrHeight = 1f;
 
+    // Listed with the scene while live, so a layout finds the canvases without walking every component.
+    protected internal override void OnEnable() => Scene.LiveCanvases.Add(this);
+
+    protected internal override void OnDisable() => Scene.LiveCanvases.Remove(this);
+
     /// <summary>Window pixels per reference pixel for a window of <paramref name="window"/> pixels.</summary>
     public float ScaleFor(Vector2 window)
     {

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace BusRoute.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Room round a moving body inside which a streamed mesh's tiles are in the world: a fixed
+    // part, and what the body covers in this long at its speed. The broad phase pairs shapes
+    // whose boxes, widened by a fifth of a second of travel, touch; this stays well ahead of that.
+    private const float TileMargin = 1.5f;
+    private const float TileLead = 0.4f;
+
+    // A tile stays this many steps (a minute) after it was last wanted: traffic and walkers come
+    // round the same ways again and again, and taking a tile out and putting it back costs as
+    // much as keeping it. The release sweep runs every few steps only.
+    private const int TileKeepSteps = 3000;
+    private const int TileSweepSteps = 25;
+
+    private readonly List<MeshTiles> _tiled = [];
+    private int _tileStep;
+
+    /// <summary>Tiles of streamed meshes (see <see cref="MeshCollider.Streamed"/>) in the world now.</summary>
+    public int LoadedMeshTiles
+    {
+        get
+        {
+            int n = 0;
+            foreach (MeshTiles t in _tiled)
+            {
+                n += t.LoadedTiles;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Tiles of streamed meshes in all.</summary>
+    public int MeshTileCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (MeshTiles t in _tiled)
+            {
+                n += t.TileCount;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Brings in the tiles near every body and lets go of those long unwanted.</summary>
+    private void StreamTiles()
+    {
+        _tileStep++;
+        if (_tiled.Count == 0)
+        {
+            return;
+        }
+        foreach (Rigidbody rb in _bodies)
+        {
+            JBody body = rb.Body!;
+            JBoundingBox box;
+            if (body.Shapes.Count == 0)
+            {
+                box = new JBoundingBox(body.Position, body.Position);
+            }
+            else
+            {
+                box = body.Shapes[0].WorldBoundingBox;
+                for (int i = 1; i < body.Shapes.Count; i++)
+                {
+                    box = JBoundingBox.CreateMerged(box, body.Shapes[i].WorldBoundingBox);
+                }
+            }
+            float reach = TileMargin + TileLead * body.Velocity.Length();
+            var wide = new JBoundingBox(box.Min - new JVector(reach), box.Max + new JVector(reach));
+            foreach (MeshTiles t in _tiled)
+            {
+                _shapeCount += t.Want(wide, _tileStep);
+            }
+        }
+        if (_tileStep % TileSweepSteps == 0)
+        {
+            foreach (MeshTiles t in _tiled)
+            {
+                _shapeCount -= t.Release(_tileStep - TileKeepSteps);
+            }
+        }
+    }
+
+    /// <summary>Brings in the tiles a ray passes over, so it meets the mesh as if it were whole.</summary>
+    private void StreamTilesAlong(Vector3 origin, Vector3 direction, float length)
+    {
+        foreach (MeshTiles t in _tiled)
+        {
+            _shapeCount += t.WantAlong(origin, direction, length, _tileStep);
+        }
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using BusRoute.Platform;
+using BusRoute.Platform.Hosting;
+using BusRoute.Platform.Physics;
+
+namespace BusRoute.Tests.Engine;
+
+/// <summary>
+/// A large static mesh is put into the physics world tile by tile near moving bodies and rays
+/// (<see cref="MeshCollider.Streamed"/>): whatever touches it must meet it as if it were whole.
+/// </summary>
+public sealed class StreamedMeshTests
+{
+    // 120 m square, 1.5 m cells: 12800 triangles of rolling ground, well past the streaming threshold.
+    private const int Cells = 80;
+    private const float Cell = 1.5f;
+    private const float Half = Cells * Cell / 2;
+
+    private static float HeightAt(float x, float z) => 1.2f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.07f) + 0.02f * x;
+
+    private static MeshCollider Terrain(Scene s, bool streamed, Vector3? at = null)
+    {
+        var v = new Vector3[(Cells + 1) * (Cells + 1)];
+        for (int z = 0; z <= Cells; z++)
+        {
+            for (int x = 0; x <= Cells; x++)
+            {
+                float px = x * Cell - Half, pz = z * Cell - Half;
+                v[z * (Cells + 1) + x] = new Vector3(px, HeightAt(px, pz), pz);
+            }
+        }
+        var idx = new List<int>();
+        for (int z = 0; z < Cells; z++)
+        {
+            for (int x = 0; x < Cells; x++)
+            {
+                int a = z * (Cells + 1) + x, b = a + 1, c = a + Cells + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        SceneObject o = s.CreateObject("Terrain");
+        o.Tag = "Ground";
+        o.LocalPosition = at ?? Vector3.Zero;
+        MeshCollider mc = o.AddComponent<MeshCollider>();
+        mc.Vertices = v;
+        mc.Indices = [.. idx];
+        mc.Streamed = streamed;
+        return mc;
+    }
+
+    private static SceneObject Ball(Scene s, Vector3 at, Vector3 velocity)
+    {
+        SceneObject o = s.CreateObject("ball");
+        o.LocalPosition = at;
+        o.AddComponent<SphereCollider>().Radius = 0.6f;
+        Rigidbody rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 20;
+        rb.Velocity = velocity;
+        return o;
+    }
+
+    [Fact]
+    public void Rays_anywhere_hit_a_streamed_terrain_where_they_hit_the_whole_one()
+    {
+        var whole = Fixtures.Host();
+        var streamed = Fixtures.Host();
+        whole.Load("whole", s => Terrain(s, streamed: false));
+        streamed.Load("streamed", s => Terrain(s, streamed: true));
+        whole.Step(2);
+        streamed.Step(2);
+        Assert.True(streamed.Scene.Physics.LoadedMeshTiles == 0, $"{streamed.Scene.Physics.LoadedMeshTiles} tiles in the world with nothing near them");
+
+        var rnd = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            var from = new Vector3((float)(rnd.NextDouble() * 2 - 1) * Half * 1.1f, 8f, (float)(rnd.NextDouble() * 2 - 1) * Half * 1.1f);
+            // Mostly straight down, some slanted across several tiles.
+            Vector3 dir = i % 3 == 0 ? new Vector3((float)rnd.NextDouble() - 0.5f, -0.4f, (float)rnd.NextDouble() - 0.5f) : -Vector3.UnitY;
+            bool a = whole.Scene.Physics.Raycast(from, dir, 40f, out RaycastHit ha);
+            bool b = streamed.Scene.Physics.Raycast(from, dir, 40f, out RaycastHit hb);
+            Assert.True(a == b, $"ray {i} from {from} along {dir}: whole {(a ? "hit" : "missed")}, streamed {(b ? "hit" : "missed")}");
+            if (a)
+            {
+                Assert.True(Vector3.Distance(ha.Point, hb.Point) < 1e-5f, $"ray {i}: whole hit {ha.Point}, streamed {hb.Point}");
+                Assert.True(Vector3.Distance(ha.Normal, hb.Normal) < 1e-5f, $"ray {i}: normals {ha.Normal} and {hb.Normal}");
+            }
+        }
+        Assert.True(streamed.Scene.Physics.LoadedMeshTiles < streamed.Scene.Physics.MeshTileCount,
+            $"the rays brought in {streamed.Scene.Physics.LoadedMeshTiles} of {streamed.Scene.Physics.MeshTileCount} tiles");
+    }
+
+    [Fact]
+    public void A_ball_rolling_across_tile_edges_stays_on_the_ground_and_ends_where_it_does_on_the_whole_terrain()
+    {
+        List<Vector3> Roll(bool stream, out PhysicsWorld physics)
+        {
+            var host = Fixtures.Host();
+            SceneObject? ball = null;
+            host.Load("roll", s =>
+            {
+                Terrain(s, stream);
+                ball = Ball(s, new Vector3(-40, HeightAt(-40, -10) + 1.5f, -10), new Vector3(9, 0, 4));
+            });
+            var path = new List<Vector3>();
+            for (int i = 0; i < 500; i++)
+            {
+                host.Step(1);
+                path.Add(ball!.Position);
+            }
+            physics = host.Scene.Physics;
+            return path;
+        }
+
+        List<Vector3> whole = Roll(false, out _), streamed = Roll(true, out PhysicsWorld p);
+        // The same contacts, but not in the same order: the broad phase files pairs by where
+        // their shapes sit in its tree, and streamed tiles sit elsewhere. Contacts solved in
+        // another order part the runs by rounding, which the ball's bouncing from triangle to
+        // triangle then grows (Jitter's pair hash is seeded per process, so even two processes
+        // of the whole terrain part like this). A missed contact would drop the ball into the ground.
+        for (int i = 0; i < streamed.Count; i++)
+        {
+            Vector3 b = streamed[i];
+            Assert.True(b.Y - HeightAt(b.X, b.Z) > 0.6f - 0.1f, $"step {i}: the ball sank into the streamed ground at {b}");
+        }
+        Vector3 end = whole[^1];
+        Assert.True(end.X > -25, $"the ball should have rolled across several tiles, ended at {end}");
+        // Rounding grown by bounces moves the end a little, and only a little: the same slopes carry the ball.
+        Assert.True(Vector3.Distance(end, streamed[^1]) < 3f, $"the ball ends at {streamed[^1]} on the streamed terrain, {end} on the whole one");
+        Assert.True(p.LoadedMeshTiles < p.MeshTileCount / 4, $"{p.LoadedMeshTiles} of {p.MeshTileCount} tiles loaded for one ball's track");
+    }
+
+    [Fact]
+    public void Tiles_left_behind_leave_the_world_and_come_back_when_a_body_returns()
+    {
+        var host = Fixtures.Host();
+        SceneObject? ball = null;
+        host.Load("leave", s =>
+        {
+            Terrain(s, streamed: true);
+            ball = Ball(s, new Vector3(-45, HeightAt(-45, -45) + 0.7f, -45), Vector3.Zero);
+        });
+        host.StepSeconds(1f);
+        PhysicsWorld physics = host.Scene.Physics;
+        int atStart = physics.LoadedMeshTiles, shapesAtStart = physics.ShapeCount;
+        Assert.True(atStart > 0 && atStart < 12, $"{atStart} tiles round a resting ball");
+
+        // Put across the map: the tiles there come in before the step, so it lands on the ground there.
+        var far = new Vector3(45, HeightAt(45, 45) + 0.7f, 45);
+        ball!.SetPose(far, Quaternion.Identity);
+        host.StepSeconds(1f);
+        Assert.True(MathF.Abs(ball.Position.Y - HeightAt(ball.Position.X, ball.Position.Z) - 0.6f) < 0.3f,
+            $"the ball fell through the far ground, is at {ball.Position}");
+        // Held there (the ground slopes) past the time a tile is kept unwanted.
+        ball.GetComponent<Rigidbody>()!.IsKinematic = true;
+        host.StepSeconds(65f);
+        Assert.True(physics.LoadedMeshTiles <= atStart + 2, $"{physics.LoadedMeshTiles} tiles loaded: those at the start were not released");
+        Assert.True(physics.ShapeCount <= shapesAtStart + 200, $"{physics.ShapeCount} shapes in the world, {shapesAtStart} at the start");
+
+        ball.GetComponent<Rigidbody>()!.IsKinematic = false;
+        ball.SetPose(new Vector3(-45, HeightAt(-45, -45) + 0.7f, -45), Quaternion.Identity);
+        host.StepSeconds(1f);
+        Assert.True(MathF.Abs(ball.Position.Y - HeightAt(ball.Position.X, ball.Position.Z) - 0.6f) < 0.3f,
+            $"back at the start the ball found no ground, is at {ball.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_carried_over_the_terrain_meets_it_and_leaves_it(bool stream)
+    {
+        var host = Fixtures.Host();
+        SceneObject? car = null;
+        TriggerProbe? probe = null;
+        host.Load("trigger", s =>
+        {
+            Terrain(s, stream);
+            car = s.CreateObject("car");
+            car.LocalPosition = new Vector3(-30, 10, 20);
+            BoxCollider shell = car.AddComponent<BoxCollider>();
+            shell.Size = new Vector3(2, 1, 4);
+            shell.IsTrigger = true;
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            probe = car.AddComponent<TriggerProbe>();
+        });
+        host.Step(2);
+        Assert.Empty(probe!.Entered);
+        // Lowered onto the ground and driven along it, then lifted clear.
+        for (int i = 0; i < 200; i++)
+        {
+            float x = -30 + i * 0.3f;
+            car!.LocalPosition = new Vector3(x, HeightAt(x, 20) + 0.2f, 20);
+            host.Step(1);
+        }
+        Assert.True(probe.Entered.Count == 1 && probe.Entered[0] == "Ground", $"enters: {string.Join(", ", probe.Entered)}");
+        car!.LocalPosition += new Vector3(0, 10, 0);
+        host.Step(2);
+        Assert.True(probe.Left.Count == 1, $"{probe.Left.Count} leaves after lifting the car clear");
+    }
+
+    [Fact]
+    public void Rays_follow_a_streamed_terrain_that_is_moved()
+    {
+        var host = Fixtures.Host();
+        MeshCollider? terrain = null;
+        host.Load("moved", s => terrain = Terrain(s, streamed: true, at: new Vector3(0, 0, 0)));
+        host.Step(2);
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(10, 20, 10), -Vector3.UnitY, 40f, out RaycastHit before));
+        terrain!.Owner.LocalPosition = new Vector3(0, 3, 0);
+        host.Step(1);
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(10, 20, 10), -Vector3.UnitY, 40f, out RaycastHit after));
+        Assert.True(MathF.Abs(after.Point.Y - before.Point.Y - 3f) < 1e-4f, $"the hit rose from {before.Point.Y} to {after.Point.Y}, not by 3 m");
+    }
+
+    [Fact]
+    public void A_small_mesh_goes_into_the_world_whole()
+    {
+        var host = Fixtures.Host();
+        host.Load("ramp", s =>
+        {
+            MeshCollider mc = s.CreateObject("ramp").AddComponent<MeshCollider>();
+            mc.Vertices = [new(-5, 0, -5), new(5, 0, -5), new(-5, 1, 5), new(5, 1, 5)];
+            mc.Indices = [0, 2, 1, 1, 2, 3];
+        });
+        host.Step(1);
+        Assert.Equal(2, host.Scene.Physics.ShapeCount);
+        Assert.Equal(0, host.Scene.Physics.MeshTileCount);
+    }
+}
+
+/// <summary>The broad phase's pair table is kept to the size its pairs need.</summary>
+public sealed class PairTableTests
+{
+    [Fact]
+    public void The_pair_table_stays_small_grows_ahead_of_a_crowd_and_keeps_its_size_after()
+    {
+        var host = Fixtures.Host();
+        var boxes = new List<SceneObject>();
+        host.Load("crowd", s =>
+        {
+            Fixtures.Ground(s);
+            boxes.Add(Fixtures.Body(s, "one", new Vector3(0, 0.5f, 0)));
+        });
+        host.Step(3);
+        PhysicsWorld physics = host.Scene.Physics;
+        Assert.True(physics.BroadPhasePairSlots <= 2048, $"{physics.BroadPhasePairSlots} slots for {physics.BroadPhasePairCount} pairs");
+
+        // A crowd of boxes side by side: hundreds of pairs, every one of which must still make its contacts.
+        for (int i = 0; i < 80; i++)
+        {
+            boxes.Add(Fixtures.Body(host.Scene, $"box {i}", new Vector3(i % 10 * 1.05f - 5, 0.5f, i / 10 * 1.05f + 3)));
+        }
+        host.StepSeconds(3f);
+        int pairs = physics.BroadPhasePairCount, slots = physics.BroadPhasePairSlots;
+        Assert.True(pairs > 200, $"only {pairs} pairs in the crowd");
+        Assert.True(slots >= pairs * 4 && slots < 16384, $"{slots} slots for {pairs} pairs");
+        Assert.All(boxes, b => Assert.True(b.Position.Y > 0.3f && b.Position.Y < 0.7f, $"{b.Name} at {b.Position}: fell through or flew off"));
+
+        foreach (SceneObject b in boxes.Skip(1))
+        {
+            b.Destroy();
+        }
+        host.StepSeconds(1f);
+        Assert.True(physics.BroadPhasePairSlots == slots, $"the table went from {slots} to {physics.BroadPhasePairSlots} slots when the crowd left");
+    }
+}
+
+/// <summary>Solid bodies find static trigger volumes through a grid filed by place.</summary>
+public sealed class TriggerVolumeIndexTests
+{
+    [Fact]
+    public void A_body_driven_down_a_street_of_volumes_enters_each_once_including_a_wide_one_and_one_moved_into_its_way()
+    {
+        var host = Fixtures.Host();
+        SceneObject? car = null, moved = null;
+        TriggerProbe? probe = null;
+        host.Load("street", s =>
+        {
+            Fixtures.Ground(s, 2000);
+            // Volumes every 20 m along x, some straddling the grid's cell lines, and others off the street.
+            for (int i = 0; i < 20; i++)
+            {
+                Fixtures.Volume(s, $"stop {i}", new Vector3(i * 20f + 8f, 1, 0), new Vector3(3, 2, 3)).Tag = "Stop";
+                Fixtures.Volume(s, $"aside {i}", new Vector3(i * 20f, 1, 40), new Vector3(3, 2, 3)).Tag = "Aside";
+            }
+            // One long enough to be walked rather than filed, across the whole street.
+            Fixtures.Volume(s, "zone", new Vector3(200, 1, 0), new Vector3(1200, 2, 4)).Tag = "Zone";
+            moved = Fixtures.Volume(s, "moved", new Vector3(150, 1, 200), new Vector3(3, 2, 3));
+            moved.Tag = "Moved";
+            car = s.CreateObject("car");
+            car.LocalPosition = new Vector3(-10, 1, 0);
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 4);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            probe = car.AddComponent<TriggerProbe>();
+        });
+        host.Step(2);
+        // Moved onto the street after the volumes were filed.
+        moved!.LocalPosition = new Vector3(150, 1, 0);
+        for (int i = 0; i < 450; i++)
+        {
+            car!.LocalPosition = new Vector3(-10 + i, 1, 0);
+            host.Step(1);
+        }
+        Assert.True(probe!.Entered.Count(t => t == "Stop") == 20, $"entered {probe.Entered.Count(t => t == "Stop")} of 20 stops");
+        Assert.True(probe.Left.Count(t => t == "Stop") == 20, $"left {probe.Left.Count(t => t == "Stop")} of 20 stops");
+        Assert.True(probe.Entered.Count(t => t == "Zone") == 1, $"{probe.Entered.Count(t => t == "Zone")} enters of the wide zone");
+        Assert.True(probe.Entered.Count(t => t == "Moved") == 1, $"{probe.Entered.Count(t => t == "Moved")} enters of the volume moved into the street");
+        Assert.DoesNotContain("Aside", probe.Entered);
+    }
+}
