@@ -49,6 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _culled;
     private Scene? _scene;
     private Matrix4x4 _view;
+    private bool _settling;
 
     // Kept from frame to frame so that drawing allocates nothing.
     private readonly List<MeshRenderer> _renderers = [];
@@ -188,13 +189,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
         float reach = Math.Min(far, Math.Max(light.FogEnd, light.FogStart + 1) + StaticBatch.CellSize * 0.5f);
         int rebuilds = _static.Rebuilds;
+        if (!_static.IsCurrent(_statics))
+        {
+            // What building the level left behind goes before the merge lays its copies beside it.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         _static.Refresh(_statics, (eye, reach));
         if (_static.Rebuilds != rebuilds)
         {
             _log.Info($"Merged {_statics.Count} static renderers into {_static.PieceCount} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
             UploadAhead(scene);
-            // The merge's scratch is let go by now: hand its pages back before the level's driving
-            // lays anything over them.
+            _settling = true;
+        }
+        if (_settling && _static.PendingCount == 0)
+        {
+            // The level is all up and the load's scratch let go: once, compact what is left and
+            // hand the free pages of both heaps back, before the level's driving lays anything
+            // over them. A load's transients would otherwise stay resident under the level.
+            _settling = false;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             NativeHeap.ReturnFreePages();
         }
         Matrix4x4 identity = Matrix4x4.Identity;

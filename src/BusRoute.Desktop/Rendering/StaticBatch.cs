@@ -105,7 +105,16 @@ public sealed class StaticBatch : IDisposable
 {
     public const float CellSize = 64f;
 
-    private readonly PieceQueue<Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>, StaticCell> _queue = new();
+    private readonly PieceQueue<PendingMerge, StaticCell> _queue = new();
+    // The merges in queue order, and how many of them run ahead of the uploads.
+    private readonly List<PendingMerge> _merges = [];
+    private int _nextMerge, _ahead;
+
+    /// <summary>
+    /// Merges run ahead of the uploads at most: enough to keep every core busy, few enough that
+    /// the merged copies waiting in raylib's memory never add up to the level's geometry twice.
+    /// </summary>
+    public const int MergesAhead = 256;
     private int _signature;
     private bool _built;
 
@@ -124,6 +133,9 @@ public sealed class StaticBatch : IDisposable
 
     /// <summary>Pieces merging or merged but not on the GPU yet.</summary>
     public int PendingCount => _queue.WaitingCount;
+
+    /// <summary>Whether the merged geometry is that of <paramref name="statics"/> as they are, so a refresh would not rebuild.</summary>
+    public bool IsCurrent(List<MeshRenderer> statics) => _built && Signature(statics) == _signature;
 
     /// <summary>Rebuilds when the set changed; every piece is on the GPU when it returns.</summary>
     public void Refresh(List<MeshRenderer> statics) => Refresh(statics, null);
@@ -162,9 +174,11 @@ public sealed class StaticBatch : IDisposable
         // raylib's memory, so no copy of ours outlives the merge.
         foreach (int i in Enumerable.Range(0, keys.Length).OrderBy(i => PieceQueue.Drawn(keys[i], view) ? 0 : 1))
         {
-            List<Part> mine = parts[i];
-            _queue.Add(i, keys[i], Task.Run(() => (MergeNative(mine, out Mesh? tooBig), tooBig)));
+            var merge = new PendingMerge(parts[i]);
+            _merges.Add(merge);
+            _queue.Add(i, keys[i], merge);
         }
+        StartAhead();
         UploadPending(view);
         LastRefresh = (gathered, Stopwatch.GetElapsedTime(start) - gathered);
     }
@@ -184,12 +198,76 @@ public sealed class StaticBatch : IDisposable
     private void BringUp((Vector3 Eye, float Reach)? view)
     {
         long start = Stopwatch.GetTimestamp();
-        _queue.Bring(view, static merge => merge.IsCompleted, () => Stopwatch.GetElapsedTime(start) < AheadBudget, static (key, merge) =>
+        _queue.Bring(view, static merge => merge.IsCompleted, () => Stopwatch.GetElapsedTime(start) < AheadBudget, (key, merge) =>
         {
             ((Raylib_cs.Mesh, Vector3, Vector3)? native, Mesh? tooBig) = merge.Result;
+            if (merge.Ahead)
+            {
+                _ahead--;
+            }
+            // One up, one more may start.
+            StartAhead();
             GpuMesh? gpu = native is var (m, min, max) ? GpuMesh.Upload(m, min, max) : tooBig != null ? GpuMesh.Upload(tooBig) : null;
             return gpu == null ? null : new StaticCell(gpu, key.X, key.Z, key.From, key.To, key.Facing, key.Windows);
         });
+        StartAhead();
+    }
+
+    private void StartAhead()
+    {
+        while (_ahead < MergesAhead && _nextMerge < _merges.Count)
+        {
+            PendingMerge merge = _merges[_nextMerge++];
+            if (merge.StartAhead())
+            {
+                _ahead++;
+            }
+        }
+        if (_nextMerge == _merges.Count && _merges.Count > 0)
+        {
+            _merges.Clear();
+            _nextMerge = 0;
+        }
+    }
+
+    /// <summary>Merges running ahead of the uploads now.</summary>
+    public int MergesRunning => _ahead;
+
+    /// <summary>A piece's merge, started in its turn (or at once when the piece is needed).</summary>
+    private sealed class PendingMerge(List<Part> parts)
+    {
+        private Task<((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig)>? _task;
+
+        /// <summary>Whether it was started to run ahead, and so counts among those ahead.</summary>
+        public bool Ahead { get; private set; }
+
+        public bool Started => _task != null;
+
+        public bool IsCompleted => _task is { IsCompleted: true };
+
+        /// <summary>Starts it on the thread pool; false when it had already started.</summary>
+        public bool StartAhead()
+        {
+            if (_task != null)
+            {
+                return false;
+            }
+            Ahead = true;
+            Start();
+            return true;
+        }
+
+        private void Start() => _task ??= Task.Run(() => (MergeNative(parts, out Mesh? tooBig), tooBig));
+
+        /// <summary>The merged piece, waited for (and started, if its turn had not come).</summary>
+        public ((Raylib_cs.Mesh, Vector3, Vector3)? Native, Mesh? TooBig) Result
+        {
+            get
+            {
+                Start();
+                return _task!.Result;
+            }
+        }
     }
 
     /// <summary>How long the last rebuild took to sort the geometry into pieces, and to merge and upload them.</summary>
@@ -723,11 +801,14 @@ public sealed class StaticBatch : IDisposable
         _queue.Clear(static cell => cell.Gpu.Dispose(), static merge =>
         {
             // A merge nobody will upload: its memory is raylib's, handed back here.
-            if (merge.Result.Native is var (m, _, _))
+            if (merge.Started && merge.Result.Native is var (m, _, _))
             {
                 Raylib_cs.Raylib.UnloadMesh(m);
             }
         });
+        _merges.Clear();
+        _nextMerge = 0;
+        _ahead = 0;
     }
 
     /// <summary>Forgets the geometry (scene unload); the next refresh builds afresh.</summary>
