@@ -189,11 +189,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Past the fog's end everything is the fog's colour, as the sky at the horizon is.
         float reach = Math.Min(far, Math.Max(light.FogEnd, light.FogStart + 1) + StaticBatch.CellSize * 0.5f);
         int rebuilds = _static.Rebuilds;
-        if (!_static.IsCurrent(_statics))
-        {
-            // What building the level left behind goes before the merge lays its copies beside it.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
         _static.Refresh(_statics, (eye, reach));
         if (_static.Rebuilds != rebuilds)
         {

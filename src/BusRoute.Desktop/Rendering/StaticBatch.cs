@@ -134,9 +134,6 @@ public sealed class StaticBatch : IDisposable
     /// <summary>Pieces merging or merged but not on the GPU yet.</summary>
     public int PendingCount => _queue.WaitingCount;
 
-    /// <summary>Whether the merged geometry is that of <paramref name="statics"/> as they are, so a refresh would not rebuild.</summary>
-    public bool IsCurrent(List<MeshRenderer> statics) => _built && Signature(statics) == _signature;
-
     /// <summary>Rebuilds when the set changed; every piece is on the GPU when it returns.</summary>
     public void Refresh(List<MeshRenderer> statics) => Refresh(statics, null);
 
@@ -165,6 +162,8 @@ public sealed class StaticBatch : IDisposable
         Clear();
         Rebuilds++;
         RendererCount = statics.Count;
+        // What building the level left behind goes before the merge lays its copies beside it.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long start = Stopwatch.GetTimestamp();
         (PieceKey[] keys, List<Part>[] parts) = Gather(statics);
         TimeSpan gathered = Stopwatch.GetElapsedTime(start);
@@ -229,9 +228,6 @@ public sealed class StaticBatch : IDisposable
             _nextMerge = 0;
         }
     }
-
-    /// <summary>Merges running ahead of the uploads now.</summary>
-    public int MergesRunning => _ahead;
 
     /// <summary>A piece's merge, started in its turn (or at once when the piece is needed).</summary>
     private sealed class PendingMerge(List<Part> parts)

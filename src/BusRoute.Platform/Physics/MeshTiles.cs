@@ -136,20 +136,7 @@ internal sealed class MeshTiles
         {
             return 0;
         }
-        TilesUnder(box, out int x0, out int x1, out int z0, out int z1);
-        int loaded = 0;
-        for (int z = z0; z <= z1; z++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = z * _nx + x;
-                if (_shapes[i].Length > 0 && !JBoundingBox.Disjoint(_box[i], box))
-                {
-                    loaded += Wanted(i, step);
-                }
-            }
-        }
-        return loaded;
+        return WantUnder(box, new BoxMeets(box), step);
     }
 
     /// <summary>Loads the tiles a world-space ray passes over within <paramref name="length"/>.</summary>
@@ -167,6 +154,28 @@ internal sealed class MeshTiles
         {
             return 0;
         }
+        return WantUnder(box, new RayOver(o, d, length), step);
+    }
+
+    /// <summary>What a tile must meet to be wanted: a struct, so the search allocates nothing.</summary>
+    private interface ITileTest
+    {
+        bool Meets(in JBoundingBox tile);
+    }
+
+    private readonly struct BoxMeets(JBoundingBox box) : ITileTest
+    {
+        public bool Meets(in JBoundingBox tile) => !JBoundingBox.Disjoint(tile, box);
+    }
+
+    private readonly struct RayOver(Vector3 origin, Vector3 direction, float length) : ITileTest
+    {
+        public bool Meets(in JBoundingBox tile) => RayMeets(tile, origin, direction, length);
+    }
+
+    /// <summary>Marks wanted the tiles under <paramref name="box"/> (local) that pass <paramref name="test"/>; the triangles that came in.</summary>
+    private int WantUnder<T>(in JBoundingBox box, T test, int step) where T : struct, ITileTest
+    {
         TilesUnder(box, out int x0, out int x1, out int z0, out int z1);
         int loaded = 0;
         for (int z = z0; z <= z1; z++)
@@ -174,7 +183,7 @@ internal sealed class MeshTiles
             for (int x = x0; x <= x1; x++)
             {
                 int i = z * _nx + x;
-                if (_shapes[i].Length > 0 && RayMeets(_box[i], o, d, length))
+                if (_shapes[i].Length > 0 && test.Meets(_box[i]))
                 {
                     loaded += Wanted(i, step);
                 }

@@ -23,31 +23,19 @@ public sealed partial class PhysicsWorld
     private int _tileStep;
 
     /// <summary>Tiles of streamed meshes (see <see cref="MeshCollider.Streamed"/>) in the world now.</summary>
-    public int LoadedMeshTiles
-    {
-        get
-        {
-            int n = 0;
-            foreach (MeshTiles t in _tiled)
-            {
-                n += t.LoadedTiles;
-            }
-            return n;
-        }
-    }
+    public int LoadedMeshTiles => SumOverTiled(static t => t.LoadedTiles);
 
     /// <summary>Tiles of streamed meshes in all.</summary>
-    public int MeshTileCount
+    public int MeshTileCount => SumOverTiled(static t => t.TileCount);
+
+    private int SumOverTiled(Func<MeshTiles, int> count)
     {
-        get
+        int n = 0;
+        foreach (MeshTiles t in _tiled)
         {
-            int n = 0;
-            foreach (MeshTiles t in _tiled)
-            {
-                n += t.TileCount;
-            }
-            return n;
+            n += count(t);
         }
+        return n;
     }
 
     /// <summary>Brings in the tiles near every body and lets go of those long unwanted.</summary>
