@@ -73,30 +73,43 @@ public sealed class SceneEventTests
         Assert.Equal(["level 2", "level 2"], t.Calls);
     }
 
+    /// <summary>Records its calls in fields, so what firing allocates is the event's alone.</summary>
+    public sealed class Counter : Component
+    {
+        public int Pings;
+        public int Sum;
+
+        public void Ping() => Pings++;
+
+        public void Level(int n) => Sum += n;
+
+        public void Move(int a, int b) => Sum += a * b;
+    }
+
     [Fact]
     public void Firing_a_bound_event_allocates_nothing_once_it_has_fired()
     {
-        (var host, Target t) = Fixture();
-        var e = new SceneEvent().Bind(t, "Level", 3).Bind(t, "Move", 1, 2);
-        e.AddListener(static () => { });
+        var host = Fixtures.Host();
+        Counter? c = null;
+        host.Load("events", s => c = s.CreateObject("C").AddComponent<Counter>());
+        int heard = 0;
+        var e = new SceneEvent().Bind(c!, "Ping").Bind(c!, "Level", 3).Bind(c!, "Move", 1, 2);
+        e.AddListener(() => heard++);
         e.Invoke(host.Engine);
-        t.Calls.Capacity = 1000;
         // The least of three rounds: a fault allocates in every round, while the runtime's own
         // work on a busy machine (code tiering up mid-loop) lands in one at most.
         long least = long.MaxValue;
         for (int round = 0; round < 3; round++)
         {
-            t.Calls.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++)
             {
                 e.Invoke(host.Engine);
             }
-            // The target's own strings are all that may be made.
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            least = Math.Min(least, made - t.Calls.Sum(s => 22L + 2 * s.Length + 8));
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.True(least <= 64, $"firing allocated {least} bytes beyond the target's own strings");
+        Assert.Equal((301, 301 * 5, 301), (c!.Pings, c.Sum, heard));
+        Assert.True(least == 0, $"firing allocated {least} bytes in 100 calls");
     }
 
     [Fact]
