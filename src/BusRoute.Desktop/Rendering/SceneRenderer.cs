@@ -210,6 +210,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Near cells first, so the depth test spares the far ones most of their shading.
         _cellOrder.Clear();
         IReadOnlyList<StaticCell> cells = _static.Cells;
+        // Room for every piece: the list would otherwise grow the first time a wide view opens up.
+        _cellOrder.EnsureCapacity(cells.Count);
         for (int c = 0; c < cells.Count; c++)
         {
             StaticCell cell = cells[c];

@@ -267,7 +267,9 @@ public sealed partial class PhysicsWorld
                 }
                 _aroundBody[_aroundCount] = body;
                 _aroundBox[_aroundCount] = sa.WorldBoundingBox;
-                _aroundHits[_aroundCount] ??= [];
+                // Room from the start for what a car's shell meets over the ground, so the list does
+                // not grow a step at a time while driving the first few minutes.
+                _aroundHits[_aroundCount] ??= new(256);
                 _aroundCount++;
             }
         }

@@ -443,6 +443,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
+        SolverWarmUp.OnThisThread();
         ResolveDirty();
         PushMovedBodies(dt);
         StreamTiles();

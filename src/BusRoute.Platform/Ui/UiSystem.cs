@@ -393,9 +393,11 @@ public sealed class UiSystem
     {
         // The control on the graphic's own object is the usual case; a control naming another
         // graphic as its target is found among the laid-out controls.
-        foreach (Component c in obj.Components)
+        // Indexed: a foreach over the interface would box its enumerator for every graphic drawn.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Selectable s && s.IsActiveAndEnabled && s.ResolvedTarget == graphic)
+            if (components[i] is Selectable s && s.IsActiveAndEnabled && s.ResolvedTarget == graphic)
             {
                 return s.CurrentTint;
             }

@@ -112,6 +112,28 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
+    public void Drawing_an_unchanged_interface_again_allocates_nothing()
+    {
+        var host = Build((s, canvas) =>
+        {
+            SceneObject panel = UiBuilder.Panel(canvas, "Panel", Color.White).Owner;
+            UiBuilder.Label(panel, "Title", "Hi");
+            Button(panel, "Play", Vector2.Zero, Probe(s));
+            Button(panel, "Quit", new Vector2(0, -80), Probe(s));
+        });
+        var window = new Vector2(1280, 720);
+        host.Engine.Ui.BuildDrawList(host.Scene, window);
+        host.Engine.Ui.BuildDrawList(host.Scene, window);
+        // Measured on the first frames, before the JIT has optimised anything away: drawing is
+        // slow then too, and a level's first seconds are when it must not hitch.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiDrawList list = host.Engine.Ui.BuildDrawList(host.Scene, window);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEmpty(list.Vertices);
+        Assert.True(bytes == 0, $"drawing an unchanged interface allocated {bytes} bytes");
+    }
+
+    [Fact]
     public void Draw_order_is_canvas_sort_order_then_hierarchy_depth_first()
     {
         var host = Fixtures.Host();

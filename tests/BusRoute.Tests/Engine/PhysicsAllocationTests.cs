@@ -1,0 +1,119 @@
+using System.Numerics;
+using BusRoute.Platform;
+using BusRoute.Platform.Physics;
+
+namespace BusRoute.Tests.Engine;
+
+/// <summary>
+/// Things the physics world meets for the first time minutes into a drive (a hard landing, a
+/// car's shell over dense ground) must not make it allocate then: each would be a hitch.
+/// </summary>
+public sealed class PhysicsAllocationTests
+{
+    /// <summary>Runs on a thread of its own, so what earlier tests left warm on a pool thread does not hide a fault.</summary>
+    private static long OnFreshThread(Func<long> measure)
+    {
+        long result = 0;
+        Exception? fault = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = measure();
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        return fault == null ? result : throw new InvalidOperationException("the measured run failed", fault);
+    }
+
+    [Fact]
+    public void A_first_deep_contact_allocates_no_solver_memory()
+    {
+        long bytes = OnFreshThread(() =>
+        {
+            var host = Fixtures.Host();
+            SceneObject? box = null;
+            host.Load("landing", s =>
+            {
+                Fixtures.Ground(s);
+                box = Fixtures.Body(s, "box", new Vector3(0, 0.5f, 0));
+            });
+            // Resting: the pair and its contacts are made, and the world has stepped on this thread.
+            host.Step(30);
+            // Then driven half its height into the ground, as a bus dropping off a ledge is.
+            box!.Position = new Vector3(0.05f, 0.02f, 0.03f);
+            box.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(3);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        // The solver's polytope alone is some 36 KB; a contact or two is well under this.
+        Assert.True(bytes < 4096, $"the first deep contact allocated {bytes} bytes");
+    }
+
+    [Fact]
+    public void A_trigger_shell_driven_onto_dense_ground_grows_no_lists()
+    {
+        var host = Fixtures.Host();
+        SceneObject? car = null;
+        TriggerProbe? probe = null;
+        host.Load("shell", s =>
+        {
+            // 30 m square of 0.5 m cells: a shell of 4 × 8 m over it meets some 250 triangles.
+            const int cells = 30;
+            const float cell = 1f;
+            var v = new Vector3[(cells + 1) * (cells + 1)];
+            for (int z = 0; z <= cells; z++)
+            {
+                for (int x = 0; x <= cells; x++)
+                {
+                    v[z * (cells + 1) + x] = new Vector3(x * cell, 0.1f * MathF.Sin(x * 0.7f + z), z * cell);
+                }
+            }
+            var idx = new List<int>();
+            for (int z = 0; z < cells; z++)
+            {
+                for (int x = 0; x < cells; x++)
+                {
+                    int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                    idx.AddRange([a, c, b, b, c, d]);
+                }
+            }
+            SceneObject ground = s.CreateObject("Terrain");
+            ground.Tag = "Ground";
+            MeshCollider mc = ground.AddComponent<MeshCollider>();
+            mc.Vertices = v;
+            mc.Indices = [.. idx];
+            probe = ground.AddComponent<TriggerProbe>();
+
+            car = s.CreateObject("car");
+            car.Tag = "Traffic";
+            car.LocalPosition = new Vector3(-10, 0.5f, 15);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            BoxCollider shell = car.AddComponent<BoxCollider>();
+            shell.Size = new Vector3(4, 2, 8);
+            shell.IsTrigger = true;
+        });
+        // Off the ground, then its edge just onto it: the lists are made, with little in them.
+        host.Step(2);
+        car!.Position = new Vector3(-1.9f, 0.5f, 15);
+        host.Step(2);
+        Assert.Equal(["Traffic"], probe!.Entered);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            car.Position += new Vector3(0.5f, 0, 0);
+            host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Jitter's tree walk may deepen its own stack once (a few hundred bytes); lists of what
+        // lies round the shell growing from empty as the ground fills it cost kilobytes.
+        Assert.True(bytes < 1024, $"{bytes} bytes allocated as the shell came over ever more ground");
+        Assert.Empty(probe.Left);
+    }
+}
