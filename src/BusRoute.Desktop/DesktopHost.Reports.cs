@@ -48,7 +48,12 @@ public sealed record FpsReportResult
     [JsonPropertyName("allocFrames")] public int AllocFrames { get; init; }
     [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
     [JsonPropertyName("gen0Collections")] public int Gen0Collections { get; init; }
+    /// <summary>Peak resident memory over the timed frames (from process start where the peak cannot be reset).</summary>
     [JsonPropertyName("peakResidentBytes")] public long PeakResidentBytes { get; init; }
+    /// <summary>Peak resident memory from process start to the end of the warm-up: the load's own peak.</summary>
+    [JsonPropertyName("loadPeakResidentBytes")] public long LoadPeakResidentBytes { get; init; }
+    /// <summary>Whether <see cref="PeakResidentBytes"/> covers the timed frames only.</summary>
+    [JsonPropertyName("peakSinceWarmUp")] public bool PeakSinceWarmUp { get; init; }
     [JsonPropertyName("managedHeapBytes")] public long ManagedHeapBytes { get; init; }
 }
 
@@ -67,16 +72,20 @@ public sealed partial class DesktopHost
     /// Times each of <c>--frames</c> frames (default 600) of the scene, stepped 1/60 s, then as
     /// many empty frames (clear and present) in the same window, uncapped; also bytes allocated
     /// per frame over the first <see cref="AllocationFrames"/> scene frames and the peak
-    /// resident memory. Prints a summary and, as the last line, the figures as JSON.
+    /// resident memory over the timed frames and, apart, that of the load. Prints a summary and, as the last line, the figures as JSON.
     /// </summary>
     private int FpsReport()
     {
         int frames = _options.Frames ?? 600;
-        // Warm-up: the JIT, the first uploads of meshes and glyphs.
-        for (int i = 0; i < Math.Min(60, frames); i++)
+        // Warm-up: the JIT, the first uploads of meshes and glyphs, and the rest of the level's
+        // pieces coming up behind the first frame (quick, but slower on a busy machine): the
+        // timed frames are steady driving, not the load's tail.
+        for (int i = 0; i < Math.Min(60, frames) || (_renderer.Streaming && i < 600); i++)
         {
             Step(1f / 60f);
         }
+        long loadPeak = PeakResident();
+        bool peakReset = ResetPeakResident();
         var scene = new double[frames];
         int allocFrames = Math.Min(frames, AllocationFrames);
         long bytes = 0;
@@ -122,6 +131,8 @@ public sealed partial class DesktopHost
             AllocatedBytesPerFrame = (double)bytes / allocFrames,
             Gen0Collections = gen0,
             PeakResidentBytes = self.PeakWorkingSet64,
+            LoadPeakResidentBytes = loadPeak,
+            PeakSinceWarmUp = peakReset,
             ManagedHeapBytes = GC.GetTotalMemory(forceFullCollection: false),
         };
         var inv = CultureInfo.InvariantCulture;
@@ -130,10 +141,38 @@ public sealed partial class DesktopHost
         Console.WriteLine(string.Format(inv, "scene: median {0:F2} ms, 99th percentile {1:F2} ms ({2} draw calls, {3} triangles, {4} static cells, {5} culled)",
             result.SceneTimes.MedianMs, result.SceneTimes.P99Ms, stats.DrawCalls, stats.Triangles, stats.StaticCells, stats.Culled));
         Console.WriteLine(string.Format(inv, "empty frame: median {0:F2} ms, 99th percentile {1:F2} ms", result.EmptyTimes.MedianMs, result.EmptyTimes.P99Ms));
-        Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB, managed heap {3:F0} MB",
-            result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0, result.ManagedHeapBytes / 1048576.0));
+        Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB{3} (loading included: {4:F0} MB), managed heap {5:F0} MB",
+            result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0, peakReset ? " while driving" : "",
+            result.LoadPeakResidentBytes / 1048576.0, result.ManagedHeapBytes / 1048576.0));
         Console.WriteLine(JsonSerializer.Serialize(result, ReportJson));
         return 0;
+    }
+
+    private static long PeakResident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
+
+    /// <summary>
+    /// Starts the peak resident figure afresh (Linux: "5" to clear_refs resets the high-water
+    /// mark), so the timed frames' peak is not the load's; false where that cannot be done.
+    /// </summary>
+    private static bool ResetPeakResident()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

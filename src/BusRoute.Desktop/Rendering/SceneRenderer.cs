@@ -51,6 +51,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _view;
     private bool _settling;
 
+    /// <summary>True while a level's static pieces are still coming up after its load.</summary>
+    public bool Streaming => _settling || _static.PendingCount > 0;
+
     // Kept from frame to frame so that drawing allocates nothing.
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<SceneLighting> _lightings = [];
