@@ -693,7 +693,10 @@ public sealed class StaticBatch : IDisposable
     private static (int Vertices, int Indices) Count(List<Part> parts)
     {
         int vertices = 0, indices = 0;
-        bool[] seen = [];
+        // Sized to the part, not to its mesh: a part cut from the ground is a few hundred of its
+        // hundred thousand vertices, and a flag or slot for each of those, in every piece, made
+        // hundreds of megabytes of garbage over a level's merge.
+        HashSet<int>? seen = null;
         foreach (Part p in parts)
         {
             int[] idx = p.Mesh.Indices;
@@ -703,19 +706,14 @@ public sealed class StaticBatch : IDisposable
                 indices += idx.Length / 3 * 3;
                 continue;
             }
-            if (seen.Length < p.Mesh.Vertices.Length)
-            {
-                seen = new bool[p.Mesh.Vertices.Length];
-            }
-            Array.Clear(seen, 0, p.Mesh.Vertices.Length);
+            seen ??= new HashSet<int>(p.Triangles.Length * 2);
+            seen.Clear();
             foreach (int t in p.Triangles)
             {
                 for (int k = 0; k < 3; k++)
                 {
-                    int src = idx[3 * t + k];
-                    if (!seen[src])
+                    if (seen.Add(idx[3 * t + k]))
                     {
-                        seen[src] = true;
                         vertices++;
                     }
                 }
@@ -730,7 +728,8 @@ public sealed class StaticBatch : IDisposable
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         int v = 0, n = 0;
-        int[] map = [];
+        // Where each source vertex went, for parts that take some of a mesh's triangles (as in Count).
+        Dictionary<int, int>? map = null;
         foreach (Part p in parts)
         {
             Mesh mesh = p.Mesh;
@@ -767,11 +766,8 @@ public sealed class StaticBatch : IDisposable
                 }
                 continue;
             }
-            if (map.Length < mesh.Vertices.Length)
-            {
-                map = new int[mesh.Vertices.Length];
-            }
-            Array.Fill(map, -1, 0, mesh.Vertices.Length);
+            map ??= new Dictionary<int, int>(p.Triangles.Length * 2);
+            map.Clear();
             foreach (int t in p.Triangles)
             {
                 int a = mesh.Indices[3 * t], b = mesh.Indices[3 * t + 1], c = mesh.Indices[3 * t + 2];
@@ -781,11 +777,12 @@ public sealed class StaticBatch : IDisposable
                 }
                 foreach (int src in (ReadOnlySpan<int>)[a, b, c])
                 {
-                    if (map[src] < 0)
+                    if (!map.TryGetValue(src, out int dst))
                     {
-                        map[src] = Vertex(src, v++);
+                        dst = Vertex(src, v++);
+                        map.Add(src, dst);
                     }
-                    sink.Index(n++, map[src]);
+                    sink.Index(n++, dst);
                 }
             }
         }
