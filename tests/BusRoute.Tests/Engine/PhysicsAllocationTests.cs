@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Platform;
 using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Tests.Engine;
 
@@ -64,31 +65,14 @@ public sealed class PhysicsAllocationTests
         TriggerProbe? probe = null;
         host.Load("shell", s =>
         {
-            // 30 m square of 0.5 m cells: a shell of 4 × 8 m over it meets some 250 triangles.
-            const int cells = 30;
-            const float cell = 1f;
-            var v = new Vector3[(cells + 1) * (cells + 1)];
-            for (int z = 0; z <= cells; z++)
-            {
-                for (int x = 0; x <= cells; x++)
-                {
-                    v[z * (cells + 1) + x] = new Vector3(x * cell, 0.1f * MathF.Sin(x * 0.7f + z), z * cell);
-                }
-            }
-            var idx = new List<int>();
-            for (int z = 0; z < cells; z++)
-            {
-                for (int x = 0; x < cells; x++)
-                {
-                    int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
-                    idx.AddRange([a, c, b, b, c, d]);
-                }
-            }
+            // 30 m square of 1 m cells from the origin: a shell of 4 × 8 m over it meets some 70 triangles.
+            Mesh grid = MeshFactory.Terrain(30, 30, 1f, (x, z) => 0.1f * MathF.Sin(x * 0.7f + z));
             SceneObject ground = s.CreateObject("Terrain");
             ground.Tag = "Ground";
+            ground.LocalPosition = new Vector3(15, 0, 15);
             MeshCollider mc = ground.AddComponent<MeshCollider>();
-            mc.Vertices = v;
-            mc.Indices = [.. idx];
+            mc.Vertices = grid.Vertices;
+            mc.Indices = grid.Indices;
             probe = ground.AddComponent<TriggerProbe>();
 
             car = s.CreateObject("car");
