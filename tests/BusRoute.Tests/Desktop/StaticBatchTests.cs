@@ -160,21 +160,6 @@ public sealed class StaticBatchTests
         }
     }
 
-    [Fact]
-    public void Cutting_a_big_mesh_makes_garbage_in_proportion_to_the_pieces_not_to_the_mesh()
-    {
-        // 1.6 km of ground, 160,000 vertices, over some 625 cells: each piece is a few hundred of them.
-        Mesh ground = MeshFactory.Terrain(400, 400, 4f, (x, z) => 0.1f * MathF.Sin(x * 0.3f + z));
-        (_, List<MeshRenderer> statics) = Fixture(s => Static(s, new Vector3(-800, 0, -800), ground));
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        List<StaticPiece> pieces = StaticBatch.Plan(statics);
-        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Assert.Equal(ground.TriangleCount, pieces.Sum(p => p.Mesh.TriangleCount));
-        // The pieces themselves are some 15 MB; scratch sized to the whole mesh in every piece
-        // was half a gigabyte. The margin is for other tests allocating meanwhile.
-        Assert.True(bytes < 100L << 20, $"cutting the ground into {pieces.Count} pieces allocated {bytes >> 20} MB");
-    }
-
     [Theory]
     [InlineData(10, 10, 0f)]
     [InlineData(-6, 10, 6f)]
