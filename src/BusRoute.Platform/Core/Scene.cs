@@ -131,8 +131,10 @@ public sealed class Scene
         {
             if (moving.Contains(o))
             {
+                from.Unfile(o, o.Tag);
                 o.MoveTo(this, NextObjectId());
                 _objects.Add(o);
+                File(o);
             }
         }
         from._objects.RemoveAll(moving.Contains);
@@ -185,10 +187,93 @@ public sealed class Scene
 
     // ---- Searches (active objects only, in creation order) --------------------------------
 
+    /// <summary>The tag an object has until it is given one.</summary>
+    public const string Untagged = "Untagged";
+
+    // Components ask for tagged objects every frame (a finish line looks for the bus each frame):
+    // tagged objects are filed by tag, each list in creation order, so a search walks only the
+    // objects of its tag. The untagged, nearly all of a level, are not filed.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    private static bool Filed(string? tag) => tag != null && tag != Untagged;
+
+    /// <summary>Refiles an object whose tag changed from <paramref name="oldTag"/>.</summary>
+    internal void Retag(SceneObject o, string? oldTag)
+    {
+        Unfile(o, oldTag);
+        // A destroyed object has left the searches for good.
+        if (!o.IsDestroyed)
+        {
+            File(o);
+        }
+    }
+
+    private void File(SceneObject o)
+    {
+        if (!Filed(o.Tag))
+        {
+            return;
+        }
+        if (!_byTag.TryGetValue(o.Tag, out List<SceneObject>? list))
+        {
+            _byTag[o.Tag] = list = [];
+        }
+        // Mostly tagged as made, so last; a retagged older object goes to its place by id.
+        if (list.Count == 0 || list[^1].Id < o.Id)
+        {
+            list.Add(o);
+        }
+        else
+        {
+            list.Insert(~IndexById(list, o.Id), o);
+        }
+    }
+
+    private void Unfile(SceneObject o, string? tag)
+    {
+        if (Filed(tag) && _byTag.TryGetValue(tag!, out List<SceneObject>? list))
+        {
+            int at = IndexById(list, o.Id);
+            if (at >= 0 && list[at] == o)
+            {
+                list.RemoveAt(at);
+            }
+        }
+    }
+
+    private static int IndexById(List<SceneObject> list, int id)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = list[mid].Id;
+            if (at == id)
+            {
+                return mid;
+            }
+            if (at < id)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return ~lo;
+    }
+
+    /// <summary>The objects that may have <paramref name="tag"/>, in creation order: its file, or all for the untagged.</summary>
+    private List<SceneObject> WithTag(string tag) =>
+        !Filed(tag) ? _objects : _byTag.TryGetValue(tag, out List<SceneObject>? list) ? list : NoObjects;
+
+    private static readonly List<SceneObject> NoObjects = [];
+
     /// <summary>The first active object with exactly this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in WithTag(tag))
         {
             if (o.ActiveInHierarchy && o.Tag == tag)
             {
@@ -202,7 +287,7 @@ public sealed class Scene
     public SceneObject[] FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        foreach (SceneObject o in _objects)
+        foreach (SceneObject o in WithTag(tag))
         {
             if (o.ActiveInHierarchy && o.Tag == tag)
             {
@@ -455,6 +540,13 @@ public sealed class Scene
         _updated.RemoveAll(static c => c.IsDestroyed);
         _lateUpdated.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
+        foreach (SceneObject o in _objects)
+        {
+            if (o.IsDestroyed)
+            {
+                Unfile(o, o.Tag);
+            }
+        }
         _objects.RemoveAll(static o => o.IsDestroyed);
     }
 

@@ -33,8 +33,23 @@ public sealed class SceneObject
     public Scene Scene { get; private set; }
     public string Name { get; set; }
 
+    private string _tag = Scene.Untagged;
+
     /// <summary>The single tag; compared exactly and case-sensitively.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value == _tag)
+            {
+                return;
+            }
+            string old = _tag;
+            _tag = value;
+            Scene.Retag(this, old);
+        }
+    }
 
     /// <summary>Creation order within the scene; searches return objects in this order.</summary>
     public int Id { get; private set; }

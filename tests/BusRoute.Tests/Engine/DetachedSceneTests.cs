@@ -64,6 +64,7 @@ public sealed class DetachedSceneTests
         Assert.DoesNotContain(root, host.Scene.Roots);
         Assert.Equal(new Vector3(5, 2, 10), host.Scene.Find("A1")!.Position);
         Assert.Same(host.Scene.Find("B"), host.Scene.FindWithTag("Water"));
+        Assert.Empty(detached.FindAllWithTag("Water"));
         // Counter, trigger, solid box: the order the components were added in.
         Assert.Equal([typeof(Counter), typeof(BoxCollider), typeof(BoxCollider)], host.Scene.FindAllComponents<Component>().Select(c => c.GetType()));
         Assert.True(detached.IsUnloaded, "an emptied detached scene is let go");

@@ -86,6 +86,42 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void Search_by_tag_follows_retagging_and_destruction_in_creation_order()
+    {
+        var host = Fixtures.Host();
+        SceneObject? a = null, b = null, c = null;
+        host.Load("fixture", s =>
+        {
+            a = s.CreateObject("a");
+            b = s.CreateObject("b");
+            b.Tag = "Traffic";
+            c = s.CreateObject("c");
+            c.Tag = "Traffic";
+        });
+        // An older object tagged later still comes first; one tagged away is gone from the old tag.
+        a!.Tag = "Traffic";
+        b!.Tag = "Player";
+        Assert.Equal(["a", "c"], host.Scene.FindAllWithTag("Traffic").Select(o => o.Name));
+        Assert.Same(b, host.Scene.FindWithTag("Player"));
+        // Back and forth: filed once, in its place.
+        b.Tag = "Traffic";
+        b.Tag = "Traffic";
+        Assert.Equal(["a", "b", "c"], host.Scene.FindAllWithTag("Traffic").Select(o => o.Name));
+        Assert.Null(host.Scene.FindWithTag("Player"));
+        // Untagged again: found with the untagged, as every object without a tag is.
+        c!.Tag = Scene.Untagged;
+        Assert.Equal(["a", "b"], host.Scene.FindAllWithTag("Traffic").Select(o => o.Name));
+        Assert.Same(c, host.Scene.FindWithTag(Scene.Untagged));
+
+        a.Destroy();
+        host.Step();
+        Assert.Equal(["b"], host.Scene.FindAllWithTag("Traffic").Select(o => o.Name));
+        // A destroyed object retagged finds no way back into the searches.
+        a.Tag = "Traffic";
+        Assert.Equal(["b"], host.Scene.FindAllWithTag("Traffic").Select(o => o.Name));
+    }
+
+    [Fact]
     public void Tags_are_compared_exactly()
     {
         var host = Fixtures.Host();
