@@ -41,10 +41,7 @@ public sealed class UiSystem
     private readonly List<int> _graphicNode = [];
     private readonly List<Selectable> _selectables = [];
     private readonly List<int> _selectableNode = [];
-    // Asked only on presses, focus moves and the like: filled from the nodes on the first ask
-    // after a layout, not on every layout of every frame.
     private readonly Dictionary<SceneObject, int> _nodeOf = [];
-    private bool _nodeOfFilled;
     private readonly List<IMeshModifier> _modifierScratch = [];
     private (IMeshModifier? Modifier, List<UiVertex>? Mesh) _modifying;
     private Action? _modifyAction;
@@ -157,7 +154,6 @@ public sealed class UiSystem
         _selectables.Clear();
         _selectableNode.Clear();
         _nodeOf.Clear();
-        _nodeOfFilled = false;
         _window = windowSize;
         if (windowSize.X <= 0 || windowSize.Y <= 0)
         {
@@ -181,8 +177,7 @@ public sealed class UiSystem
             float k = canvas.ScaleFor(windowSize);
             Vector2 size = windowSize / k;
             var map = new UiMapping(Vector2.Zero, Vector2.One, k, windowSize.Y);
-            Visit(canvas.Owner, canvas.Owner.GetComponent<RectTransform>(), canvas, map, size, Vector2.Zero, canvas.Owner,
-                canvas.Owner.GetComponent<NoKeyboardFocus>() != null);
+            Visit(canvas.Owner, canvas, map, size, Vector2.Zero, canvas.Owner, canvas.Owner.GetComponent<NoKeyboardFocus>() != null);
         }
     }
 
@@ -210,7 +205,7 @@ public sealed class UiSystem
 
     // ---- Layout -----------------------------------------------------------------------
 
-    private void Visit(SceneObject obj, RectTransform? own, Canvas canvas, UiMapping map, Vector2 size, Vector2 pivot, SceneObject panel, bool noFocus)
+    private void Visit(SceneObject obj, Canvas canvas, UiMapping map, Vector2 size, Vector2 pivot, SceneObject panel, bool noFocus)
     {
         int index = _nodes.Count;
         Vector2 min = -pivot * size;
@@ -229,6 +224,7 @@ public sealed class UiSystem
             NoFocus = noFocus,
             FirstGraphic = _graphics.Count,
         };
+        RectTransform? own = obj.GetComponent<RectTransform>();
         if (own != null)
         {
             own.Size = size;
@@ -273,6 +269,7 @@ public sealed class UiSystem
         }
         node.GraphicCount = _graphics.Count - node.FirstGraphic;
         _nodes.Add(node);
+        _nodeOf[obj] = index;
 
         IReadOnlyList<SceneObject> children = obj.Children;
         for (int i = 0; i < children.Count; i++)
@@ -294,7 +291,7 @@ public sealed class UiSystem
             Vector2 pivotAt = from + (to - from) * childPivot + offset;
             Vector3 scale = child.LocalScale;
             var childMap = new UiMapping(map.ToCanvas(pivotAt), map.Scale * new Vector2(scale.X, scale.Y), map.CanvasScale, map.WindowHeight);
-            Visit(child, rt, canvas, childMap, childSize, childPivot, obj == canvas.Owner ? child : panel,
+            Visit(child, canvas, childMap, childSize, childPivot, obj == canvas.Owner ? child : panel,
                 noFocus || child.GetComponent<NoKeyboardFocus>() is { Enabled: true });
         }
     }
@@ -311,22 +308,6 @@ public sealed class UiSystem
         {
             handle.AnchorMin = handle.AnchorMin with { X = t };
             handle.AnchorMax = handle.AnchorMax with { X = t };
-        }
-    }
-
-    private Dictionary<SceneObject, int> NodeOf
-    {
-        get
-        {
-            if (!_nodeOfFilled)
-            {
-                for (int n = 0; n < _nodes.Count; n++)
-                {
-                    _nodeOf[_nodes[n].Object] = n;
-                }
-                _nodeOfFilled = true;
-            }
-            return _nodeOf;
         }
     }
 
@@ -476,7 +457,7 @@ public sealed class UiSystem
         {
             return null;
         }
-        Canvas canvas = _nodes[NodeOf[hit.Owner]].Canvas;
+        Canvas canvas = _nodes[_nodeOf[hit.Owner]].Canvas;
         for (SceneObject? o = hit.Owner; o != null; o = o.Parent)
         {
             if (TakesPointer(o))
@@ -519,7 +500,7 @@ public sealed class UiSystem
     /// <summary>True when the control is shown, interactable and not covered at its centre.</summary>
     public bool IsReachable(Selectable s)
     {
-        if (!s.IsActiveAndEnabled || !s.interactable || !NodeOf.TryGetValue(s.Owner, out int n))
+        if (!s.IsActiveAndEnabled || !s.interactable || !_nodeOf.TryGetValue(s.Owner, out int n))
         {
             return false;
         }
@@ -581,7 +562,7 @@ public sealed class UiSystem
 
     private void DragTo(Slider slider, Vector2 pointer)
     {
-        if (!slider.IsActiveAndEnabled || !slider.interactable || !NodeOf.TryGetValue(slider.Owner, out int n))
+        if (!slider.IsActiveAndEnabled || !slider.interactable || !_nodeOf.TryGetValue(slider.Owner, out int n))
         {
             _drag = null;
             return;
@@ -595,7 +576,7 @@ public sealed class UiSystem
 
     private void SendPointer(SceneObject target, Vector2 windowPixel, bool down)
     {
-        float k = NodeOf.TryGetValue(target, out int n) ? _nodes[n].Map.CanvasScale : 1f;
+        float k = _nodeOf.TryGetValue(target, out int n) ? _nodes[n].Map.CanvasScale : 1f;
         var e = new PointerEvent(windowPixel.X / k, (_window.Y - windowPixel.Y) / k);
         foreach (Component c in target.Components.ToArray())
         {
@@ -764,7 +745,7 @@ public sealed class UiSystem
 
     private void Move(List<Selectable> nav, Vector2 dir)
     {
-        Vector2 from = _nodes[NodeOf[_focus!.Owner]].Rect.Center;
+        Vector2 from = _nodes[_nodeOf[_focus!.Owner]].Rect.Center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (Selectable s in nav)
@@ -773,7 +754,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            Vector2 d = _nodes[NodeOf[s.Owner]].Rect.Center - from;
+            Vector2 d = _nodes[_nodeOf[s.Owner]].Rect.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f)
             {
@@ -798,7 +779,7 @@ public sealed class UiSystem
     private void Submit(Selectable s)
     {
         SceneObject target = s.Owner;
-        Vector2 center = NodeOf.TryGetValue(target, out int n) ? _nodes[n].Rect.Center : Vector2.Zero;
+        Vector2 center = _nodeOf.TryGetValue(target, out int n) ? _nodes[n].Rect.Center : Vector2.Zero;
         SendPointer(target, center, down: true);
         if (target.ActiveInHierarchy && !target.IsDestroyed)
         {
