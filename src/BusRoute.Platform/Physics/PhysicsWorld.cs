@@ -299,6 +299,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // mesh goes in whole: solid colliders look for triggers by their shapes.
                 c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
                 _tiled.Add(c.Tiles);
+                ForgetWantedBoxes();
                 BroadPhaseReserve.ForBody(stat, c.Tiles.ShapeCount);
                 _tilesAdded = true;
             }
@@ -391,6 +392,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _shapeCount -= c.Tiles.LoadedShapes;
             _tiled.Remove(c.Tiles);
+            ForgetWantedBoxes();
             c.Tiles = null;
         }
         if (c.StaticBody != null)
@@ -504,7 +506,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     c.StaticBody.Position = o.Position.ToJ();
                     c.StaticBody.Orientation = o.Rotation.ToJ();
                     c.StaticPoseVersion = o.PoseVersion;
-                    c.Tiles?.Moved();
+                    if (c.Tiles != null)
+                    {
+                        c.Tiles.Moved();
+                        ForgetWantedBoxes();
+                    }
                     if (c.IsTrigger)
                     {
                         _triggerIndexStale = true;

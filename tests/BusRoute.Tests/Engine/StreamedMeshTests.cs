@@ -212,6 +212,76 @@ public sealed class StreamedMeshTests
     }
 
     [Fact]
+    public void Rays_round_a_moving_body_hit_a_streamed_terrain_as_the_whole_one_and_see_a_terrain_laid_under_it_at_once()
+    {
+        // The wheels' rays start inside the region streamed round their body: the same answers as the whole mesh's.
+        var whole = Fixtures.Host();
+        var streamed = Fixtures.Host();
+        SceneObject? cartWhole = null, cartStreamed = null;
+        SceneObject Cart(Scene s)
+        {
+            SceneObject cart = s.CreateObject("cart");
+            cart.LocalPosition = new Vector3(-40, HeightAt(-40, 5) + 1f, 5);
+            cart.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+            cart.AddComponent<Rigidbody>().IsKinematic = true;
+            return cart;
+        }
+        whole.Load("whole", s =>
+        {
+            Terrain(s, streamed: false);
+            cartWhole = Cart(s);
+        });
+        streamed.Load("streamed", s =>
+        {
+            Terrain(s, streamed: true);
+            cartStreamed = Cart(s);
+        });
+
+        (bool Hit, RaycastHit At)[] Rays(HeadlessHost host, SceneObject cart)
+        {
+            var hits = new (bool, RaycastHit)[18];
+            for (int k = 0; k < hits.Length; k++)
+            {
+                // Under the cart, at its corners and past the streamed margin; short rays stay inside it, long ones leave it.
+                var offset = new Vector3((k % 3 - 1) * 1.4f * (1 + k / 9), 0, (k / 3 % 3 - 1) * 2.5f * (1 + k / 9));
+                float length = k % 2 == 0 ? 1.8f : 4f;
+                hits[k].Item1 = host.Scene.Physics.Raycast(cart.Position + offset, -Vector3.UnitY, length, out hits[k].Item2, cart.GetComponent<Rigidbody>());
+            }
+            return hits;
+        }
+
+        void Same(int step)
+        {
+            var a = Rays(whole, cartWhole!);
+            var b = Rays(streamed, cartStreamed!);
+            for (int k = 0; k < a.Length; k++)
+            {
+                Assert.True(a[k].Hit == b[k].Hit, $"step {step}, ray {k}: whole {(a[k].Hit ? "hit" : "missed")}, streamed {(b[k].Hit ? "hit" : "missed")}");
+                Assert.True(!a[k].Hit || Vector3.Distance(a[k].At.Point, b[k].At.Point) < 1e-5f, $"step {step}, ray {k}: whole hit {a[k].At.Point}, streamed {b[k].At.Point}");
+            }
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            float x = -40 + i * 0.6f;
+            foreach ((HeadlessHost host, SceneObject cart) in new[] { (whole, cartWhole!), (streamed, cartStreamed!) })
+            {
+                cart.LocalPosition = new Vector3(x, HeightAt(x, 5) + 1f, 5);
+                host.Step(1);
+            }
+            Same(i);
+        }
+
+        // Ground laid under the cart during play is met by the very next ray, before any step streams it in.
+        MeshCollider raised = Terrain(streamed.Scene, streamed: true, at: new Vector3(0, 0.4f, 0));
+        Terrain(whole.Scene, streamed: false, at: new Vector3(0, 0.4f, 0));
+        Same(120);
+        Vector3 under = cartStreamed!.Position;
+        Assert.True(streamed.Scene.Physics.Raycast(under, -Vector3.UnitY, 1.8f, out RaycastHit top, cartStreamed.GetComponent<Rigidbody>()) && top.Collider == raised,
+            $"the ray from {under} met {(top.Collider == null ? "nothing" : top.Collider.Owner.Name)} at {top.Point}, not the raised ground");
+    }
+
+    [Fact]
     public void A_small_mesh_goes_into_the_world_whole()
     {
         var host = Fixtures.Host();
