@@ -249,7 +249,7 @@ internal sealed class MeshTiles
     public void Moved() => _boundsKnown = false;
 
     /// <summary>The mesh's box in world space, for a quick miss.</summary>
-    private JBoundingBox WorldBounds()
+    public JBoundingBox WorldBounds()
     {
         if (_boundsKnown)
         {

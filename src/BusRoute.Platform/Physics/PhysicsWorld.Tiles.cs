@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
     private JBoundingBox[] _wantedBoxes = new JBoundingBox[8];
     private int _wantedBoxCount;
     private int _wantedStep = -1;
+    private JBoundingBox[] _tiledBounds = [];
 
     // Past the rays' own padding against tile boxes (1e-3 along each axis), turned any way.
     private const float RayInsideMargin = 0.01f;
@@ -61,6 +62,16 @@ public sealed partial class PhysicsWorld
             return;
         }
         _wantedBoxCount = 0;
+        // Each mesh's box in world space, looked at inline: a body is near only a few of a level's
+        // meshes, and this skips the call and set-up of a search for each of the others.
+        if (_tiledBounds.Length < _tiled.Count)
+        {
+            _tiledBounds = new JBoundingBox[_tiled.Count];
+        }
+        for (int m = 0; m < _tiled.Count; m++)
+        {
+            _tiledBounds[m] = _tiled[m].WorldBounds();
+        }
         foreach (Rigidbody rb in _bodies)
         {
             JBody body = rb.Body!;
@@ -79,9 +90,15 @@ public sealed partial class PhysicsWorld
             }
             float reach = TileMargin + TileLead * body.Velocity.Length();
             var wide = new JBoundingBox(box.Min - new JVector(reach), box.Max + new JVector(reach));
-            foreach (MeshTiles t in _tiled)
+            for (int m = 0; m < _tiled.Count; m++)
             {
-                _shapeCount += t.Want(wide, _tileStep);
+                ref JBoundingBox b = ref _tiledBounds[m];
+                if (wide.Max.X < b.Min.X || wide.Min.X > b.Max.X || wide.Max.Z < b.Min.Z || wide.Min.Z > b.Max.Z ||
+                    wide.Max.Y < b.Min.Y || wide.Min.Y > b.Max.Y)
+                {
+                    continue;
+                }
+                _shapeCount += _tiled[m].Want(wide, _tileStep);
             }
             if (_wantedBoxCount == _wantedBoxes.Length)
             {
