@@ -281,6 +281,66 @@ public sealed class StreamedMeshTests
             $"the ray from {under} met {(top.Collider == null ? "nothing" : top.Collider.Owner.Name)} at {top.Point}, not the raised ground");
     }
 
+    // Gap between a trigger's lowest (or, sunk, highest) point and a sloping triangle's plane:
+    // clear gaps are settled by the plane alone, touching and near ones by the full test.
+    [Theory]
+    [InlineData("box", 0.3f, false)]
+    [InlineData("box", 0.004f, false)]
+    [InlineData("box", -0.03f, true)]
+    [InlineData("box", -0.6f, true)]
+    [InlineData("box", -3f, false)]
+    [InlineData("capsule", 0.3f, false)]
+    [InlineData("capsule", 0.004f, false)]
+    [InlineData("capsule", -0.03f, true)]
+    [InlineData("capsule", -3f, false)]
+    public void A_trigger_over_a_sloping_triangle_meets_it_only_when_it_reaches_the_plane(string kind, float gap, bool meets)
+    {
+        var host = Fixtures.Host();
+        TriggerProbe? probe = null;
+        // The plane y = 0.25 x + 2 (the mesh is raised a metre), seen from above; the trigger is turned about two axes.
+        Vector3 normal = Vector3.Normalize(new Vector3(-0.25f, 1, 0));
+        Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
+        host.Load("slope", s =>
+        {
+            SceneObject ramp = s.CreateObject("ramp");
+            ramp.Tag = "Ground";
+            MeshCollider mc = ramp.AddComponent<MeshCollider>();
+            mc.Vertices = [new(-20, -4, -20), new(20, 6, -20), new(-20, -4, 20), new(20, 6, 20)];
+            mc.Indices = [0, 2, 1, 1, 2, 3];
+            ramp.LocalPosition = new Vector3(0, 1, 0);
+
+            SceneObject trigger = s.CreateObject("trigger");
+            float reach;
+            if (kind == "box")
+            {
+                var half = new Vector3(1f, 0.4f, 2f);
+                BoxCollider box = trigger.AddComponent<BoxCollider>();
+                box.Size = half * 2;
+                box.IsTrigger = true;
+                reach = MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, turn), normal)) * half.X +
+                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * half.Y +
+                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, turn), normal)) * half.Z;
+            }
+            else
+            {
+                CapsuleCollider cap = trigger.AddComponent<CapsuleCollider>();
+                cap.Radius = 0.35f;
+                cap.Height = 1.75f;
+                cap.IsTrigger = true;
+                reach = cap.Radius + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * (cap.Height / 2 - cap.Radius);
+            }
+            // Sunk past its own depth, the trigger lies wholly under the plane by the gap's overshoot.
+            float centre = gap >= 0 ? reach + gap : gap < -2 * reach ? gap - reach : reach + gap;
+            trigger.LocalPosition = new Vector3(3, 0.25f * 3 + 2, 2) + normal * centre;
+            trigger.LocalRotation = turn;
+            trigger.AddComponent<Rigidbody>().IsKinematic = true;
+            probe = trigger.AddComponent<TriggerProbe>();
+        });
+        host.Step(3);
+        Assert.True(probe!.Entered.Contains("Ground") == meets,
+            $"a {kind} {gap} m off the plane {(meets ? "did not meet" : "met")} the ground; enters: {string.Join(", ", probe.Entered)}");
+    }
+
     [Fact]
     public void A_small_mesh_goes_into_the_world_whole()
     {
