@@ -342,6 +342,43 @@ public sealed class StreamedMeshTests
     }
 
     [Fact]
+    public void Terrain_chunks_that_go_in_together_meet_rays_as_whole_meshes_do_scaled_ones_included()
+    {
+        // Chunks put in by one step have their triangle meshes built side by side.
+        void Chunks(Scene s, bool streamed)
+        {
+            SceneObject tall = s.CreateObject("tall");
+            tall.LocalScale = new Vector3(1, 1.5f, 1);
+            for (int i = 0; i < 4; i++)
+            {
+                MeshCollider chunk = Terrain(s, streamed, at: new Vector3((i % 2) * 130f, 0, (i / 2) * 130f));
+                if (i == 3)
+                {
+                    chunk.Owner.SetParent(tall, keepWorldPose: false);
+                    chunk.Owner.LocalPosition = new Vector3(130, 0, 130);
+                }
+            }
+        }
+        var whole = Fixtures.Host();
+        var streamed = Fixtures.Host();
+        whole.Load("whole", s => Chunks(s, false));
+        streamed.Load("streamed", s => Chunks(s, true));
+        whole.Step(1);
+        streamed.Step(1);
+        Assert.True(streamed.Scene.Physics.MeshTileCount > 4 * 100, $"{streamed.Scene.Physics.MeshTileCount} tiles: the chunks did not go in streamed");
+
+        var rnd = new Random(11);
+        for (int i = 0; i < 200; i++)
+        {
+            var from = new Vector3((float)rnd.NextDouble() * 260f - 65f, 12f, (float)rnd.NextDouble() * 260f - 65f);
+            bool a = whole.Scene.Physics.Raycast(from, -Vector3.UnitY, 40f, out RaycastHit ha);
+            bool b = streamed.Scene.Physics.Raycast(from, -Vector3.UnitY, 40f, out RaycastHit hb);
+            Assert.True(a == b, $"ray {i} from {from}: whole {(a ? "hit" : "missed")}, streamed {(b ? "hit" : "missed")}");
+            Assert.True(!a || Vector3.Distance(ha.Point, hb.Point) < 1e-4f, $"ray {i} from {from}: whole hit {ha.Point}, streamed {hb.Point}");
+        }
+    }
+
+    [Fact]
     public void A_small_mesh_goes_into_the_world_whole()
     {
         var host = Fixtures.Host();
