@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
                         paired = other;
                         continue;
                     }
-                    if (sb is TriangleShape ground && ClearOfPlane(sa, ground) || !Overlaps(sa, sb))
+                    // The quick test only pays where a miss is likely: not for a pair that met last step.
+                    if (sb is TriangleShape ground && !_pairs.Contains(key) && ClearOfPlane(sa, ground) || !Overlaps(sa, sb))
                     {
                         continue;
                     }
