@@ -316,12 +316,12 @@ public sealed class UiSystem
             Vector3 scale = child.LocalScale;
             var childMap = new UiMapping(map.ToCanvas(pivotAt), map.Scale * new Vector2(scale.X, scale.Y), map.CanvasScale, map.WindowHeight);
             Visit(child, rt, canvas, childMap, childSize, childPivot, obj == canvas.Owner ? child : panel,
-                noFocus || child.GetComponent<NoKeyboardFocus>() is { Enabled: true });
+                noFocus || NoFocusOf(child) is { Enabled: true });
         }
     }
 
-    // The generic look-up would do, but it casts through a shared helper for each component it
-    // passes, and the layout asks this of every object every frame.
+    // These two are the generic look-up, which casts through a shared helper for each component
+    // it passes: the layout asks them of every object every frame.
     private static RectTransform? RectOf(SceneObject obj)
     {
         IReadOnlyList<Component> components = obj.Components;
@@ -330,6 +330,19 @@ public sealed class UiSystem
             if (components[i] is RectTransform rt && !rt.IsDestroyed)
             {
                 return rt;
+            }
+        }
+        return null;
+    }
+
+    private static NoKeyboardFocus? NoFocusOf(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is NoKeyboardFocus n && !n.IsDestroyed)
+            {
+                return n;
             }
         }
         return null;
