@@ -259,7 +259,8 @@ public sealed partial class PhysicsWorld : IDisposable
         List<MeshCollider>? meshes = null;
         foreach (Collider c in list)
         {
-            if (c.Live && StreamsTiles(c, FindBody(c.Owner)?.Body != null))
+            // Arrays a builder left null fault where the collider goes in, as they always have.
+            if (c.Live && c is MeshCollider { Vertices: not null, Indices: not null } && StreamsTiles(c, FindBody(c.Owner)?.Body != null))
             {
                 (meshes ??= []).Add((MeshCollider)c);
             }
