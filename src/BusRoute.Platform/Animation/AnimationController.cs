@@ -19,6 +19,10 @@ public sealed class AnimationController : Component
     private readonly List<(string Parameter, string State)> _boolStates = [];
     private AnimationClip? _clip;
 
+    // What the bound parameters ask for follows only from them, the bindings and the current
+    // state: once followed it needs no new look-up each frame until one of those changes.
+    private bool _followed;
+
     /// <summary>The state played when the controller is switched on.</summary>
     public string DefaultState = "";
 
@@ -59,6 +63,7 @@ public sealed class AnimationController : Component
     public AnimationController BindBool(string parameter, string state)
     {
         _boolStates.Add((parameter, state));
+        _followed = false;
         return this;
     }
 
@@ -66,6 +71,7 @@ public sealed class AnimationController : Component
     public void Play(string state)
     {
         CurrentState = state;
+        _followed = false;
         StateTime = 0;
         PlayedStates.Add(state);
         _clip = ClipOf(state);
@@ -75,6 +81,7 @@ public sealed class AnimationController : Component
     public void SetBool(string parameter, bool value)
     {
         _bools[parameter] = value;
+        _followed = false;
         if (IsActiveAndEnabled)
         {
             FollowBools();
@@ -94,7 +101,10 @@ public sealed class AnimationController : Component
 
     protected internal override void Update()
     {
-        FollowBools();
+        if (!_followed)
+        {
+            FollowBools();
+        }
         StateTime += Time.DeltaTime * MathF.Max(Speed, 0f);
         _clip?.Sample(StateTime);
     }
@@ -109,8 +119,9 @@ public sealed class AnimationController : Component
                 {
                     Play(state);
                 }
-                return;
+                break;
             }
         }
+        _followed = true;
     }
 }

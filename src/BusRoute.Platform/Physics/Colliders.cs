@@ -99,6 +99,9 @@ public sealed class MeshCollider : Collider
     /// </summary>
     public bool Streamed = true;
 
+    /// <summary>Its triangle mesh built ahead for the scale and vertex array it was built from (see <see cref="PhysicsWorld"/>'s streamed meshes).</summary>
+    internal (MeshTiles.Source? Source, Vector3? Scale, Vector3[]? From) Prepared { get; set; }
+
     /// <summary>The vertices scaled, in the object's space, as the shapes are built.</summary>
     internal Vector3[] ScaledVertices(Vector3 scale)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -31,11 +32,64 @@ internal sealed class MeshTiles
     private readonly float _x0, _z0, _cell, _overhang;
     private readonly JBoundingBox _bounds;
 
+    /// <summary>
+    /// A mesh's triangles with their neighbours, built before its body is: the costly part of
+    /// putting a terrain into the world, and one that needs nothing but the mesh's own arrays, so
+    /// the chunks of a terrain can be built side by side.
+    /// </summary>
+    internal sealed class Source
+    {
+        /// <param name="vertices">The mesh's vertices in the body's space.</param>
+        /// <param name="indices">Three a triangle.</param>
+        public Source(Vector3[] vertices, int[] indices)
+        {
+            Vertices = vertices;
+            Indices = indices;
+            var points = new JVector[vertices.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = vertices[i].ToJ();
+            }
+            try
+            {
+                Mesh = new TriangleMesh(points, indices);
+            }
+            catch (Exception e)
+            {
+                // Thrown where the mesh goes in, as it would be had it been built there.
+                _fault = ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        public Vector3[] Vertices { get; }
+
+        public int[] Indices { get; }
+
+        public TriangleMesh? Mesh { get; }
+
+        private readonly ExceptionDispatchInfo? _fault;
+
+        public TriangleMesh TakeMesh()
+        {
+            _fault?.Throw();
+            return Mesh!;
+        }
+    }
+
     /// <param name="body">The collider's static body.</param>
     /// <param name="vertices">The mesh's vertices in the body's space.</param>
     /// <param name="indices">Three a triangle.</param>
     public MeshTiles(JBody body, Vector3[] vertices, int[] indices)
+        : this(body, new Source(vertices, indices))
     {
+    }
+
+    /// <param name="body">The collider's static body.</param>
+    /// <param name="source">The mesh, built for the body's space.</param>
+    public MeshTiles(JBody body, Source source)
+    {
+        Vector3[] vertices = source.Vertices;
+        int[] indices = source.Indices;
         _body = body;
         int triangles = indices.Length / 3;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -55,12 +109,7 @@ internal sealed class MeshTiles
 
         // One mesh for all the triangles, as a collider that goes in whole builds it; each
         // triangle then goes to the tile its box's middle lies in.
-        var points = new JVector[vertices.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            points[i] = vertices[i].ToJ();
-        }
-        TriangleShape[] all = [.. TriangleShape.CreateAllShapes(new TriangleMesh(points, indices))];
+        TriangleShape[] all = [.. TriangleShape.CreateAllShapes(source.TakeMesh())];
         var boxes = new JBoundingBox[all.Length];
         var tileOf = new int[all.Length];
         var counts = new int[tiles];
@@ -249,7 +298,7 @@ internal sealed class MeshTiles
     public void Moved() => _boundsKnown = false;
 
     /// <summary>The mesh's box in world space, for a quick miss.</summary>
-    private JBoundingBox WorldBounds()
+    public JBoundingBox WorldBounds()
     {
         if (_boundsKnown)
         {

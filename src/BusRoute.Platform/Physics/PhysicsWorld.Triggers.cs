@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
                         paired = other;
                         continue;
                     }
-                    if (!Overlaps(sa, sb))
+                    // The quick test only pays where a miss is likely: not for a pair that met last step.
+                    if (sb is TriangleShape ground && !_pairs.Contains(key) && ClearOfPlane(sa, ground) || !Overlaps(sa, sb))
                     {
                         continue;
                     }
@@ -295,6 +296,38 @@ public sealed partial class PhysicsWorld
     }
 
     private List<IDynamicTreeProxy> HitsAround(JBody body) => _aroundHits[IndexAround(body)];
+
+    // Only a gap this wide counts as clear of a triangle's plane: far past the rounding of the
+    // full overlap test, so the quick answer is always the one it would give.
+    private const float PlaneGap = 0.01f;
+
+    /// <summary>
+    /// Whether a shape lies wholly on one side of a triangle's plane, clear of it. A trigger
+    /// carried over the ground has a dozen triangles' boxes round it each step, most of them
+    /// under a car's sensor or a walker held just above the ground; two support points along
+    /// the triangle's normal settle those for a fraction of the full test.
+    /// </summary>
+    private static bool ClearOfPlane(RigidBodyShape shape, TriangleShape triangle)
+    {
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector n = JVector.Cross(b - a, c - a);
+        float length = n.Length();
+        if (!(length > 1e-12f))
+        {
+            return false;
+        }
+        n *= 1f / length;
+        JBody body = shape.RigidBody;
+        JVector local = JVector.ConjugatedTransform(n, body.Orientation);
+        float offset = JVector.Dot(n, body.Position) - JVector.Dot(n, a);
+        shape.SupportMap(-local, out JVector low);
+        if (JVector.Dot(local, low) + offset > PlaneGap)
+        {
+            return true;
+        }
+        shape.SupportMap(local, out JVector high);
+        return JVector.Dot(local, high) + offset < -PlaneGap;
+    }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

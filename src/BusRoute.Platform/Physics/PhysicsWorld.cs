@@ -219,6 +219,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.QueuedDirty = false;
         }
+        PrepareStreamedMeshes(list);
         foreach (Collider c in list)
         {
             if (!c.Live)
@@ -243,6 +244,43 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private bool _tilesAdded;
+
+    /// <summary>Whether a collider goes into the world tile by tile (see <see cref="MeshTiles"/>), given whether it sits on a body.</summary>
+    private static bool StreamsTiles(Collider c, bool onBody) =>
+        !onBody && c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles;
+
+    /// <summary>
+    /// Builds the triangle meshes of the streamed colliders about to go in side by side: the dozen
+    /// chunks of an off-road terrain are the bulk of a level's physics set-up, and each needs only
+    /// its own arrays. Their shapes are still made one collider after another, in order, as before.
+    /// </summary>
+    private static void PrepareStreamedMeshes(Collider[] list)
+    {
+        List<MeshCollider>? meshes = null;
+        foreach (Collider c in list)
+        {
+            // Arrays a builder left null fault where the collider goes in, as they always have.
+            if (c.Live && c is MeshCollider { Vertices: not null, Indices: not null } && StreamsTiles(c, FindBody(c.Owner)?.Body != null))
+            {
+                (meshes ??= []).Add((MeshCollider)c);
+            }
+        }
+        if (meshes is not { Count: > 1 })
+        {
+            return;
+        }
+        var scales = new Vector3[meshes.Count];
+        for (int i = 0; i < scales.Length; i++)
+        {
+            scales[i] = meshes[i].Owner.LossyScale;
+        }
+        var sources = new MeshTiles.Source[meshes.Count];
+        Parallel.For(0, meshes.Count, i => sources[i] = new MeshTiles.Source(meshes[i].ScaledVertices(scales[i]), meshes[i].Indices));
+        for (int i = 0; i < sources.Length; i++)
+        {
+            meshes[i].Prepared = (sources[i], scales[i], meshes[i].Vertices);
+        }
+    }
 
     private void Attach(Collider c)
     {
@@ -293,12 +331,19 @@ public sealed partial class PhysicsWorld : IDisposable
             stat.Orientation = c.Owner.Rotation.ToJ();
             Vector3 localCenter = c.Center * scale;
             c.ShapesAreTriggers = c.IsTrigger;
-            if (c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles)
+            if (StreamsTiles(c, onBody: false))
             {
                 // Triangles go in tile by tile as bodies come near (see StreamTiles). A trigger
                 // mesh goes in whole: solid colliders look for triggers by their shapes.
-                c.Tiles = new MeshTiles(stat, mesh.ScaledVertices(scale), mesh.Indices);
+                var mesh = (MeshCollider)c;
+                MeshTiles.Source source = mesh.Prepared is ({ } built, { } at, { } from) && at == scale &&
+                    ReferenceEquals(from, mesh.Vertices) && ReferenceEquals(built.Indices, mesh.Indices)
+                    ? built
+                    : new MeshTiles.Source(mesh.ScaledVertices(scale), mesh.Indices);
+                mesh.Prepared = default;
+                c.Tiles = new MeshTiles(stat, source);
                 _tiled.Add(c.Tiles);
+                ForgetWantedBoxes();
                 BroadPhaseReserve.ForBody(stat, c.Tiles.ShapeCount);
                 _tilesAdded = true;
             }
@@ -391,6 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _shapeCount -= c.Tiles.LoadedShapes;
             _tiled.Remove(c.Tiles);
+            ForgetWantedBoxes();
             c.Tiles = null;
         }
         if (c.StaticBody != null)
@@ -505,7 +551,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     c.StaticBody.Position = o.Position.ToJ();
                     c.StaticBody.Orientation = o.Rotation.ToJ();
                     c.StaticPoseVersion = o.PoseVersion;
-                    c.Tiles?.Moved();
+                    if (c.Tiles != null)
+                    {
+                        c.Tiles.Moved();
+                        ForgetWantedBoxes();
+                    }
                     if (c.IsTrigger)
                     {
                         _triggerIndexStale = true;

@@ -41,7 +41,9 @@ public sealed class UiSystem
     private readonly List<int> _graphicNode = [];
     private readonly List<Selectable> _selectables = [];
     private readonly List<int> _selectableNode = [];
-    private readonly Dictionary<SceneObject, int> _nodeOf = [];
+    // Filled from the nodes on the first look-up after they change: most frames look nothing up by object.
+    private readonly Dictionary<SceneObject, int> _nodeIndex = [];
+    private bool _nodeIndexFresh;
     private readonly List<IMeshModifier> _modifierScratch = [];
     private (IMeshModifier? Modifier, List<UiVertex>? Mesh) _modifying;
     private Action? _modifyAction;
@@ -153,7 +155,11 @@ public sealed class UiSystem
         _graphicNode.Clear();
         _selectables.Clear();
         _selectableNode.Clear();
-        _nodeOf.Clear();
+        if (_nodeIndex.Count > 0)
+        {
+            _nodeIndex.Clear();
+        }
+        _nodeIndexFresh = false;
         _window = windowSize;
         if (windowSize.X <= 0 || windowSize.Y <= 0)
         {
@@ -177,7 +183,7 @@ public sealed class UiSystem
             float k = canvas.ScaleFor(windowSize);
             Vector2 size = windowSize / k;
             var map = new UiMapping(Vector2.Zero, Vector2.One, k, windowSize.Y);
-            Visit(canvas.Owner, canvas, map, size, Vector2.Zero, canvas.Owner, canvas.Owner.GetComponent<NoKeyboardFocus>() != null);
+            Visit(canvas.Owner, canvas.Owner.GetComponent<RectTransform>(), canvas, map, size, Vector2.Zero, canvas.Owner, canvas.Owner.GetComponent<NoKeyboardFocus>() != null);
         }
     }
 
@@ -205,7 +211,26 @@ public sealed class UiSystem
 
     // ---- Layout -----------------------------------------------------------------------
 
-    private void Visit(SceneObject obj, Canvas canvas, UiMapping map, Vector2 size, Vector2 pivot, SceneObject panel, bool noFocus)
+    /// <summary>The objects' node indexes as of the last layout.</summary>
+    private Dictionary<SceneObject, int> NodeOf
+    {
+        get
+        {
+            if (!_nodeIndexFresh)
+            {
+                _nodeIndex.Clear();
+                for (int n = 0; n < _nodes.Count; n++)
+                {
+                    _nodeIndex[_nodes[n].Object] = n;
+                }
+                _nodeIndexFresh = true;
+            }
+            return _nodeIndex;
+        }
+    }
+
+    // The object's rect transform comes from the parent's walk, which has just looked it up.
+    private void Visit(SceneObject obj, RectTransform? own, Canvas canvas, UiMapping map, Vector2 size, Vector2 pivot, SceneObject panel, bool noFocus)
     {
         int index = _nodes.Count;
         Vector2 min = -pivot * size;
@@ -224,7 +249,6 @@ public sealed class UiSystem
             NoFocus = noFocus,
             FirstGraphic = _graphics.Count,
         };
-        RectTransform? own = obj.GetComponent<RectTransform>();
         if (own != null)
         {
             own.Size = size;
@@ -269,7 +293,7 @@ public sealed class UiSystem
         }
         node.GraphicCount = _graphics.Count - node.FirstGraphic;
         _nodes.Add(node);
-        _nodeOf[obj] = index;
+        _nodeIndexFresh = false;
 
         IReadOnlyList<SceneObject> children = obj.Children;
         for (int i = 0; i < children.Count; i++)
@@ -279,7 +303,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            RectTransform? rt = child.GetComponent<RectTransform>();
+            RectTransform? rt = RectOf(child);
             Vector2 anchorMin = rt?.AnchorMin ?? Vector2.Zero;
             Vector2 anchorMax = rt?.AnchorMax ?? Vector2.One;
             Vector2 childPivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
@@ -291,9 +315,37 @@ public sealed class UiSystem
             Vector2 pivotAt = from + (to - from) * childPivot + offset;
             Vector3 scale = child.LocalScale;
             var childMap = new UiMapping(map.ToCanvas(pivotAt), map.Scale * new Vector2(scale.X, scale.Y), map.CanvasScale, map.WindowHeight);
-            Visit(child, canvas, childMap, childSize, childPivot, obj == canvas.Owner ? child : panel,
-                noFocus || child.GetComponent<NoKeyboardFocus>() is { Enabled: true });
+            Visit(child, rt, canvas, childMap, childSize, childPivot, obj == canvas.Owner ? child : panel,
+                noFocus || NoFocusOf(child) is { Enabled: true });
         }
+    }
+
+    // These two are the generic look-up, which casts through a shared helper for each component
+    // it passes: the layout asks them of every object every frame.
+    private static RectTransform? RectOf(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectTransform rt && !rt.IsDestroyed)
+            {
+                return rt;
+            }
+        }
+        return null;
+    }
+
+    private static NoKeyboardFocus? NoFocusOf(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is NoKeyboardFocus n && !n.IsDestroyed)
+            {
+                return n;
+            }
+        }
+        return null;
     }
 
     private static void ApplySlider(Slider slider)
@@ -457,7 +509,7 @@ public sealed class UiSystem
         {
             return null;
         }
-        Canvas canvas = _nodes[_nodeOf[hit.Owner]].Canvas;
+        Canvas canvas = _nodes[NodeOf[hit.Owner]].Canvas;
         for (SceneObject? o = hit.Owner; o != null; o = o.Parent)
         {
             if (TakesPointer(o))
@@ -500,7 +552,7 @@ public sealed class UiSystem
     /// <summary>True when the control is shown, interactable and not covered at its centre.</summary>
     public bool IsReachable(Selectable s)
     {
-        if (!s.IsActiveAndEnabled || !s.interactable || !_nodeOf.TryGetValue(s.Owner, out int n))
+        if (!s.IsActiveAndEnabled || !s.interactable || !NodeOf.TryGetValue(s.Owner, out int n))
         {
             return false;
         }
@@ -562,7 +614,7 @@ public sealed class UiSystem
 
     private void DragTo(Slider slider, Vector2 pointer)
     {
-        if (!slider.IsActiveAndEnabled || !slider.interactable || !_nodeOf.TryGetValue(slider.Owner, out int n))
+        if (!slider.IsActiveAndEnabled || !slider.interactable || !NodeOf.TryGetValue(slider.Owner, out int n))
         {
             _drag = null;
             return;
@@ -576,7 +628,7 @@ public sealed class UiSystem
 
     private void SendPointer(SceneObject target, Vector2 windowPixel, bool down)
     {
-        float k = _nodeOf.TryGetValue(target, out int n) ? _nodes[n].Map.CanvasScale : 1f;
+        float k = NodeOf.TryGetValue(target, out int n) ? _nodes[n].Map.CanvasScale : 1f;
         var e = new PointerEvent(windowPixel.X / k, (_window.Y - windowPixel.Y) / k);
         foreach (Component c in target.Components.ToArray())
         {
@@ -745,7 +797,7 @@ public sealed class UiSystem
 
     private void Move(List<Selectable> nav, Vector2 dir)
     {
-        Vector2 from = _nodes[_nodeOf[_focus!.Owner]].Rect.Center;
+        Vector2 from = _nodes[NodeOf[_focus!.Owner]].Rect.Center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (Selectable s in nav)
@@ -754,7 +806,7 @@ public sealed class UiSystem
             {
                 continue;
             }
-            Vector2 d = _nodes[_nodeOf[s.Owner]].Rect.Center - from;
+            Vector2 d = _nodes[NodeOf[s.Owner]].Rect.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f)
             {
@@ -779,7 +831,7 @@ public sealed class UiSystem
     private void Submit(Selectable s)
     {
         SceneObject target = s.Owner;
-        Vector2 center = _nodeOf.TryGetValue(target, out int n) ? _nodes[n].Rect.Center : Vector2.Zero;
+        Vector2 center = NodeOf.TryGetValue(target, out int n) ? _nodes[n].Rect.Center : Vector2.Zero;
         SendPointer(target, center, down: true);
         if (target.ActiveInHierarchy && !target.IsDestroyed)
         {

@@ -126,6 +126,52 @@ public sealed class AnimationControllerTests
         Assert.Equal("Idle", anim.CurrentState);
         Assert.True(anim.GetBool("idle") && !anim.GetBool("walk"));
     }
+
+    [Theory]
+    [InlineData("played over")]
+    [InlineData("bound late")]
+    [InlineData("set while off")]
+    public void A_true_parameter_takes_the_controller_back_to_its_state_on_the_next_frame(string how)
+    {
+        var host = Fixtures.Host();
+        AnimationController? anim = null;
+        host.Load("bools", s =>
+        {
+            anim = s.CreateObject("door").AddComponent<AnimationController>();
+            anim.AddState("Open", null).AddState("Shut", null);
+            anim.DefaultState = "Shut";
+            if (how != "bound late")
+            {
+                anim.BindBool("open", "Open");
+            }
+        });
+        host.Step(2);
+        switch (how)
+        {
+            case "played over":
+                anim!.SetBool("open", true);
+                host.Step(2);
+                // Jumped away by hand while the parameter still holds: the binding wins again.
+                anim.Play("Shut");
+                break;
+            case "bound late":
+                anim!.SetBool("open", true);
+                Assert.Equal("Shut", anim.CurrentState);
+                anim.BindBool("open", "Open");
+                break;
+            default:
+                anim!.Enabled = false;
+                anim.SetBool("open", true);
+                Assert.Equal("Shut", anim.CurrentState);
+                anim.Enabled = true;
+                break;
+        }
+        host.Step(1);
+        Assert.True(anim.CurrentState == "Open", $"{how}: in '{anim.CurrentState}' a frame later, with the parameter true");
+        int played = anim.PlayedStates.Count;
+        host.Step(5);
+        Assert.True(anim.PlayedStates.Count == played, $"{how}: played {string.Join(", ", anim.PlayedStates.Skip(played))} with nothing changed");
+    }
 }
 
 internal static class QuaternionForward

@@ -212,6 +212,173 @@ public sealed class StreamedMeshTests
     }
 
     [Fact]
+    public void Rays_round_a_moving_body_hit_a_streamed_terrain_as_the_whole_one_and_see_a_terrain_laid_under_it_at_once()
+    {
+        // The wheels' rays start inside the region streamed round their body: the same answers as the whole mesh's.
+        var whole = Fixtures.Host();
+        var streamed = Fixtures.Host();
+        SceneObject? cartWhole = null, cartStreamed = null;
+        SceneObject Cart(Scene s)
+        {
+            SceneObject cart = s.CreateObject("cart");
+            cart.LocalPosition = new Vector3(-40, HeightAt(-40, 5) + 1f, 5);
+            cart.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+            cart.AddComponent<Rigidbody>().IsKinematic = true;
+            return cart;
+        }
+        whole.Load("whole", s =>
+        {
+            Terrain(s, streamed: false);
+            cartWhole = Cart(s);
+        });
+        streamed.Load("streamed", s =>
+        {
+            Terrain(s, streamed: true);
+            cartStreamed = Cart(s);
+        });
+
+        (bool Hit, RaycastHit At)[] Rays(HeadlessHost host, SceneObject cart)
+        {
+            var hits = new (bool, RaycastHit)[18];
+            for (int k = 0; k < hits.Length; k++)
+            {
+                // Under the cart, at its corners and past the streamed margin; short rays stay inside it, long ones leave it.
+                var offset = new Vector3((k % 3 - 1) * 1.4f * (1 + k / 9), 0, (k / 3 % 3 - 1) * 2.5f * (1 + k / 9));
+                float length = k % 2 == 0 ? 1.8f : 4f;
+                hits[k].Item1 = host.Scene.Physics.Raycast(cart.Position + offset, -Vector3.UnitY, length, out hits[k].Item2, cart.GetComponent<Rigidbody>());
+            }
+            return hits;
+        }
+
+        void Same(int step)
+        {
+            var a = Rays(whole, cartWhole!);
+            var b = Rays(streamed, cartStreamed!);
+            for (int k = 0; k < a.Length; k++)
+            {
+                Assert.True(a[k].Hit == b[k].Hit, $"step {step}, ray {k}: whole {(a[k].Hit ? "hit" : "missed")}, streamed {(b[k].Hit ? "hit" : "missed")}");
+                Assert.True(!a[k].Hit || Vector3.Distance(a[k].At.Point, b[k].At.Point) < 1e-5f, $"step {step}, ray {k}: whole hit {a[k].At.Point}, streamed {b[k].At.Point}");
+            }
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            float x = -40 + i * 0.6f;
+            foreach ((HeadlessHost host, SceneObject cart) in new[] { (whole, cartWhole!), (streamed, cartStreamed!) })
+            {
+                cart.LocalPosition = new Vector3(x, HeightAt(x, 5) + 1f, 5);
+                host.Step(1);
+            }
+            Same(i);
+        }
+
+        // Ground laid under the cart during play is met by the very next ray, before any step streams it in.
+        MeshCollider raised = Terrain(streamed.Scene, streamed: true, at: new Vector3(0, 0.4f, 0));
+        Terrain(whole.Scene, streamed: false, at: new Vector3(0, 0.4f, 0));
+        Same(120);
+        Vector3 under = cartStreamed!.Position;
+        Assert.True(streamed.Scene.Physics.Raycast(under, -Vector3.UnitY, 1.8f, out RaycastHit top, cartStreamed.GetComponent<Rigidbody>()) && top.Collider == raised,
+            $"the ray from {under} met {(top.Collider == null ? "nothing" : top.Collider.Owner.Name)} at {top.Point}, not the raised ground");
+    }
+
+    // Gap between a trigger's lowest (or, sunk, highest) point and a sloping triangle's plane:
+    // clear gaps are settled by the plane alone, touching and near ones by the full test.
+    [Theory]
+    [InlineData("box", 0.3f, false)]
+    [InlineData("box", 0.004f, false)]
+    [InlineData("box", -0.03f, true)]
+    [InlineData("box", -0.6f, true)]
+    [InlineData("box", -3f, false)]
+    [InlineData("capsule", 0.3f, false)]
+    [InlineData("capsule", 0.004f, false)]
+    [InlineData("capsule", -0.03f, true)]
+    [InlineData("capsule", -3f, false)]
+    public void A_trigger_over_a_sloping_triangle_meets_it_only_when_it_reaches_the_plane(string kind, float gap, bool meets)
+    {
+        var host = Fixtures.Host();
+        TriggerProbe? probe = null;
+        // The plane y = 0.25 x + 2 (the mesh is raised a metre), seen from above; the trigger is turned about two axes.
+        Vector3 normal = Vector3.Normalize(new Vector3(-0.25f, 1, 0));
+        Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
+        host.Load("slope", s =>
+        {
+            SceneObject ramp = s.CreateObject("ramp");
+            ramp.Tag = "Ground";
+            MeshCollider mc = ramp.AddComponent<MeshCollider>();
+            mc.Vertices = [new(-20, -4, -20), new(20, 6, -20), new(-20, -4, 20), new(20, 6, 20)];
+            mc.Indices = [0, 2, 1, 1, 2, 3];
+            ramp.LocalPosition = new Vector3(0, 1, 0);
+
+            SceneObject trigger = s.CreateObject("trigger");
+            float reach;
+            if (kind == "box")
+            {
+                var half = new Vector3(1f, 0.4f, 2f);
+                BoxCollider box = trigger.AddComponent<BoxCollider>();
+                box.Size = half * 2;
+                box.IsTrigger = true;
+                reach = MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, turn), normal)) * half.X +
+                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * half.Y +
+                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, turn), normal)) * half.Z;
+            }
+            else
+            {
+                CapsuleCollider cap = trigger.AddComponent<CapsuleCollider>();
+                cap.Radius = 0.35f;
+                cap.Height = 1.75f;
+                cap.IsTrigger = true;
+                reach = cap.Radius + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * (cap.Height / 2 - cap.Radius);
+            }
+            // Sunk past its own depth, the trigger lies wholly under the plane by the gap's overshoot.
+            float centre = gap >= 0 ? reach + gap : gap < -2 * reach ? gap - reach : reach + gap;
+            trigger.LocalPosition = new Vector3(3, 0.25f * 3 + 2, 2) + normal * centre;
+            trigger.LocalRotation = turn;
+            trigger.AddComponent<Rigidbody>().IsKinematic = true;
+            probe = trigger.AddComponent<TriggerProbe>();
+        });
+        host.Step(3);
+        Assert.True(probe!.Entered.Contains("Ground") == meets,
+            $"a {kind} {gap} m off the plane {(meets ? "did not meet" : "met")} the ground; enters: {string.Join(", ", probe.Entered)}");
+    }
+
+    [Fact]
+    public void Terrain_chunks_that_go_in_together_meet_rays_as_whole_meshes_do_scaled_ones_included()
+    {
+        // Chunks put in by one step have their triangle meshes built side by side.
+        void Chunks(Scene s, bool streamed)
+        {
+            SceneObject tall = s.CreateObject("tall");
+            tall.LocalScale = new Vector3(1, 1.5f, 1);
+            for (int i = 0; i < 4; i++)
+            {
+                MeshCollider chunk = Terrain(s, streamed, at: new Vector3((i % 2) * 130f, 0, (i / 2) * 130f));
+                if (i == 3)
+                {
+                    chunk.Owner.SetParent(tall, keepWorldPose: false);
+                    chunk.Owner.LocalPosition = new Vector3(130, 0, 130);
+                }
+            }
+        }
+        var whole = Fixtures.Host();
+        var streamed = Fixtures.Host();
+        whole.Load("whole", s => Chunks(s, false));
+        streamed.Load("streamed", s => Chunks(s, true));
+        whole.Step(1);
+        streamed.Step(1);
+        Assert.True(streamed.Scene.Physics.MeshTileCount > 4 * 100, $"{streamed.Scene.Physics.MeshTileCount} tiles: the chunks did not go in streamed");
+
+        var rnd = new Random(11);
+        for (int i = 0; i < 200; i++)
+        {
+            var from = new Vector3((float)rnd.NextDouble() * 260f - 65f, 12f, (float)rnd.NextDouble() * 260f - 65f);
+            bool a = whole.Scene.Physics.Raycast(from, -Vector3.UnitY, 40f, out RaycastHit ha);
+            bool b = streamed.Scene.Physics.Raycast(from, -Vector3.UnitY, 40f, out RaycastHit hb);
+            Assert.True(a == b, $"ray {i} from {from}: whole {(a ? "hit" : "missed")}, streamed {(b ? "hit" : "missed")}");
+            Assert.True(!a || Vector3.Distance(ha.Point, hb.Point) < 1e-4f, $"ray {i} from {from}: whole hit {ha.Point}, streamed {hb.Point}");
+        }
+    }
+
+    [Fact]
     public void A_small_mesh_goes_into_the_world_whole()
     {
         var host = Fixtures.Host();
