@@ -60,6 +60,21 @@ public sealed class PhysicsAllocationTests
     [Fact]
     public void A_trigger_shell_driven_onto_dense_ground_grows_no_lists()
     {
+        // Each round a fresh world, so its lists start anew; the least of three, as Jitter's tree
+        // walk keeps one stack a thread that deepens now and then with the tree's shape (which
+        // has a random part), and once deep stays so.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            least = Math.Min(least, ShellOntoGround());
+        }
+        // A fresh world's own first steps come to a few hundred bytes; lists of what lies round
+        // the shell growing from empty as the ground fills it cost kilobytes.
+        Assert.True(least < 1024, $"{least} bytes allocated as the shell came over ever more ground");
+    }
+
+    private static long ShellOntoGround()
+    {
         var host = Fixtures.Host();
         SceneObject? car = null;
         TriggerProbe? probe = null;
@@ -95,9 +110,7 @@ public sealed class PhysicsAllocationTests
             host.Step();
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Jitter's tree walk may deepen its own stack once (a few hundred bytes); lists of what
-        // lies round the shell growing from empty as the ground fills it cost kilobytes.
-        Assert.True(bytes < 1024, $"{bytes} bytes allocated as the shell came over ever more ground");
         Assert.Empty(probe.Left);
+        return bytes;
     }
 }
