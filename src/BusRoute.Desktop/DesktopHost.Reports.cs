@@ -69,10 +69,12 @@ public sealed partial class DesktopHost
     private Scene? _lastDrawn;
 
     /// <summary>
-    /// Times each of <c>--frames</c> frames (default 600) of the scene, stepped 1/60 s, then as
-    /// many empty frames (clear and present) in the same window, uncapped; also bytes allocated
-    /// per frame over the first <see cref="AllocationFrames"/> scene frames and the peak
-    /// resident memory over the timed frames and, apart, that of the load. Prints a summary and, as the last line, the figures as JSON.
+    /// Times each of <c>--frames</c> frames (default 600) of the scene, stepped 1/60 s, once the
+    /// level's pieces are all up, then as many empty frames (clear and present) in the same
+    /// window, uncapped; also bytes allocated per frame over the first
+    /// <see cref="AllocationFrames"/> scene frames, and the peak resident memory over the timed
+    /// frames and, apart, that of the load. Prints a summary and, as the last line, the figures
+    /// as JSON.
     /// </summary>
     private int FpsReport()
     {
