@@ -105,6 +105,11 @@ public sealed class MeshCollider : Collider
     /// <summary>The vertices scaled, in the object's space, as the shapes are built.</summary>
     internal Vector3[] ScaledVertices(Vector3 scale)
     {
+        // Unscaled, the collider's own array serves: whatever reads it only reads.
+        if (scale == Vector3.One)
+        {
+            return Vertices;
+        }
         var points = new Vector3[Vertices.Length];
         for (int i = 0; i < points.Length; i++)
         {

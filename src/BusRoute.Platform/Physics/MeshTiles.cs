@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -33,9 +35,11 @@ internal sealed class MeshTiles
     private readonly JBoundingBox _bounds;
 
     /// <summary>
-    /// A mesh's triangles with their neighbours, built before its body is: the costly part of
-    /// putting a terrain into the world, and one that needs nothing but the mesh's own arrays, so
-    /// the chunks of a terrain can be built side by side.
+    /// A mesh's triangles with their neighbours, each triangle's box and the tile it falls in,
+    /// built before its body is: the costly part of putting a terrain into the world, and one
+    /// that needs nothing but the mesh's own arrays, so the chunks of a terrain can be built side
+    /// by side. Only the shapes are left for the body: their ids are handed out in the order
+    /// they are made, and that order must not depend on threads.
     /// </summary>
     internal sealed class Source
     {
@@ -45,20 +49,32 @@ internal sealed class MeshTiles
         {
             Vertices = vertices;
             Indices = indices;
-            var points = new JVector[vertices.Length];
-            for (int i = 0; i < points.Length; i++)
-            {
-                points[i] = vertices[i].ToJ();
-            }
             try
             {
-                Mesh = new TriangleMesh(points, indices);
+                // Jitter keeps a copy of its own: the vertices are lent as they are, not copied first.
+                Mesh = new TriangleMesh(AsPoints(vertices), indices);
             }
             catch (Exception e)
             {
                 // Thrown where the mesh goes in, as it would be had it been built there.
                 _fault = ExceptionDispatchInfo.Capture(e);
+                return;
             }
+            Lay(null);
+        }
+
+        private static ReadOnlySpan<JVector> AsPoints(Vector3[] vertices)
+        {
+            if (Unsafe.SizeOf<JVector>() == Unsafe.SizeOf<Vector3>())
+            {
+                return MemoryMarshal.Cast<Vector3, JVector>(vertices);
+            }
+            var points = new JVector[vertices.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = vertices[i].ToJ();
+            }
+            return points;
         }
 
         public Vector3[] Vertices { get; }
@@ -69,12 +85,128 @@ internal sealed class MeshTiles
 
         private readonly ExceptionDispatchInfo? _fault;
 
+        // The grid over the mesh's x–z extent, and where each of the mesh's triangles goes.
+        internal JBoundingBox Bounds;
+        internal float X0, Z0, Cell, Overhang;
+        internal int Nx, Nz;
+        internal int[] TileOf = [];
+        internal int[] TileCounts = [];
+        internal JBoundingBox[] TileBoxes = [];
+
         public TriangleMesh TakeMesh()
         {
             _fault?.Throw();
             return Mesh!;
         }
+
+        /// <summary>Lays the grid out and files each triangle, given the triangles' boxes or, without them, by <see cref="BoxOf"/>.</summary>
+        internal void Lay(JBoundingBox[]? boxes)
+        {
+            ReadOnlySpan<TriangleMesh.Triangle> triangles = Mesh!.Indices;
+            ReadOnlySpan<JVector> corners = Mesh.Vertices;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (Vector3 v in Vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            Bounds = new JBoundingBox(min.ToJ(), max.ToJ());
+            float area = MathF.Max((max.X - min.X) * (max.Z - min.Z), 1e-6f);
+            Cell = Math.Clamp(MathF.Sqrt(area * TrianglesPerTile / Math.Max(Indices.Length / 3, 1)), 0.5f, 1000f);
+            X0 = min.X;
+            Z0 = min.Z;
+            Nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / Cell), 1, 4096);
+            Nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / Cell), 1, 4096);
+            int tiles = Nx * Nz;
+
+            TileOf = new int[triangles.Length];
+            TileCounts = new int[tiles];
+            TileBoxes = new JBoundingBox[tiles];
+            for (int i = 0; i < tiles; i++)
+            {
+                TileBoxes[i] = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            }
+            for (int t = 0; t < triangles.Length; t++)
+            {
+                JBoundingBox box = boxes?[t] ?? BoxOf(corners, triangles[t]);
+                JVector mid = (box.Min + box.Max) * 0.5f;
+                int tile = TileAt(mid.X, mid.Z);
+                TileOf[t] = tile;
+                TileCounts[tile]++;
+                TileBoxes[tile] = JBoundingBox.CreateMerged(TileBoxes[tile], box);
+            }
+            float overhang = 0;
+            for (int i = 0; i < tiles; i++)
+            {
+                if (TileCounts[i] == 0)
+                {
+                    continue;
+                }
+                JBoundingBox b = TileBoxes[i];
+                float cx0 = X0 + i % Nx * Cell, cz0 = Z0 + i / Nx * Cell;
+                overhang = MathF.Max(overhang, MathF.Max(MathF.Max(cx0 - b.Min.X, b.Max.X - (cx0 + Cell)), MathF.Max(cz0 - b.Min.Z, b.Max.Z - (cz0 + Cell))));
+            }
+            Overhang = overhang;
+        }
+
+        /// <summary>
+        /// A triangle's box as its shape works it out before it is on a body: its corners
+        /// padded by Jitter's margin for triangles.
+        /// </summary>
+        internal static JBoundingBox BoxOf(ReadOnlySpan<JVector> points, in TriangleMesh.Triangle triangle)
+        {
+            JVector a = points[triangle.IndexA], b = points[triangle.IndexB], c = points[triangle.IndexC];
+            JVector min = JVector.Min(JVector.Min(a, b), c), max = JVector.Max(JVector.Max(a, b), c);
+            return new JBoundingBox(min - JVector.One * TriangleMargin, max + JVector.One * TriangleMargin);
+        }
+
+        /// <summary>
+        /// Whether the boxes worked out ahead are the shapes' own. Asking a few triangles, first,
+        /// middle and last, is enough to catch a Jitter that pads otherwise; the tests ask them all.
+        /// </summary>
+        internal bool BoxesMatch(TriangleShape[] shapes, bool all = false)
+        {
+            ReadOnlySpan<TriangleMesh.Triangle> triangles = Mesh!.Indices;
+            if (shapes.Length != triangles.Length)
+            {
+                return false;
+            }
+            int n = shapes.Length;
+            for (int t = 0; t < n; t = all || t == n - 1 ? t + 1 : Math.Max(t + 1, Math.Min(n - 1, t + n / 2)))
+            {
+                shapes[t].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+                JBoundingBox ahead = BoxOf(Mesh.Vertices, triangles[t]);
+                if (box.Min != ahead.Min || box.Max != ahead.Max)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>Whether every triangle's box worked out ahead is its shape's own (for the tests).</summary>
+        internal static bool AllBoxesMatch(Vector3[] vertices, int[] indices)
+        {
+            var source = new Source(vertices, indices);
+            TriangleMesh mesh = source.TakeMesh();
+            var shapes = new TriangleShape[mesh.Indices.Length];
+            for (int t = 0; t < shapes.Length; t++)
+            {
+                shapes[t] = new TriangleShape(mesh, t);
+            }
+            return source.BoxesMatch(shapes, all: true);
+        }
+
+        internal int TileAt(float x, float z)
+        {
+            int tx = Math.Clamp((int)((x - X0) / Cell), 0, Nx - 1);
+            int tz = Math.Clamp((int)((z - Z0) / Cell), 0, Nz - 1);
+            return tz * Nx + tx;
+        }
     }
+
+    // What Jitter pads a triangle's box by on every side.
+    private const float TriangleMargin = 0.01f;
 
     /// <param name="body">The collider's static body.</param>
     /// <param name="vertices">The mesh's vertices in the body's space.</param>
@@ -88,70 +220,58 @@ internal sealed class MeshTiles
     /// <param name="source">The mesh, built for the body's space.</param>
     public MeshTiles(JBody body, Source source)
     {
-        Vector3[] vertices = source.Vertices;
-        int[] indices = source.Indices;
         _body = body;
-        int triangles = indices.Length / 3;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (Vector3 v in vertices)
+        TriangleMesh mesh = source.TakeMesh();
+        int count = mesh.Indices.Length;
+        var made = new TriangleShape[count];
+        for (int t = 0; t < count; t++)
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            made[t] = new TriangleShape(mesh, t);
         }
-        _bounds = new JBoundingBox(min.ToJ(), max.ToJ());
-        float area = MathF.Max((max.X - min.X) * (max.Z - min.Z), 1e-6f);
-        _cell = Math.Clamp(MathF.Sqrt(area * TrianglesPerTile / Math.Max(triangles, 1)), 0.5f, 1000f);
-        _x0 = min.X;
-        _z0 = min.Z;
-        _nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / _cell), 1, 4096);
-        _nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / _cell), 1, 4096);
+        if (!source.BoxesMatch(made))
+        {
+            // Jitter pads or works out its boxes otherwise than the side-by-side build assumed:
+            // the layout is made again from the shapes' own boxes, so the tiles are what they say.
+            var boxes = new JBoundingBox[count];
+            for (int t = 0; t < count; t++)
+            {
+                made[t].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out boxes[t]);
+            }
+            source.Lay(boxes);
+            LaidOutAgain = true;
+        }
+        _bounds = source.Bounds;
+        _cell = source.Cell;
+        _x0 = source.X0;
+        _z0 = source.Z0;
+        _nx = source.Nx;
+        _nz = source.Nz;
+        _overhang = source.Overhang;
         int tiles = _nx * _nz;
+        int[] tileOf = source.TileOf;
+        int[] counts = source.TileCounts;
 
-        // One mesh for all the triangles, as a collider that goes in whole builds it; each
-        // triangle then goes to the tile its box's middle lies in.
-        TriangleShape[] all = [.. TriangleShape.CreateAllShapes(source.TakeMesh())];
-        var boxes = new JBoundingBox[all.Length];
-        var tileOf = new int[all.Length];
-        var counts = new int[tiles];
-        JQuaternion identity = JQuaternion.Identity;
-        JVector origin = JVector.Zero;
-        for (int t = 0; t < all.Length; t++)
-        {
-            all[t].CalculateBoundingBox(identity, origin, out boxes[t]);
-            JVector mid = (boxes[t].Min + boxes[t].Max) * 0.5f;
-            tileOf[t] = TileAt(mid.X, mid.Z);
-            counts[tileOf[t]]++;
-        }
+        // One mesh for all the triangles, as a collider that goes in whole builds it, made in the
+        // mesh's order; each triangle then goes to the tile its box's middle lies in.
         _shapes = new RigidBodyShape[tiles][];
-        _box = new JBoundingBox[tiles];
+        _box = source.TileBoxes;
         _wanted = new int[tiles];
         _loaded = new bool[tiles];
         for (int i = 0; i < tiles; i++)
         {
-            _shapes[i] = new RigidBodyShape[counts[i]];
-            _box[i] = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-            counts[i] = 0;
+            _shapes[i] = counts[i] == 0 ? [] : new RigidBodyShape[counts[i]];
         }
-        for (int t = 0; t < all.Length; t++)
+        var filled = new int[tiles];
+        for (int t = 0; t < count; t++)
         {
             int i = tileOf[t];
-            _shapes[i][counts[i]++] = all[t];
-            _box[i] = JBoundingBox.CreateMerged(_box[i], boxes[t]);
+            _shapes[i][filled[i]++] = made[t];
         }
-        float overhang = 0;
-        for (int i = 0; i < tiles; i++)
-        {
-            if (_shapes[i].Length == 0)
-            {
-                continue;
-            }
-            JBoundingBox b = _box[i];
-            float cx0 = _x0 + i % _nx * _cell, cz0 = _z0 + i / _nx * _cell;
-            overhang = MathF.Max(overhang, MathF.Max(MathF.Max(cx0 - b.Min.X, b.Max.X - (cx0 + _cell)), MathF.Max(cz0 - b.Min.Z, b.Max.Z - (cz0 + _cell))));
-        }
-        _overhang = overhang;
-        ShapeCount = all.Length;
+        ShapeCount = count;
     }
+
+    /// <summary>Whether the triangles' boxes had to be worked out again from the shapes (see <see cref="Source.BoxesMatch"/>).</summary>
+    internal bool LaidOutAgain { get; }
 
     /// <summary>Triangles of the whole mesh.</summary>
     public int ShapeCount { get; }
@@ -162,13 +282,6 @@ internal sealed class MeshTiles
     public int TileCount => _shapes.Length;
 
     public int LoadedTiles => _loadedOrder.Count;
-
-    private int TileAt(float x, float z)
-    {
-        int tx = Math.Clamp((int)((x - _x0) / _cell), 0, _nx - 1);
-        int tz = Math.Clamp((int)((z - _z0) / _cell), 0, _nz - 1);
-        return tz * _nx + tx;
-    }
 
     /// <summary>
     /// Loads the tiles a world-space box overlaps and marks them wanted at <paramref name="step"/>.

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Tiles of streamed meshes in all.</summary>
     public int MeshTileCount => SumOverTiled(static t => t.TileCount);
 
+    /// <summary>Streamed meshes whose tiles had to be laid out again from their shapes' own boxes (none, unless Jitter changed how it boxes triangles).</summary>
+    public int MeshesLaidOutAgain => SumOverTiled(static t => t.LaidOutAgain ? 1 : 0);
+
     private int SumOverTiled(Func<MeshTiles, int> count)
     {
         int n = 0;

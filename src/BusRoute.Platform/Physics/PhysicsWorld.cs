@@ -275,7 +275,16 @@ public sealed partial class PhysicsWorld : IDisposable
             scales[i] = meshes[i].Owner.LossyScale;
         }
         var sources = new MeshTiles.Source[meshes.Count];
-        Parallel.For(0, meshes.Count, i => sources[i] = new MeshTiles.Source(meshes[i].ScaledVertices(scales[i]), meshes[i].Indices));
+        // A task a mesh, all queued at once: the pool's idle workers all wake to them, where a
+        // parallel loop brings in its helpers one after another and a dozen chunks end up on two threads.
+        var builds = new Task[meshes.Count - 1];
+        for (int i = 1; i < meshes.Count; i++)
+        {
+            int k = i;
+            builds[k - 1] = Task.Run(() => sources[k] = new MeshTiles.Source(meshes[k].ScaledVertices(scales[k]), meshes[k].Indices));
+        }
+        sources[0] = new MeshTiles.Source(meshes[0].ScaledVertices(scales[0]), meshes[0].Indices);
+        Task.WaitAll(builds);
         for (int i = 0; i < sources.Length; i++)
         {
             meshes[i].Prepared = (sources[i], scales[i], meshes[i].Vertices);

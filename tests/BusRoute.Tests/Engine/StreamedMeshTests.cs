@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
 using BusRoute.Platform.Physics;
@@ -366,6 +367,16 @@ public sealed class StreamedMeshTests
         whole.Step(1);
         streamed.Step(1);
         Assert.True(streamed.Scene.Physics.MeshTileCount > 4 * 100, $"{streamed.Scene.Physics.MeshTileCount} tiles: the chunks did not go in streamed");
+        // Their triangles' boxes, worked out ahead of the shapes, are the shapes' own: every one of them.
+        Assert.True(streamed.Scene.Physics.MeshesLaidOutAgain == 0, $"{streamed.Scene.Physics.MeshesLaidOutAgain} chunks had their boxes worked out again");
+        MethodInfo allMatch = typeof(MeshCollider).Assembly.GetType("BusRoute.Platform.Physics.MeshTiles+Source")!
+            .GetMethod("AllBoxesMatch", BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (MeshCollider chunk in streamed.Scene.FindAllComponents<MeshCollider>())
+        {
+            Vector3 scale = chunk.Owner.LossyScale;
+            Vector3[] scaled = [.. chunk.Vertices.Select(v => v * scale)];
+            Assert.True((bool)allMatch.Invoke(null, [scaled, chunk.Indices])!, $"'{chunk.Owner.Name}': some triangle's box worked out ahead is not its own");
+        }
 
         var rnd = new Random(11);
         for (int i = 0; i < 200; i++)
