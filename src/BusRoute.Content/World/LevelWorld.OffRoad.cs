@@ -192,6 +192,8 @@ public static partial class LevelWorld
                 MeshCollider mc = o.AddComponent<MeshCollider>();
                 mc.Vertices = v;
                 mc.Indices = idx;
+                // Built on a worker while the rest of the level is laid out.
+                mc.PrepareAhead();
             }
         }
         // A floor far below, so nothing falls forever off the edge of the map.

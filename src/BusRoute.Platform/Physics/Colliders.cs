@@ -99,21 +99,53 @@ public sealed class MeshCollider : Collider
     /// </summary>
     public bool Streamed = true;
 
-    /// <summary>Its triangle mesh built ahead for the scale and vertex array it was built from (see <see cref="PhysicsWorld"/>'s streamed meshes).</summary>
-    internal (MeshTiles.Source? Source, Vector3? Scale, Vector3[]? From) Prepared { get; set; }
+    /// <summary>
+    /// Its triangle mesh being built ahead, on a worker thread, for the scale and arrays it was
+    /// started with (see <see cref="PrepareAhead"/> and <see cref="PhysicsWorld"/>'s streamed meshes).
+    /// </summary>
+    internal (Task<MeshTiles.Source>? Build, Vector3 Scale, Vector3[]? From, int[]? Indices) Prepared { get; set; }
+
+    /// <summary>
+    /// Starts building the mesh's physics triangles on a worker thread, for a builder that has set
+    /// the final arrays and goes on building the rest of the scene: the chunks of a terrain are
+    /// then ready, or nearly, by the time the colliders go into the world. Arrays or a scale
+    /// changed afterwards are built again there, as if this had not been called.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Streamed && !IsTrigger && Vertices != null && Indices != null && Indices.Length / 3 >= MeshTiles.MinimumTriangles &&
+            !Prepares(Owner.LossyScale))
+        {
+            Prepared = StartBuild(Owner.LossyScale);
+        }
+    }
+
+    /// <summary>Whether a build ahead matches the arrays as they are and <paramref name="scale"/>.</summary>
+    internal bool Prepares(Vector3 scale) =>
+        Prepared.Build != null && Prepared.Scale == scale && ReferenceEquals(Prepared.From, Vertices) && ReferenceEquals(Prepared.Indices, Indices);
+
+    /// <summary>A build of the triangle mesh on a worker thread, from the arrays as they are now.</summary>
+    internal (Task<MeshTiles.Source>, Vector3, Vector3[], int[]) StartBuild(Vector3 scale)
+    {
+        Vector3[] vertices = Vertices;
+        int[] indices = Indices;
+        return (Task.Run(() => new MeshTiles.Source(Scaled(vertices, scale), indices)), scale, vertices, indices);
+    }
 
     /// <summary>The vertices scaled, in the object's space, as the shapes are built.</summary>
-    internal Vector3[] ScaledVertices(Vector3 scale)
+    internal Vector3[] ScaledVertices(Vector3 scale) => Scaled(Vertices, scale);
+
+    private static Vector3[] Scaled(Vector3[] vertices, Vector3 scale)
     {
-        // Unscaled, the collider's own array serves: whatever reads it only reads.
+        // Unscaled, the array itself serves: whatever reads it only reads.
         if (scale == Vector3.One)
         {
-            return Vertices;
+            return vertices;
         }
-        var points = new Vector3[Vertices.Length];
+        var points = new Vector3[vertices.Length];
         for (int i = 0; i < points.Length; i++)
         {
-            points[i] = Vertices[i] * scale;
+            points[i] = vertices[i] * scale;
         }
         return points;
     }

@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld
     /// under a car's sensor or a walker held just above the ground; two support points along
     /// the triangle's normal settle those for a fraction of the full test.
     /// </summary>
-    private static bool ClearOfPlane(RigidBodyShape shape, TriangleShape triangle)
+    private static bool ClearOfPlane(RigidBodyShape shape, TriangleShape triangle, float gap = PlaneGap)
     {
         triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
         JVector n = JVector.Cross(b - a, c - a);
@@ -321,12 +321,12 @@ public sealed partial class PhysicsWorld
         JVector local = JVector.ConjugatedTransform(n, body.Orientation);
         float offset = JVector.Dot(n, body.Position) - JVector.Dot(n, a);
         shape.SupportMap(-local, out JVector low);
-        if (JVector.Dot(local, low) + offset > PlaneGap)
+        if (JVector.Dot(local, low) + offset > gap)
         {
             return true;
         }
         shape.SupportMap(local, out JVector high);
-        return JVector.Dot(local, high) + offset < -PlaneGap;
+        return JVector.Dot(local, high) + offset < -gap;
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -250,44 +250,25 @@ public sealed partial class PhysicsWorld : IDisposable
         !onBody && c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles;
 
     /// <summary>
-    /// Builds the triangle meshes of the streamed colliders about to go in side by side: the dozen
-    /// chunks of an off-road terrain are the bulk of a level's physics set-up, and each needs only
-    /// its own arrays. Their shapes are still made one collider after another, in order, as before.
+    /// Starts building the triangle meshes of the streamed colliders about to go in, side by side
+    /// on worker threads, those not started ahead already: the dozen chunks of an off-road terrain
+    /// are the bulk of a level's physics set-up, and each needs only its own arrays. Each collider
+    /// waits for its own as it goes in, so the first chunks' shapes are made while later ones build.
+    /// Their shapes are still made one collider after another, in order, as before.
     /// </summary>
     private static void PrepareStreamedMeshes(Collider[] list)
     {
-        List<MeshCollider>? meshes = null;
         foreach (Collider c in list)
         {
             // Arrays a builder left null fault where the collider goes in, as they always have.
-            if (c.Live && c is MeshCollider { Vertices: not null, Indices: not null } && StreamsTiles(c, FindBody(c.Owner)?.Body != null))
+            if (c.Live && c is MeshCollider { Vertices: not null, Indices: not null } mesh && StreamsTiles(c, FindBody(c.Owner)?.Body != null))
             {
-                (meshes ??= []).Add((MeshCollider)c);
+                Vector3 scale = mesh.Owner.LossyScale;
+                if (!mesh.Prepares(scale))
+                {
+                    mesh.Prepared = mesh.StartBuild(scale);
+                }
             }
-        }
-        if (meshes is not { Count: > 1 })
-        {
-            return;
-        }
-        var scales = new Vector3[meshes.Count];
-        for (int i = 0; i < scales.Length; i++)
-        {
-            scales[i] = meshes[i].Owner.LossyScale;
-        }
-        var sources = new MeshTiles.Source[meshes.Count];
-        // A task a mesh, all queued at once: the pool's idle workers all wake to them, where a
-        // parallel loop brings in its helpers one after another and a dozen chunks end up on two threads.
-        var builds = new Task[meshes.Count - 1];
-        for (int i = 1; i < meshes.Count; i++)
-        {
-            int k = i;
-            builds[k - 1] = Task.Run(() => sources[k] = new MeshTiles.Source(meshes[k].ScaledVertices(scales[k]), meshes[k].Indices));
-        }
-        sources[0] = new MeshTiles.Source(meshes[0].ScaledVertices(scales[0]), meshes[0].Indices);
-        Task.WaitAll(builds);
-        for (int i = 0; i < sources.Length; i++)
-        {
-            meshes[i].Prepared = (sources[i], scales[i], meshes[i].Vertices);
         }
     }
 
@@ -345,9 +326,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 // Triangles go in tile by tile as bodies come near (see StreamTiles). A trigger
                 // mesh goes in whole: solid colliders look for triggers by their shapes.
                 var mesh = (MeshCollider)c;
-                MeshTiles.Source source = mesh.Prepared is ({ } built, { } at, { } from) && at == scale &&
-                    ReferenceEquals(from, mesh.Vertices) && ReferenceEquals(built.Indices, mesh.Indices)
-                    ? built
+                MeshTiles.Source source = mesh.Prepares(scale)
+                    ? mesh.Prepared.Build!.GetAwaiter().GetResult()
                     : new MeshTiles.Source(mesh.ScaledVertices(scale), mesh.Indices);
                 mesh.Prepared = default;
                 c.Tiles = new MeshTiles(stat, source);
@@ -707,11 +687,33 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
+    // Only a triangle this far from a body's shape is taken as out of its reach.
+    private const float ContactPlaneGap = 0.05f;
+
     private sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         // Triggers live in the tree so they can be queried, but never make contacts. The pair
         // filter keeps them out of the pair cache already; this is the last word before contacts.
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is RigidBodyShape a && world.IsTriggerShape(a)) && !(proxyB is RigidBodyShape b && world.IsTriggerShape(b));
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is RigidBodyShape ra && world.IsTriggerShape(ra) || proxyB is RigidBodyShape rb && world.IsTriggerShape(rb))
+            {
+                return false;
+            }
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+            // A body over the ground has the boxes of a few triangles round its own, most of them
+            // clear of it (a bus held up on its wheels): two support points along the triangle's
+            // normal rule those out for a fraction of the full test, which would find them apart.
+            // The gap is far past anything the full test counts as touching. A body swept for
+            // fast motion (none of ours is) needs the pair while still apart, so it keeps it.
+            if (a.RigidBody?.EnableCcd == true || b.RigidBody?.EnableCcd == true)
+            {
+                return true;
+            }
+            return !(a is TriangleShape ta ? ClearOfPlane(b, ta, ContactPlaneGap) : b is TriangleShape tb && ClearOfPlane(a, tb, ContactPlaneGap));
+        }
     }
 }

@@ -389,6 +389,96 @@ public sealed class StreamedMeshTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(35f, 20f)]
+    public void A_tilted_offset_box_dropped_on_the_terrain_comes_to_rest_on_it(float yaw, float roll)
+    {
+        // Pairs whose shapes lie clear of a triangle's plane skip the full contact test: one that
+        // touches must never be among them, at any turn or offset of the shape on its body.
+        var host = Fixtures.Host();
+        SceneObject crate = null!;
+        host.Load("drop", s =>
+        {
+            Terrain(s, streamed: true);
+            crate = s.CreateObject("crate");
+            crate.LocalPosition = new Vector3(10, HeightAt(10, 10) + 4f, 10);
+            crate.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, 0, roll * MathF.PI / 180);
+            BoxCollider box = crate.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 1, 3);
+            box.Center = new Vector3(0, 0.5f, 0);
+            crate.AddComponent<Rigidbody>().Mass = 50;
+        });
+        host.StepSeconds(4f);
+        Vector3 at = crate.Position;
+        float ground = HeightAt(at.X, at.Z);
+        Assert.True(at.Y > ground - 0.2f, $"the crate fell through the ground: at {at.Y}, the ground at {ground}");
+        Assert.True(at.Y < ground + 2.5f, $"the crate hangs above the ground: at {at.Y}, the ground at {ground}");
+        Vector3 v = crate.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(v.Length() < 0.5f, $"the crate has not come to rest: moving at {v.Length()} m/s");
+    }
+
+    [Theory]
+    [InlineData("left as it was")]
+    [InlineData("vertices replaced")]
+    [InlineData("indices replaced")]
+    [InlineData("parent scaled")]
+    public void A_mesh_built_ahead_goes_in_as_it_stands_when_it_goes_in(string change)
+    {
+        // The terrain is built ahead from its arrays as they are, then changed before the world
+        // takes it in: the ground a ray meets is the changed one.
+        var host = Fixtures.Host();
+        host.Load("ahead", s =>
+        {
+            SceneObject parent = s.CreateObject("parent");
+            MeshCollider mc = Terrain(s, streamed: true);
+            mc.Owner.SetParent(parent, keepWorldPose: false);
+            mc.PrepareAhead();
+            switch (change)
+            {
+                case "vertices replaced":
+                    mc.Vertices = [.. mc.Vertices.Select(v => v + new Vector3(0, 5, 0))];
+                    break;
+                case "indices replaced":
+                    // Each cell's diagonal flipped: the ground is the same but for the dips between.
+                    int[] idx = mc.Indices;
+                    var flipped = new int[idx.Length];
+                    for (int t = 0; t < idx.Length; t += 6)
+                    {
+                        int a = idx[t], c = idx[t + 1], b = idx[t + 2], d = idx[t + 5];
+                        flipped[t] = a; flipped[t + 1] = c; flipped[t + 2] = d;
+                        flipped[t + 3] = a; flipped[t + 4] = d; flipped[t + 5] = b;
+                    }
+                    mc.Indices = flipped;
+                    break;
+                case "parent scaled":
+                    parent.LocalScale = new Vector3(1, 3, 1);
+                    break;
+            }
+        });
+        var whole = Fixtures.Host();
+        whole.Load("whole", s =>
+        {
+            SceneObject parent = s.CreateObject("parent");
+            MeshCollider mc = Terrain(s, streamed: false);
+            mc.Owner.SetParent(parent, keepWorldPose: false);
+            Vector3[] v = mc.Vertices;
+            mc.Vertices = change == "vertices replaced" ? [.. v.Select(p => p + new Vector3(0, 5, 0))] : v;
+            mc.Indices = change == "indices replaced" ? host.Scene.FindAllComponents<MeshCollider>()[0].Indices : mc.Indices;
+            parent.LocalScale = change == "parent scaled" ? new Vector3(1, 3, 1) : Vector3.One;
+        });
+        host.Step(1);
+        whole.Step(1);
+        var rnd = new Random(5);
+        for (int i = 0; i < 100; i++)
+        {
+            var from = new Vector3((float)(rnd.NextDouble() * 2 - 1) * Half * 0.9f, 30f, (float)(rnd.NextDouble() * 2 - 1) * Half * 0.9f);
+            Assert.True(whole.Scene.Physics.Raycast(from, -Vector3.UnitY, 60f, out RaycastHit expected), $"ray {i} from {from} missed the whole terrain");
+            Assert.True(host.Scene.Physics.Raycast(from, -Vector3.UnitY, 60f, out RaycastHit hit), $"{change}: ray {i} from {from} missed the terrain built ahead");
+            Assert.True(MathF.Abs(hit.Point.Y - expected.Point.Y) < 1e-4f, $"{change}: ray {i} met the ground at {hit.Point.Y}, the terrain as it stands is at {expected.Point.Y}");
+        }
+    }
+
     [Fact]
     public void A_small_mesh_goes_into_the_world_whole()
     {
