@@ -54,8 +54,14 @@ public sealed class HeightGrid
             : h11 + (1 - u) * (h01 - h11) + (1 - v) * (h10 - h11);
     }
 
-    /// <summary>Calls <paramref name="visit"/> for every sample within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
-    public void ForEachNear(Vector2 centre, float radius, Action<int, int, float> visit)
+    /// <summary>What <see cref="ForEachNear"/> calls for each sample: a struct, so the walk over a terrain's streets makes no delegate call a sample.</summary>
+    public interface INearVisitor
+    {
+        void Visit(int x, int z, float distance);
+    }
+
+    /// <summary>Calls <paramref name="visitor"/> for every sample within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
+    public void ForEachNear<T>(Vector2 centre, float radius, ref T visitor) where T : struct, INearVisitor
     {
         int x0 = Math.Max(0, (int)MathF.Floor((centre.X - radius - Origin.X) / Cell));
         int x1 = Math.Min(CellsX, (int)MathF.Ceiling((centre.X + radius - Origin.X) / Cell));
@@ -69,7 +75,7 @@ public sealed class HeightGrid
                 float d2 = Vector2.DistanceSquared(PointOf(x, z), centre);
                 if (d2 <= r2)
                 {
-                    visit(x, z, MathF.Sqrt(d2));
+                    visitor.Visit(x, z, MathF.Sqrt(d2));
                 }
             }
         }

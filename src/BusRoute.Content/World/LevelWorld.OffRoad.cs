@@ -74,16 +74,20 @@ public static partial class LevelWorld
         var water = new float[grid.Heights.Length];
         float Base(Vector2 p, float waterDistance) =>
             hills * Hill(p, octaves) * (data.Water.Length == 0 ? 1 : Shapes.SmoothStep(10, 70, waterDistance));
-        for (int z = 0; z <= grid.CellsZ; z++)
+        // Every sample on its own, row by row: bands of rows are worked out side by side.
+        InBands(grid.CellsZ + 1, (z0, z1) =>
         {
-            for (int x = 0; x <= grid.CellsX; x++)
+            for (int z = z0; z < z1; z++)
             {
-                Vector2 p = grid.PointOf(x, z);
-                float wd = data.Water.Length == 0 ? 1e6f : WaterDistance(data, p, out _);
-                water[z * grid.Stride + x] = wd;
-                grid[x, z] = Base(p, wd);
+                for (int x = 0; x <= grid.CellsX; x++)
+                {
+                    Vector2 p = grid.PointOf(x, z);
+                    float wd = data.Water.Length == 0 ? 1e6f : WaterDistance(data, p, out _);
+                    water[z * grid.Stride + x] = wd;
+                    grid[x, z] = Base(p, wd);
+                }
             }
-        }
+        });
 
         var weight = new float[grid.Heights.Length];
         var target = new float[grid.Heights.Length];
@@ -97,22 +101,15 @@ public static partial class LevelWorld
                 profile[i] = Base(p, data.Water.Length == 0 ? 1e6f : WaterDistance(data, p, out _));
             }
             profile = Smooth(Smooth(profile, 14), 10);
+            var flatten = new Flatten(weight, target, grid.Stride, s.IsRoute);
             for (int i = 0; i < s.Line.Count; i += 1)
             {
                 float along = s.Along[i];
-                bool wide = s.IsRoute && (data.Stops.Any(st => MathF.Abs(st.At - along) < 16) || data.Gates.Any(g => MathF.Abs(g.At - along) < 10));
-                float flat = s.Half + (wide ? 9f : 2f), fade = flat + 14f;
-                float h = profile[i];
-                grid.ForEachNear(s.Line[i], fade, (x, z, d) =>
-                {
-                    int k = z * grid.Stride + x;
-                    float w = 1 - Shapes.SmoothStep(flat, fade, d);
-                    if (w > weight[k] || s.IsRoute && w >= weight[k] - 1e-4f && w > 0)
-                    {
-                        weight[k] = w;
-                        target[k] = h;
-                    }
-                });
+                bool wide = s.IsRoute && (NearAny(data.Stops, static st => st.At, along, 16) || NearAny(data.Gates, static g => g.At, along, 10));
+                flatten.Flat = s.Half + (wide ? 9f : 2f);
+                flatten.Fade = flatten.Flat + 14f;
+                flatten.Height = profile[i];
+                grid.ForEachNear(s.Line[i], flatten.Fade, ref flatten);
             }
         }
         for (int k = 0; k < grid.Heights.Length; k++)
@@ -128,6 +125,50 @@ public static partial class LevelWorld
             grid.Heights[k] = h;
         }
         return weight;
+    }
+
+    /// <summary>Pulls the ground near a street towards its profile: the nearest street's pull wins, the route's on a tie.</summary>
+    private struct Flatten(float[] weight, float[] target, int stride, bool route) : HeightGrid.INearVisitor
+    {
+        public float Flat, Fade, Height;
+
+        public readonly void Visit(int x, int z, float d)
+        {
+            int k = z * stride + x;
+            float w = 1 - Shapes.SmoothStep(Flat, Fade, d);
+            if (w > weight[k] || route && w >= weight[k] - 1e-4f && w > 0)
+            {
+                weight[k] = w;
+                target[k] = Height;
+            }
+        }
+    }
+
+    private static bool NearAny<T>(T[] items, Func<T, float> at, float along, float within)
+    {
+        foreach (T item in items)
+        {
+            if (MathF.Abs(at(item) - along) < within)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Runs <paramref name="band"/> over [0, <paramref name="count"/>) cut into bands, side by side; returns when all are done.</summary>
+    private static void InBands(int count, Action<int, int> band)
+    {
+        int bands = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        int size = (count + bands - 1) / bands;
+        var rest = new Task[Math.Max(0, (count - 1) / Math.Max(size, 1))];
+        for (int b = 1; b * size < count; b++)
+        {
+            int from = b * size, to = Math.Min(count, from + size);
+            rest[b - 1] = Task.Run(() => band(from, to));
+        }
+        band(0, Math.Min(count, size));
+        Task.WaitAll(rest);
     }
 
     private static float[] Smooth(float[] v, int radius)
