@@ -70,6 +70,14 @@ public sealed partial class PhysicsWorld
                         paired = other;
                         continue;
                     }
+                    // Ground met last step is first asked through the triangle it was met on,
+                    // most likely still the one: asking the others first tests the misses around it.
+                    if (sb is TriangleShape && TouchesWitness(key, sa, box, sb))
+                    {
+                        _current.Add(key);
+                        paired = other;
+                        continue;
+                    }
                     // The quick test only pays where a miss is likely: not for a pair that met last step.
                     if (sb is TriangleShape ground && !_pairs.Contains(key) && ClearOfPlane(sa, ground) || !Overlaps(sa, sb))
                     {
@@ -77,6 +85,10 @@ public sealed partial class PhysicsWorld
                     }
                     _current.Add(key);
                     paired = other;
+                    if (sb is TriangleShape)
+                    {
+                        _witness[key] = sb;
+                    }
                 }
             }
         }
@@ -95,9 +107,34 @@ public sealed partial class PhysicsWorld
             if (!_current.Contains(p))
             {
                 _left.Add(p);
+                _witness.Remove(p);
             }
         }
         (_pairs, _current) = (_current, _pairs);
+    }
+
+    // The triangle each trigger's pair with a ground was last found touching on.
+    private readonly Dictionary<TriggerPair, RigidBodyShape> _witness = new(64, TriggerPairComparer.Instance);
+
+    /// <summary>
+    /// Whether a pair that met last step still touches on the triangle it met on; asked once a
+    /// step (a witness that no longer touches is dropped, and the pair's triangles are tested as
+    /// they come). Only a triangle still in the world and round the shape's box counts, as the
+    /// tree would give it.
+    /// </summary>
+    private bool TouchesWitness(TriggerPair key, RigidBodyShape sa, in JBoundingBox box, RigidBodyShape met)
+    {
+        if (!_witness.TryGetValue(key, out RigidBodyShape? witness) || witness == met)
+        {
+            return false;
+        }
+        _witness.Remove(key);
+        if (witness.RigidBody == null || JBoundingBox.Disjoint(witness.WorldBoundingBox, box) || !Overlaps(sa, witness))
+        {
+            return false;
+        }
+        _witness[key] = witness;
+        return true;
     }
 
     // ---- Trigger volumes by place ------------------------------------------------------------

@@ -298,48 +298,70 @@ public sealed class StreamedMeshTests
     {
         var host = Fixtures.Host();
         TriggerProbe? probe = null;
-        // The plane y = 0.25 x + 2 (the mesh is raised a metre), seen from above; the trigger is turned about two axes.
-        Vector3 normal = Vector3.Normalize(new Vector3(-0.25f, 1, 0));
-        Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
-        host.Load("slope", s =>
-        {
-            SceneObject ramp = s.CreateObject("ramp");
-            ramp.Tag = "Ground";
-            MeshCollider mc = ramp.AddComponent<MeshCollider>();
-            mc.Vertices = [new(-20, -4, -20), new(20, 6, -20), new(-20, -4, 20), new(20, 6, 20)];
-            mc.Indices = [0, 2, 1, 1, 2, 3];
-            ramp.LocalPosition = new Vector3(0, 1, 0);
-
-            SceneObject trigger = s.CreateObject("trigger");
-            float reach;
-            if (kind == "box")
-            {
-                var half = new Vector3(1f, 0.4f, 2f);
-                BoxCollider box = trigger.AddComponent<BoxCollider>();
-                box.Size = half * 2;
-                box.IsTrigger = true;
-                reach = MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, turn), normal)) * half.X +
-                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * half.Y +
-                    MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, turn), normal)) * half.Z;
-            }
-            else
-            {
-                CapsuleCollider cap = trigger.AddComponent<CapsuleCollider>();
-                cap.Radius = 0.35f;
-                cap.Height = 1.75f;
-                cap.IsTrigger = true;
-                reach = cap.Radius + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * (cap.Height / 2 - cap.Radius);
-            }
-            // Sunk past its own depth, the trigger lies wholly under the plane by the gap's overshoot.
-            float centre = gap >= 0 ? reach + gap : gap < -2 * reach ? gap - reach : reach + gap;
-            trigger.LocalPosition = new Vector3(3, 0.25f * 3 + 2, 2) + normal * centre;
-            trigger.LocalRotation = turn;
-            trigger.AddComponent<Rigidbody>().IsKinematic = true;
-            probe = trigger.AddComponent<TriggerProbe>();
-        });
+        host.Load("slope", s => probe = SlopeTrigger(s, kind, gap).Probe);
         host.Step(3);
         Assert.True(probe!.Entered.Contains("Ground") == meets,
             $"a {kind} {gap} m off the plane {(meets ? "did not meet" : "met")} the ground; enters: {string.Join(", ", probe.Entered)}");
+    }
+
+    [Theory]
+    [InlineData("box", 0.3f)]
+    [InlineData("box", 0.004f)]
+    [InlineData("capsule", 0.05f)]
+    public void A_trigger_lifted_just_off_a_sloping_triangle_it_met_leaves_it(string kind, float gap)
+    {
+        // Lifted along the normal, the trigger stays well inside the triangle's box: only the
+        // full test can tell it has left, on the very triangle it met the ground on.
+        var host = Fixtures.Host();
+        (SceneObject trigger, TriggerProbe probe, Func<float, Vector3> at) = (null!, null!, null!);
+        host.Load("slope", s => (trigger, probe, at) = SlopeTrigger(s, kind, -0.03f));
+        host.Step(3);
+        Assert.True(probe.Entered.Contains("Ground"), $"the {kind} did not meet the ground it sits in");
+        trigger.LocalPosition = at(gap);
+        host.Step(2);
+        Assert.True(probe.Left.Contains("Ground"), $"the {kind} lifted {gap} m off the plane did not leave the ground");
+    }
+
+    // The plane y = 0.25 x + 2 (the mesh is raised a metre), seen from above; the trigger is turned
+    // about two axes and set the gap off the plane, measured from its nearest point. Returns where a
+    // gap puts it.
+    private static (SceneObject Trigger, TriggerProbe Probe, Func<float, Vector3> At) SlopeTrigger(Scene s, string kind, float gap)
+    {
+        Vector3 normal = Vector3.Normalize(new Vector3(-0.25f, 1, 0));
+        Quaternion turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
+        SceneObject ramp = s.CreateObject("ramp");
+        ramp.Tag = "Ground";
+        MeshCollider mc = ramp.AddComponent<MeshCollider>();
+        mc.Vertices = [new(-20, -4, -20), new(20, 6, -20), new(-20, -4, 20), new(20, 6, 20)];
+        mc.Indices = [0, 2, 1, 1, 2, 3];
+        ramp.LocalPosition = new Vector3(0, 1, 0);
+
+        SceneObject trigger = s.CreateObject("trigger");
+        float reach;
+        if (kind == "box")
+        {
+            var half = new Vector3(1f, 0.4f, 2f);
+            BoxCollider box = trigger.AddComponent<BoxCollider>();
+            box.Size = half * 2;
+            box.IsTrigger = true;
+            reach = MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, turn), normal)) * half.X +
+                MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * half.Y +
+                MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, turn), normal)) * half.Z;
+        }
+        else
+        {
+            CapsuleCollider cap = trigger.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.35f;
+            cap.Height = 1.75f;
+            cap.IsTrigger = true;
+            reach = cap.Radius + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, turn), normal)) * (cap.Height / 2 - cap.Radius);
+        }
+        // Sunk past its own depth, the trigger lies wholly under the plane by the gap's overshoot.
+        Vector3 At(float g) => new Vector3(3, 0.25f * 3 + 2, 2) + normal * (g >= 0 ? reach + g : g < -2 * reach ? g - reach : reach + g);
+        trigger.LocalPosition = At(gap);
+        trigger.LocalRotation = turn;
+        trigger.AddComponent<Rigidbody>().IsKinematic = true;
+        return (trigger, trigger.AddComponent<TriggerProbe>(), At);
     }
 
     [Fact]
