@@ -538,14 +538,7 @@ public sealed class SceneObject
     /// <summary>Destroys the object and everything below it at the end of the frame.</summary>
     public void Destroy() => Scene.Destroy(this);
 
-    internal void RemoveChildForDestroy(SceneObject child)
-    {
-        _children.Remove(child);
-        if (InInterface)
-        {
-            TouchInterface();
-        }
-    }
+    internal void RemoveChildForDestroy(SceneObject child) => _children.Remove(child);
 
     public override string ToString() => $"{Name} [{Tag}]";
 }

@@ -198,7 +198,7 @@ public sealed class UiSystem
                 canvases.Add(c);
             }
         }
-        canvases.RemoveAll(static c => c.Owner.Parent is { } p && LiveCanvasAbove(p));
+        canvases.RemoveAll(static c => c.Owner.Parent?.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true });
         canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Owner.Id.CompareTo(b.Owner.Id));
         foreach (Canvas canvas in canvases)
         {
@@ -267,24 +267,6 @@ public sealed class UiSystem
                 }
             }
         }
-    }
-
-    /// <summary>
-    /// True when the nearest object at or above <paramref name="from"/> with a canvas has a live
-    /// one; the objects passed are marked as read by the interface.
-    /// </summary>
-    private static bool LiveCanvasAbove(SceneObject from)
-    {
-        for (SceneObject? o = from; o != null; o = o.Parent)
-        {
-            o.InInterface = true;
-            Canvas? canvas = o.GetComponent<Canvas>();
-            if (canvas != null)
-            {
-                return canvas.IsActiveAndEnabled;
-            }
-        }
-        return false;
     }
 
     /// <summary>Lays out for the window and returns what to draw, in order.</summary>

@@ -79,6 +79,7 @@ public sealed class UiLayoutReuseTests
         "graphic disabled", "canvas disabled", "canvas sort order", "canvas reference resolution", "canvas scale mode",
         "child added", "child destroyed", "graphic destroyed", "graphic added", "reparented", "canvas put below another",
         "window resized", "slider value", "slider value without notify", "toggle switched off", "toggle set without notify",
+        "toggle given another checkmark", "canvas added",
     };
 
     private static void Mutate(Rig r, string mutation)
@@ -124,6 +125,16 @@ public sealed class UiLayoutReuseTests
             case "slider value without notify": r.Slider.SetValueWithoutNotify(0.6f); break;
             case "toggle switched off": r.Toggle.isOn = false; break;
             case "toggle set without notify": r.Toggle.SetIsOnWithoutNotify(false); break;
+            case "toggle given another checkmark":
+                r.Toggle.isOn = false;
+                r.Host.Step();
+                // One laid out after the toggle, which the walk switches off before drawing it.
+                r.Toggle.Checkmark = r.Toggle.Owner.FindChild("Label")!.GetComponent<Text>();
+                break;
+            case "canvas added":
+                Canvas late = UiBuilder.Canvas(r.Scene, "Late", sortOrder: -1);
+                UiBuilder.Panel(late.Owner, "Backdrop", new Color(0.1f, 0.1f, 0.1f));
+                break;
             default: throw new ArgumentException(mutation);
         }
     }
@@ -263,6 +274,41 @@ public sealed class UiLayoutReuseTests
         r.Label.Owner.GetComponent<Shadow>()!.Enabled = false;
         r.Host.Step();
         Assert.True(r.Label.Vertices.Count / 4 == quads, $"{r.Label.Vertices.Count / 4} quads once the shadow is off, {quads} without");
+    }
+
+    /// <summary>Fails on the next rebuild once armed.</summary>
+    private sealed class FailingOnce : Component, IMeshModifier
+    {
+        public bool Armed;
+
+        public void ModifyMesh(List<UiVertex> vertices)
+        {
+            if (Armed)
+            {
+                Armed = false;
+                throw new InvalidOperationException("modifier fault");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_layout_cut_short_by_a_fault_is_laid_out_afresh_next_time()
+    {
+        Rig r = Make();
+        SceneObject backdrop = UiBuilder.Panel(r.Main.Owner, "Backdrop", new Color(0.1f, 0.1f, 0.1f)).Owner;
+        FailingOnce failing = backdrop.AddComponent<FailingOnce>();
+        r.Host.Step();
+
+        // A wider window lays out afresh and rebuilds the backdrop's mesh, which fails: the walk
+        // stops there, before the overlay, with nothing changed since that calls for a layout.
+        failing.Armed = true;
+        r.Host.Engine.Input.WindowSize = new Vector2(2560, 720);
+        Assert.Throws<ComponentFaultException>(() => r.Host.Step());
+        r.Host.Step();
+        var engine = Snapshot(r.Ui, r.Scene, r.Host.Engine.Input.WindowSize);
+
+        string apart = Differences(engine, Snapshot(new UiSystem(r.Host.Engine), r.Scene, r.Host.Engine.Input.WindowSize));
+        Assert.True(apart.Length == 0, $"the layout after the fault differs from a fresh one in {apart}");
     }
 
     [Fact]
