@@ -21,6 +21,8 @@ public sealed class UiLayoutReuseTests
         public required HeadlessHost Host;
         public required Canvas Main;
         public required Canvas Overlay;
+        public required Canvas Popup;
+        public required Image Dim;
         public required SceneObject Panel;
         public required SceneObject A;
         public required SceneObject Group;
@@ -39,7 +41,8 @@ public sealed class UiLayoutReuseTests
 
     private static Rig Make()
     {
-        Canvas? main = null, overlay = null;
+        Canvas? main = null, overlay = null, popup = null;
+        Image? dim = null;
         SceneObject? panel = null, a = null, group = null, c = null, hidden = null, prop = null;
         Text? label = null;
         Slider? slider = null;
@@ -58,16 +61,21 @@ public sealed class UiLayoutReuseTests
             c = UiBuilder.Panel(group, "C", new Color(0, 0, 1), new Vector2(0, 0), new Vector2(5, 5), new Vector2(60, 40)).Owner;
             hidden = UiBuilder.Panel(panel, "Hidden", new Color(0, 1, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90)).Owner;
             hidden.SetActive(false);
+            dim = UiBuilder.Panel(panel, "Dim", Dim, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(250, 40));
+            dim.Enabled = false;
             slider = UiBuilder.Slider(main.Owner, "Slider", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(400, 30), value: 0.25f);
             toggle = UiBuilder.Toggle(main.Owner, "Toggle", "Sound", new Vector2(0, 0), new Vector2(40, 40), new Vector2(40, 40), isOn: true);
             overlay = UiBuilder.Canvas(s, "Overlay", sortOrder: 1);
             UiBuilder.Panel(overlay.Owner, "D", new Color(1, 1, 0), new Vector2(0, 1), new Vector2(-60, -40), new Vector2(500, 200));
+            popup = UiBuilder.Canvas(s, "Popup", sortOrder: 3);
+            UiBuilder.Panel(popup.Owner, "Card", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 240));
+            popup.Enabled = false;
             prop = s.CreateObject("Prop");
         });
         host.Step(3);
         return new Rig
         {
-            Host = host, Main = main!, Overlay = overlay!, Panel = panel!, A = a!, Group = group!, C = c!, Hidden = hidden!,
+            Host = host, Main = main!, Overlay = overlay!, Popup = popup!, Dim = dim!, Panel = panel!, A = a!, Group = group!, C = c!, Hidden = hidden!,
             Prop = prop!, Label = label!, Slider = slider!, Toggle = toggle!,
         };
     }
@@ -76,7 +84,7 @@ public sealed class UiLayoutReuseTests
     {
         "anchored position", "size delta", "pivot", "anchors of a parent", "scale of a parent", "scale of a leaf",
         "node switched off", "parent switched off", "hidden node switched on", "child added while its parent was hidden",
-        "graphic disabled", "canvas disabled", "canvas sort order", "canvas reference resolution", "canvas scale mode",
+        "graphic disabled", "graphic enabled", "canvas disabled", "canvas enabled", "canvas sort order", "canvas reference resolution", "canvas scale mode",
         "child added", "child destroyed", "graphic destroyed", "graphic added", "reparented", "canvas put below another",
         "window resized", "slider value", "slider value without notify", "toggle switched off", "toggle set without notify",
         "toggle given another checkmark", "canvas added",
@@ -104,7 +112,9 @@ public sealed class UiLayoutReuseTests
                 r.Hidden.SetActive(true);
                 break;
             case "graphic disabled": r.A.GetComponent<Image>()!.Enabled = false; break;
+            case "graphic enabled": r.Dim.Enabled = true; break;
             case "canvas disabled": r.Overlay.Enabled = false; break;
+            case "canvas enabled": r.Popup.Enabled = true; break;
             case "canvas sort order": r.Main.SortOrder = 2; break;
             case "canvas reference resolution": r.Main.ReferenceResolution = new Vector2(1920, 1080); break;
             case "canvas scale mode":
