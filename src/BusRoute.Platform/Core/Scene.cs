@@ -61,6 +61,7 @@ public sealed class Scene
 
     /// <summary>The layout whose rectangles the rect transforms hold now: another one must lay out afresh.</summary>
     internal object? InterfaceLaidOutBy;
+
     internal List<Component> SteppedList => _stepped;
     internal List<Component> UpdatedList => _updated;
     internal List<Component> LateUpdatedList => _lateUpdated;

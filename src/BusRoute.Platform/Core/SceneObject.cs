@@ -67,9 +67,9 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>
-    /// Set once an interface layout has read this object (a widget, a canvas or an object above
-    /// one): from then on changes of its activation, parent, children, scale and components
-    /// bump <see cref="Scene.InterfaceVersion"/>. The rest of the world never pays for them.
+    /// Set once an interface layout has laid this object out (a widget or a canvas): from then
+    /// on changes of its activation, parent, children, scale and components bump
+    /// <see cref="Scene.InterfaceVersion"/>. The rest of the world never pays for them.
     /// </summary>
     internal bool InInterface;
 

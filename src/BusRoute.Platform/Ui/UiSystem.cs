@@ -150,7 +150,10 @@ public sealed class UiSystem
 
     /// <summary>
     /// Lays every active canvas out for a window of <paramref name="windowSize"/> pixels and
-    /// rebuilds the meshes that need it; updates <see cref="RectTransform.ScreenRect"/>.
+    /// rebuilds the meshes that need it; updates <see cref="RectTransform.ScreenRect"/>. When
+    /// nothing the layout reads changed since the last one (same scene and window, no rectangle,
+    /// canvas, activation, parent, scale or component of a laid-out object changed), that one is
+    /// kept and only the meshes are brought up to date.
     /// </summary>
     public void UpdateLayout(Scene scene, Vector2 windowSize)
     {
