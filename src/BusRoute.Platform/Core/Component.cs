@@ -52,6 +52,10 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            if (_owner is { InInterface: true })
+            {
+                _owner.Scene.InterfaceVersion++;
+            }
             _owner?.Scene.RefreshLive(this);
         }
     }
@@ -60,6 +64,15 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && _owner is { ActiveInHierarchy: true } && !IsDestroyed;
 
     internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>For a setting the interface layout reads: the next layout is a full one.</summary>
+    internal void TouchInterface()
+    {
+        if (_owner != null)
+        {
+            _owner.Scene.InterfaceVersion++;
+        }
+    }
 
     [Flags]
     internal enum Callbacks

@@ -51,6 +51,17 @@ public sealed class Scene
 
     /// <summary>The interface canvases switched on, in the order they came on (see <c>Ui.Canvas</c>).</summary>
     internal List<Component> LiveCanvases { get; } = [];
+
+    /// <summary>
+    /// Bumped by every change the interface layout reads: rect transforms, canvases, and the
+    /// activation, parent, children, scale and components of the objects it has laid out
+    /// (<see cref="SceneObject.InInterface"/>). While it stands still the last layout holds.
+    /// </summary>
+    internal int InterfaceVersion;
+
+    /// <summary>The layout whose rectangles the rect transforms hold now: another one must lay out afresh.</summary>
+    internal object? InterfaceLaidOutBy;
+
     internal List<Component> SteppedList => _stepped;
     internal List<Component> UpdatedList => _updated;
     internal List<Component> LateUpdatedList => _lateUpdated;

@@ -66,6 +66,15 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Set once an interface layout has laid this object out (a widget or a canvas): from then
+    /// on changes of its activation, parent, children, scale and components bump
+    /// <see cref="Scene.InterfaceVersion"/>. The rest of the world never pays for them.
+    /// </summary>
+    internal bool InInterface;
+
+    private void TouchInterface() => Scene.InterfaceVersion++;
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; } = true;
 
@@ -93,6 +102,10 @@ public sealed class SceneObject
             return;
         }
         ActiveInHierarchy = now;
+        if (InInterface || _parent is { InInterface: true })
+        {
+            TouchInterface();
+        }
         if (now)
         {
             Scene.OnObjectActivated(this);
@@ -123,6 +136,10 @@ public sealed class SceneObject
         if (parent != null && parent.Scene != Scene)
         {
             throw new InvalidOperationException("Objects of different scenes cannot be parented.");
+        }
+        if (InInterface || _parent is { InInterface: true } || parent is { InInterface: true })
+        {
+            TouchInterface();
         }
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
@@ -230,6 +247,11 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
+            // Widgets scale their rectangles by it; an effect that sets the same scale each frame changes nothing.
+            if (InInterface && !SameBits(value, _localScale))
+            {
+                TouchInterface();
+            }
             _localScale = value;
             MarkWorldDirty();
         }
@@ -374,6 +396,11 @@ public sealed class SceneObject
         _worldDirty = false;
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
         s.X == 0 ? 0 : v.X / s.X,
         s.Y == 0 ? 0 : v.Y / s.Y,
@@ -403,10 +430,21 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        if (InInterface)
+        {
+            TouchInterface();
+        }
         Scene.OnComponentAdded(component);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (InInterface)
+        {
+            TouchInterface();
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -55,6 +55,10 @@ public sealed class UiSystem
     private SceneObject? _pressTarget;
     private Slider? _drag;
     private Selectable? _focus;
+    // What the last layout was made of: the same scene at the same version, window and writer
+    // gives the same layout again (see Scene.InterfaceVersion).
+    private Scene? _laidOutScene;
+    private int _laidOutVersion;
 
     private struct Node
     {
@@ -146,10 +150,30 @@ public sealed class UiSystem
 
     /// <summary>
     /// Lays every active canvas out for a window of <paramref name="windowSize"/> pixels and
-    /// rebuilds the meshes that need it; updates <see cref="RectTransform.ScreenRect"/>.
+    /// rebuilds the meshes that need it; updates <see cref="RectTransform.ScreenRect"/>. When
+    /// nothing the layout reads changed since the last one (same scene and window, no rectangle,
+    /// canvas, activation, parent, scale or component of a laid-out object changed), that one is
+    /// kept and only the meshes are brought up to date.
     /// </summary>
     public void UpdateLayout(Scene scene, Vector2 windowSize)
     {
+        if (CanReuseLayout(scene, windowSize))
+        {
+            ReusedLayouts++;
+            RefreshMeshes();
+            return;
+        }
+        FullLayouts++;
+        LayOut(scene, windowSize);
+    }
+
+    private void LayOut(Scene scene, Vector2 windowSize)
+    {
+        // Taken before the walk: whatever the walk itself changes (a slider's fill, a modifier's
+        // doing) is laid out again next time. A walk cut short by a fault is never reused.
+        int version = scene.InterfaceVersion;
+        _laidOutScene = null;
+        scene.InterfaceLaidOutBy = this;
         _nodes.Clear();
         _graphics.Clear();
         _graphicNode.Clear();
@@ -163,6 +187,7 @@ public sealed class UiSystem
         _window = windowSize;
         if (windowSize.X <= 0 || windowSize.Y <= 0)
         {
+            LaidOut(scene, version);
             return;
         }
         // Laid out every frame (twice when drawn): one list kept, not a new one each time.
@@ -184,6 +209,66 @@ public sealed class UiSystem
             Vector2 size = windowSize / k;
             var map = new UiMapping(Vector2.Zero, Vector2.One, k, windowSize.Y);
             Visit(canvas.Owner, canvas.Owner.GetComponent<RectTransform>(), canvas, map, size, Vector2.Zero, canvas.Owner, canvas.Owner.GetComponent<NoKeyboardFocus>() != null);
+        }
+        LaidOut(scene, version);
+    }
+
+    private void LaidOut(Scene scene, int version)
+    {
+        _laidOutScene = scene;
+        _laidOutVersion = version;
+    }
+
+    /// <summary>How many layouts were made afresh, and how many reused the last one as it stood.</summary>
+    public long FullLayouts { get; private set; }
+
+    /// <inheritdoc cref="FullLayouts"/>
+    public long ReusedLayouts { get; private set; }
+
+    private bool CanReuseLayout(Scene scene, Vector2 windowSize)
+    {
+        if (scene != _laidOutScene || scene.InterfaceVersion != _laidOutVersion || scene.InterfaceLaidOutBy != this
+            || scene.IsUnloaded || windowSize != _window)
+        {
+            return false;
+        }
+        // A slider or toggle whose value moved would switch or move a part of itself: that is a
+        // change to lay out, seen here without making it.
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            switch (_selectables[i])
+            {
+                case Slider slider when SliderMoved(slider):
+                    return false;
+                case Toggle toggle when toggle.Checkmark != null && toggle.Checkmark.Enabled != toggle.isOn:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    // Each graphic of the layout, in the walk's order: texts and colours change without a layout.
+    // Its modifiers are those of its last build: the layout made sure of that, and switching one
+    // since would have made this a full layout.
+    private void RefreshMeshes()
+    {
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            Graphic g = _graphics[i];
+            Node node = _nodes[_graphicNode[i]];
+            MeshKey key = g.CurrentKey(node.Size, node.Pivot, _fonts);
+            if (g.Dirty || key != g.BuiltKey)
+            {
+                try
+                {
+                    _modifierScratch.AddRange(g.BuiltModifiers);
+                    RebuildMesh(g, key, node.Size, node.Pivot);
+                }
+                finally
+                {
+                    _modifierScratch.Clear();
+                }
+            }
         }
     }
 
@@ -232,6 +317,7 @@ public sealed class UiSystem
     // The object's rect transform comes from the parent's walk, which has just looked it up.
     private void Visit(SceneObject obj, RectTransform? own, Canvas canvas, UiMapping map, Vector2 size, Vector2 pivot, SceneObject panel, bool noFocus)
     {
+        obj.InInterface = true;
         int index = _nodes.Count;
         Vector2 min = -pivot * size;
         Vector2 a = map.ToScreen(min);
@@ -346,6 +432,13 @@ public sealed class UiSystem
             }
         }
         return null;
+    }
+
+    private static bool SliderMoved(Slider slider)
+    {
+        float t = slider.NormalizedValue;
+        return slider.FillRect is { } fill && !RectTransform.SameBits(new Vector2(0f, t), new Vector2(fill.AnchorMin.X, fill.AnchorMax.X))
+            || slider.HandleRect is { } handle && !RectTransform.SameBits(new Vector2(t, t), new Vector2(handle.AnchorMin.X, handle.AnchorMax.X));
     }
 
     private static void ApplySlider(Slider slider)

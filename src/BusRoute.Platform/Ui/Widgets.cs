@@ -10,25 +10,83 @@ namespace BusRoute.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution = new(1280, 720);
+    // Properties rather than fields: a change is what makes the interface lay out afresh.
+    private Vector2 _referenceResolution = new(1280, 720);
+    private int _sortOrder;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.Expand;
+    private float _matchWidthOrHeight = 1f;
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            if (!RectTransform.SameBits(value, _referenceResolution))
+            {
+                _referenceResolution = value;
+                TouchInterface();
+            }
+        }
+    }
 
     /// <summary>Canvases of higher order draw over and take the pointer before lower ones.</summary>
-    public int SortOrder;
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (value != _sortOrder)
+            {
+                _sortOrder = value;
+                TouchInterface();
+            }
+        }
+    }
 
     /// <summary>How the reference resolution is scaled to the window.</summary>
-    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            if (value != _scaleMode)
+            {
+                _scaleMode = value;
+                TouchInterface();
+            }
+        }
+    }
 
     /// <summary>
     /// For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 1 keeps the reference height on
     /// screen (a wider window shows more reference width), 0 keeps the width, values between
     /// blend the two on a log scale.
     /// </summary>
-    public float MatchWidthOrHeight = 1f;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_matchWidthOrHeight))
+            {
+                _matchWidthOrHeight = value;
+                TouchInterface();
+            }
+        }
+    }
 
     // Listed with the scene while live, so a layout finds the canvases without walking every component.
-    protected internal override void OnEnable() => Scene.LiveCanvases.Add(this);
+    protected internal override void OnEnable()
+    {
+        Scene.LiveCanvases.Add(this);
+        Scene.InterfaceVersion++;
+    }
 
-    protected internal override void OnDisable() => Scene.LiveCanvases.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Scene.LiveCanvases.Remove(this);
+        Scene.InterfaceVersion++;
+    }
 
     /// <summary>Window pixels per reference pixel for a window of <paramref name="window"/> pixels.</summary>
     public float ScaleFor(Vector2 window)
@@ -80,15 +138,59 @@ public sealed class NoKeyboardFocus : Component
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    // Properties rather than fields: a change is what makes the interface lay out afresh, and
+    // setting what is already there (a slider's fill each frame) is no change.
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>Offset of the pivot from the anchor point, in reference pixels (y up).</summary>
-    public Vector2 AnchoredPosition;
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
 
     /// <summary>Size beyond what the anchors span, in reference pixels.</summary>
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (!SameBits(value, field))
+        {
+            field = value;
+            TouchInterface();
+        }
+    }
+
+    // Bit for bit: a negative zero or another NaN is a change like any other.
+    internal static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>The resolved size in reference pixels, as of the last layout.</summary>
     public Vector2 Size { get; internal set; }
