@@ -129,7 +129,7 @@ public sealed class MeshCollider : Collider
     {
         Vector3[] vertices = Vertices;
         int[] indices = Indices;
-        return (Task.Run(() => new MeshTiles.Source(Scaled(vertices, scale), indices)), scale, vertices, indices);
+        return (Task.Run(() => new MeshTiles.Source(Scaled(vertices, scale), indices, shapes: true)), scale, vertices, indices);
     }
 
     /// <summary>The vertices scaled, in the object's space, as the shapes are built.</summary>

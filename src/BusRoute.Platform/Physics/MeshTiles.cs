@@ -38,14 +38,14 @@ internal sealed class MeshTiles
     /// A mesh's triangles with their neighbours, each triangle's box and the tile it falls in,
     /// built before its body is: the costly part of putting a terrain into the world, and one
     /// that needs nothing but the mesh's own arrays, so the chunks of a terrain can be built side
-    /// by side. Only the shapes are left for the body: their ids are handed out in the order
-    /// they are made, and that order must not depend on threads.
+    /// by side, shapes and all.
     /// </summary>
     internal sealed class Source
     {
         /// <param name="vertices">The mesh's vertices in the body's space.</param>
         /// <param name="indices">Three a triangle.</param>
-        public Source(Vector3[] vertices, int[] indices)
+        /// <param name="shapes">Whether to make the triangles' shapes too (see <see cref="Shapes"/>).</param>
+        public Source(Vector3[] vertices, int[] indices, bool shapes = false)
         {
             Vertices = vertices;
             Indices = indices;
@@ -61,7 +61,23 @@ internal sealed class MeshTiles
                 return;
             }
             Lay(null);
+            if (shapes)
+            {
+                var made = new TriangleShape[Mesh.Indices.Length];
+                for (int t = 0; t < made.Length; t++)
+                {
+                    made[t] = new TriangleShape(Mesh, t);
+                }
+                Shapes = made;
+            }
         }
+
+        /// <summary>
+        /// The triangles' shapes, in the mesh's order, when made with it: made on a worker, as they
+        /// are for a terrain's chunks, the ids they take are the only thing that depends on when,
+        /// and the world waits for all of them before anything else goes in (see <see cref="PhysicsWorld"/>).
+        /// </summary>
+        internal TriangleShape[]? Shapes { get; }
 
         private static ReadOnlySpan<JVector> AsPoints(Vector3[] vertices)
         {
@@ -223,10 +239,14 @@ internal sealed class MeshTiles
         _body = body;
         TriangleMesh mesh = source.TakeMesh();
         int count = mesh.Indices.Length;
-        var made = new TriangleShape[count];
-        for (int t = 0; t < count; t++)
+        TriangleShape[]? made = source.Shapes;
+        if (made == null)
         {
-            made[t] = new TriangleShape(mesh, t);
+            made = new TriangleShape[count];
+            for (int t = 0; t < count; t++)
+            {
+                made[t] = new TriangleShape(mesh, t);
+            }
         }
         if (!source.BoxesMatch(made))
         {

@@ -250,14 +250,16 @@ public sealed partial class PhysicsWorld : IDisposable
         !onBody && c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles;
 
     /// <summary>
-    /// Starts building the triangle meshes of the streamed colliders about to go in, side by side
-    /// on worker threads, those not started ahead already: the dozen chunks of an off-road terrain
-    /// are the bulk of a level's physics set-up, and each needs only its own arrays. Each collider
-    /// waits for its own as it goes in, so the first chunks' shapes are made while later ones build.
-    /// Their shapes are still made one collider after another, in order, as before.
+    /// Builds the triangle meshes and shapes of the streamed colliders about to go in, side by side
+    /// on worker threads, those not started ahead already (see <see cref="MeshCollider.PrepareAhead"/>):
+    /// the dozen chunks of an off-road terrain are the bulk of a level's physics set-up, and each
+    /// needs only its own arrays. All are waited for before any collider goes in, so every shape
+    /// made there takes its id after the terrain's: which of two shapes comes first in a pair
+    /// does not hang on which thread finished when.
     /// </summary>
     private static void PrepareStreamedMeshes(Collider[] list)
     {
+        List<Task>? builds = null;
         foreach (Collider c in list)
         {
             // Arrays a builder left null fault where the collider goes in, as they always have.
@@ -268,7 +270,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     mesh.Prepared = mesh.StartBuild(scale);
                 }
+                (builds ??= []).Add(mesh.Prepared.Build!);
             }
+        }
+        if (builds != null)
+        {
+            // Waited for without throwing: a fault is the collider's own, met where it goes in.
+            Task.WaitAny(Task.WhenAll(builds));
         }
     }
 
