@@ -30,6 +30,51 @@ public abstract class AnimationTrack
     /// <summary>Sets the target's pose for <paramref name="time"/> seconds into the track (already wrapped or clamped by the clip).</summary>
     public abstract void Apply(float time);
 
+    /// <summary>
+    /// True when <see cref="Apply"/> writes a pose that follows from the time alone (and what
+    /// the track was built with), so asking for the same time again gives the same pose.
+    /// </summary>
+    protected virtual bool PoseFollowsTime => false;
+
+    // What the last sample asked for and left on the target. A clip held on its last pose, or
+    // paused, asks for the same time every frame: while the target still holds what was
+    // written, working the pose out again would only write it back.
+    private bool _sampled;
+    private int _sampledTimeBits;
+    private Vector3 _sampledPosition;
+    private Quaternion _sampledRotation;
+
+    /// <summary>As <see cref="Apply"/>, skipped when it would write back the pose the target already holds from the last sample.</summary>
+    internal void Sample(float time)
+    {
+        int timeBits = BitConverter.SingleToInt32Bits(time);
+        if (_sampled && timeBits == _sampledTimeBits && Holds(_sampledPosition, _sampledRotation))
+        {
+            return;
+        }
+        Apply(time);
+        if (PoseFollowsTime)
+        {
+            _sampled = true;
+            _sampledTimeBits = timeBits;
+            _sampledPosition = Target.LocalPosition;
+            _sampledRotation = Target.LocalRotation;
+        }
+    }
+
+    private bool Holds(Vector3 position, Quaternion rotation)
+    {
+        Vector3 p = Target.LocalPosition;
+        Quaternion q = Target.LocalRotation;
+        return BitConverter.SingleToInt32Bits(p.X) == BitConverter.SingleToInt32Bits(position.X)
+            && BitConverter.SingleToInt32Bits(p.Y) == BitConverter.SingleToInt32Bits(position.Y)
+            && BitConverter.SingleToInt32Bits(p.Z) == BitConverter.SingleToInt32Bits(position.Z)
+            && BitConverter.SingleToInt32Bits(q.X) == BitConverter.SingleToInt32Bits(rotation.X)
+            && BitConverter.SingleToInt32Bits(q.Y) == BitConverter.SingleToInt32Bits(rotation.Y)
+            && BitConverter.SingleToInt32Bits(q.Z) == BitConverter.SingleToInt32Bits(rotation.Z)
+            && BitConverter.SingleToInt32Bits(q.W) == BitConverter.SingleToInt32Bits(rotation.W);
+    }
+
     /// <summary>0..1 with a gentle start and end, as a door or boom moves.</summary>
     protected static float Smooth(float t)
     {
@@ -47,6 +92,8 @@ public sealed class RotateTrack(SceneObject target, Vector3 axis, float fromDegr
     public float FromDegrees { get; } = fromDegrees;
     public float ToDegrees { get; } = toDegrees;
     public override float Duration { get; } = MathF.Max(seconds, 0f);
+
+    protected override bool PoseFollowsTime => true;
 
     /// <summary>The angle about the axis at a time of the track.</summary>
     public float AngleAt(float time)
@@ -66,6 +113,8 @@ public sealed class SlideTrack(SceneObject target, Vector3 fromOffset, Vector3 t
 {
     public override float Duration { get; } = MathF.Max(seconds, 0f);
 
+    protected override bool PoseFollowsTime => true;
+
     public override void Apply(float time)
     {
         float t = Duration > 0 ? time / Duration : 1f;
@@ -82,6 +131,8 @@ public sealed class SwingTrack(SceneObject target, Vector3 axis, float amplitude
 
     public override float Duration { get; } = MathF.Max(period, 1e-3f);
 
+    protected override bool PoseFollowsTime => true;
+
     public float AngleAt(float time) => amplitudeDegrees * MathF.Sin(2f * MathF.PI * (time / Duration + phase));
 
     public override void Apply(float time) =>
@@ -92,6 +143,8 @@ public sealed class SwingTrack(SceneObject target, Vector3 axis, float amplitude
 public sealed class BobTrack(SceneObject target, Vector3 offset, float period, float phase = 0f) : AnimationTrack(target)
 {
     public override float Duration { get; } = MathF.Max(period, 1e-3f);
+
+    protected override bool PoseFollowsTime => true;
 
     public override void Apply(float time) =>
         Target.LocalPosition = BasePosition + offset * MathF.Sin(2f * MathF.PI * (time / Duration + phase));
@@ -172,7 +225,7 @@ public sealed class AnimationClip
         foreach (AnimationTrack t in Tracks)
         {
             float local = Looping && t.Duration > 0 ? time % t.Duration : MathF.Min(time, t.Duration);
-            t.Apply(local);
+            t.Sample(local);
         }
     }
 }
