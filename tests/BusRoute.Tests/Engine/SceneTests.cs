@@ -227,6 +227,65 @@ public sealed class SceneTests
         AssertNear(Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)), wheel.Forward);
     }
 
+    [Theory]
+    [InlineData("position", false)]
+    [InlineData("rotation", false)]
+    [InlineData("scale", false)]
+    [InlineData("world pose", false)]
+    [InlineData("position", true)]
+    [InlineData("rotation", true)]
+    [InlineData("scale", true)]
+    [InlineData("world pose", true)]
+    [InlineData("zero's sign", true)]
+    public void Writing_a_transform_reports_a_move_to_the_subtree_only_when_the_value_changes(string what, bool change)
+    {
+        var host = Fixtures.Host();
+        SceneObject? parent = null, child = null;
+        host.Load("fixture", s =>
+        {
+            parent = s.CreateObject("parent");
+            parent.LocalPosition = new Vector3(4, 0, 1);
+            parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            parent.LocalScale = new Vector3(2, 2, 2);
+            child = s.CreateObject("child", parent);
+            child.LocalPosition = new Vector3(0, 1, -3);
+        });
+        Vector3 before = child!.Position;
+        int parentVersion = parent!.PoseVersion, childVersion = child.PoseVersion;
+        Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f);
+        switch (what)
+        {
+            case "position":
+                parent.LocalPosition = change ? new Vector3(5, 0, 1) : new Vector3(4, 0, 1);
+                break;
+            case "rotation":
+                parent.LocalRotation = change ? turned : Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                break;
+            case "scale":
+                parent.LocalScale = change ? Vector3.One : new Vector3(2, 2, 2);
+                break;
+            case "world pose":
+                parent.SetPose(change ? new Vector3(4, 3, 1) : parent.Position, parent.Rotation);
+                break;
+            default:
+                // The same number to ==, yet not the same bits: written like any other change.
+                parent.LocalPosition = new Vector3(4, -0f, 1);
+                break;
+        }
+        Assert.True((parent.PoseVersion != parentVersion) == change, $"{what}: parent pose version {parentVersion} -> {parent.PoseVersion}");
+        Assert.True((child.PoseVersion != childVersion) == change, $"{what}: child pose version {childVersion} -> {child.PoseVersion}");
+        Vector3 expected = parent.TransformPoint(new Vector3(0, 1, -3));
+        AssertNear(expected, child.Position);
+        if (!change)
+        {
+            Assert.Equal(before, child.Position);
+        }
+        else if (what != "zero's sign")
+        {
+            Assert.True(Vector3.Distance(before, child.Position) > 0.1f, $"{what}: the child should have followed its parent, stayed at {child.Position}");
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
