@@ -271,17 +271,7 @@ public sealed class SceneObject
             UpdateWorld();
             return _worldPosition;
         }
-        set
-        {
-            if (_parent == null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            _parent.UpdateWorld();
-            Vector3 rel = Vector3.Transform(value - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
-            LocalPosition = SafeDivide(rel, _parent._worldScale);
-        }
+        set => LocalPosition = LocalPositionAt(value);
     }
 
     /// <summary>World rotation.</summary>
@@ -292,15 +282,7 @@ public sealed class SceneObject
             UpdateWorld();
             return _worldRotation;
         }
-        set
-        {
-            if (_parent == null)
-            {
-                LocalRotation = value;
-                return;
-            }
-            LocalRotation = Quaternion.Conjugate(_parent.Rotation) * Quaternion.Normalize(value);
-        }
+        set => LocalRotation = LocalRotationFor(value);
     }
 
     /// <summary>World scale as the product of local scales (rotation shear is ignored).</summary>
@@ -321,9 +303,34 @@ public sealed class SceneObject
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // Neither local part depends on the other, so both are written before one pass marks
+        // the subtree, instead of a pass for each (a body's pose comes back every physics step).
+        Quaternion q = Quaternion.Normalize(LocalRotationFor(rotation));
+        Vector3 p = LocalPositionAt(position);
+        if (SameBits(q, _localRotation) && SameBits(p, _localPosition))
+        {
+            return;
+        }
+        _localRotation = q;
+        _localPosition = p;
+        MarkWorldDirty();
     }
+
+    /// <summary>The local position that puts the object at a world position under its parent as it stands.</summary>
+    private Vector3 LocalPositionAt(Vector3 world)
+    {
+        if (_parent == null)
+        {
+            return world;
+        }
+        _parent.UpdateWorld();
+        Vector3 rel = Vector3.Transform(world - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
+        return SafeDivide(rel, _parent._worldScale);
+    }
+
+    /// <summary>The local rotation (before normalising) that gives a world rotation under the parent as it stands.</summary>
+    private Quaternion LocalRotationFor(Quaternion world) =>
+        _parent == null ? world : Quaternion.Conjugate(_parent.Rotation) * Quaternion.Normalize(world);
 
     /// <summary>Rotates the object about its own x axis by <paramref name="degrees"/>.</summary>
     public void RotateLocalX(float degrees)

@@ -286,6 +286,43 @@ public sealed class SceneTests
         }
     }
 
+    [Fact]
+    public void SetPose_lands_an_object_exactly_where_setting_rotation_then_position_does()
+    {
+        var host = Fixtures.Host();
+        var pairs = new List<(SceneObject ByPose, SceneObject BySetters)>();
+        host.Load("fixture", s =>
+        {
+            SceneObject parent = s.CreateObject("parent");
+            parent.LocalPosition = new Vector3(3.3f, -1, 7);
+            parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.2f);
+            parent.LocalScale = new Vector3(1.5f, 0.5f, 2);
+            foreach (SceneObject? under in new[] { null, parent })
+            {
+                SceneObject a = s.CreateObject("by pose", under), b = s.CreateObject("by setters", under);
+                s.CreateObject("wheel", a).LocalPosition = new Vector3(1, 0, 0);
+                pairs.Add((a, b));
+            }
+        });
+        var rnd = new Random(7);
+        for (int i = 0; i < 50; i++)
+        {
+            var at = new Vector3(rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 4, rnd.NextSingle() * 40 - 20);
+            Quaternion facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.NextSingle() * 7f) * new Quaternion(0, 0, 0, 1.0001f);
+            foreach ((SceneObject byPose, SceneObject bySetters) in pairs)
+            {
+                int version = byPose.Children[0].PoseVersion;
+                byPose.SetPose(at, facing);
+                bySetters.Rotation = facing;
+                bySetters.Position = at;
+                Assert.True(byPose.LocalPosition.Equals(bySetters.LocalPosition) && byPose.LocalRotation.Equals(bySetters.LocalRotation),
+                    $"under {byPose.Parent?.Name ?? "no parent"}: {byPose.LocalPosition} {byPose.LocalRotation} against {bySetters.LocalPosition} {bySetters.LocalRotation}");
+                Assert.True(byPose.Children[0].PoseVersion != version, "the child hears its parent moved");
+                AssertNear(byPose.TransformPoint(new Vector3(1, 0, 0)), byPose.Children[0].Position);
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
