@@ -70,17 +70,24 @@ public sealed class RoutePath
     /// <summary>Distance along the path of the point nearest to <paramref name="p"/>, and how far off it lies.</summary>
     public (float Along, float Off) Nearest(Vector2 p)
     {
-        float best = float.MaxValue, along = 0;
+        float best = float.MaxValue, bestSquared = float.PositiveInfinity, along = 0;
         for (int i = 0; i < _points.Length - 1; i++)
         {
             Vector2 a = _points[i], b = _points[i + 1];
             Vector2 ab = b - a;
             float len2 = ab.LengthSquared();
             float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
-            float dist = Vector2.Distance(p, a + ab * t);
+            // The root only for a segment that may be nearer: no farther square has a smaller one.
+            float squared = Vector2.DistanceSquared(p, a + ab * t);
+            if (!(squared < bestSquared))
+            {
+                continue;
+            }
+            float dist = MathF.Sqrt(squared);
             if (dist < best)
             {
                 best = dist;
+                bestSquared = squared;
                 along = _distance[i] + MathF.Sqrt(len2) * t;
             }
         }

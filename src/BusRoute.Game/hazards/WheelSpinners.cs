@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Platform;
 
 namespace BusRoute.Game.Hazards;
@@ -17,14 +18,25 @@ public sealed class rotatetyre : Component
     /// <summary>The object carrying the <see cref="avoidtrafic"/> volume that drives this wheel.</summary>
     public SceneObject? mycar;
 
+    private static readonly Quaternion Turn = WheelTurn.PerFrame(DegreesPerFrame);
+
+    // The volume found on mycar, kept while mycar stays the same and the volume lives: a
+    // component added later sits behind it, so a fresh look-up would find it again.
+    private SceneObject? _volumeOwner;
+    private avoidtrafic? _volume;
+
     protected override void Update()
     {
         SceneObject carObject = mycar ?? throw new InvalidOperationException("rotatetyre.mycar is not wired.");
-        avoidtrafic volume = carObject.GetComponent<avoidtrafic>()
-            ?? throw new InvalidOperationException($"'{carObject.Name}' has no avoidtrafic.");
-        if (volume.walk)
+        if (_volume == null || _volume.IsDestroyed || _volumeOwner != carObject)
         {
-            Owner.RotateLocalX(DegreesPerFrame);
+            _volumeOwner = carObject;
+            _volume = carObject.GetComponent<avoidtrafic>()
+                ?? throw new InvalidOperationException($"'{carObject.Name}' has no avoidtrafic.");
+        }
+        if (_volume.walk)
+        {
+            WheelTurn.Apply(Owner, Turn);
         }
     }
 }
@@ -34,11 +46,13 @@ public sealed class TyreRotation : Component
 {
     public const float DegreesPerFrame = 5f;
 
+    private static readonly Quaternion Turn = WheelTurn.PerFrame(DegreesPerFrame);
+
     protected override void Update()
     {
         if (!BreakONBusColision.IsCarStop)
         {
-            Owner.RotateLocalX(DegreesPerFrame);
+            WheelTurn.Apply(Owner, Turn);
         }
     }
 }
@@ -48,5 +62,18 @@ public sealed class tyrerotate : Component
 {
     public const float DegreesPerFrame = 5f;
 
-    protected override void Update() => Owner.RotateLocalX(DegreesPerFrame);
+    private static readonly Quaternion Turn = WheelTurn.PerFrame(DegreesPerFrame);
+
+    protected override void Update() => WheelTurn.Apply(Owner, Turn);
+}
+
+/// <summary>
+/// A spinner's fixed turn per frame, worked out once rather than every frame: the same
+/// product <see cref="SceneObject.RotateLocalX"/> forms, so the wheel ends up exactly where it would.
+/// </summary>
+internal static class WheelTurn
+{
+    public static Quaternion PerFrame(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * (MathF.PI / 180f));
+
+    public static void Apply(SceneObject wheel, Quaternion turn) => wheel.LocalRotation = wheel.LocalRotation * turn;
 }

@@ -9,12 +9,22 @@ namespace BusRoute.Platform.Animation;
 public abstract class AnimationTrack
 {
     protected AnimationTrack(SceneObject target)
+        : this(target, poseFollowsTime: false)
+    {
+    }
+
+    /// <param name="target">The object the track moves.</param>
+    /// <param name="poseFollowsTime">What <see cref="Apply"/> writes follows from the time alone (and what the track was built with).</param>
+    private protected AnimationTrack(SceneObject target, bool poseFollowsTime)
     {
         ArgumentNullException.ThrowIfNull(target);
         Target = target;
         BaseRotation = target.LocalRotation;
         BasePosition = target.LocalPosition;
+        _poseFollowsTime = poseFollowsTime;
     }
+
+    private readonly bool _poseFollowsTime;
 
     public SceneObject Target { get; }
 
@@ -30,6 +40,48 @@ public abstract class AnimationTrack
     /// <summary>Sets the target's pose for <paramref name="time"/> seconds into the track (already wrapped or clamped by the clip).</summary>
     public abstract void Apply(float time);
 
+    // A clip held on its last pose, or paused, asks for the same time frame after frame. Once a
+    // time comes twice, the pose written for it is kept; while the target still holds that pose,
+    // working it out again would only write it back. A playing clip pays one compare a frame.
+    private int _lastTimeBits;
+    private bool _holding;
+    private Vector3 _heldPosition;
+    private Quaternion _heldRotation;
+
+    /// <summary>As <see cref="Apply"/>, skipped when it would write back the pose the target already holds from the last sample.</summary>
+    internal void Sample(float time)
+    {
+        int timeBits = BitConverter.SingleToInt32Bits(time);
+        if (timeBits != _lastTimeBits || !_poseFollowsTime)
+        {
+            _lastTimeBits = timeBits;
+            _holding = false;
+            Apply(time);
+            return;
+        }
+        if (_holding && Holds(_heldPosition, _heldRotation))
+        {
+            return;
+        }
+        Apply(time);
+        _holding = true;
+        _heldPosition = Target.LocalPosition;
+        _heldRotation = Target.LocalRotation;
+    }
+
+    private bool Holds(Vector3 position, Quaternion rotation)
+    {
+        Vector3 p = Target.LocalPosition;
+        Quaternion q = Target.LocalRotation;
+        return BitConverter.SingleToInt32Bits(p.X) == BitConverter.SingleToInt32Bits(position.X)
+            && BitConverter.SingleToInt32Bits(p.Y) == BitConverter.SingleToInt32Bits(position.Y)
+            && BitConverter.SingleToInt32Bits(p.Z) == BitConverter.SingleToInt32Bits(position.Z)
+            && BitConverter.SingleToInt32Bits(q.X) == BitConverter.SingleToInt32Bits(rotation.X)
+            && BitConverter.SingleToInt32Bits(q.Y) == BitConverter.SingleToInt32Bits(rotation.Y)
+            && BitConverter.SingleToInt32Bits(q.Z) == BitConverter.SingleToInt32Bits(rotation.Z)
+            && BitConverter.SingleToInt32Bits(q.W) == BitConverter.SingleToInt32Bits(rotation.W);
+    }
+
     /// <summary>0..1 with a gentle start and end, as a door or boom moves.</summary>
     protected static float Smooth(float t)
     {
@@ -40,7 +92,7 @@ public abstract class AnimationTrack
 
 /// <summary>Turns the target about a local axis from one angle to another (a door leaf, a gate boom).</summary>
 public sealed class RotateTrack(SceneObject target, Vector3 axis, float fromDegrees, float toDegrees, float seconds, bool ease = true)
-    : AnimationTrack(target)
+    : AnimationTrack(target, poseFollowsTime: true)
 {
     private readonly Vector3 _axis = axis.LengthSquared() > 0 ? Vector3.Normalize(axis) : Vector3.UnitY;
 
@@ -62,7 +114,7 @@ public sealed class RotateTrack(SceneObject target, Vector3 axis, float fromDegr
 
 /// <summary>Slides the target between two offsets from its base position (a sliding door).</summary>
 public sealed class SlideTrack(SceneObject target, Vector3 fromOffset, Vector3 toOffset, float seconds, bool ease = true)
-    : AnimationTrack(target)
+    : AnimationTrack(target, poseFollowsTime: true)
 {
     public override float Duration { get; } = MathF.Max(seconds, 0f);
 
@@ -76,7 +128,7 @@ public sealed class SlideTrack(SceneObject target, Vector3 fromOffset, Vector3 t
 
 /// <summary>Swings the target to and fro about a local axis (an arm or a leg in a walk, a sway at idle).</summary>
 public sealed class SwingTrack(SceneObject target, Vector3 axis, float amplitudeDegrees, float period, float phase = 0f)
-    : AnimationTrack(target)
+    : AnimationTrack(target, poseFollowsTime: true)
 {
     private readonly Vector3 _axis = axis.LengthSquared() > 0 ? Vector3.Normalize(axis) : Vector3.UnitX;
 
@@ -89,7 +141,7 @@ public sealed class SwingTrack(SceneObject target, Vector3 axis, float amplitude
 }
 
 /// <summary>Moves the target up and down by a sine (a walker's bounce, breathing at idle).</summary>
-public sealed class BobTrack(SceneObject target, Vector3 offset, float period, float phase = 0f) : AnimationTrack(target)
+public sealed class BobTrack(SceneObject target, Vector3 offset, float period, float phase = 0f) : AnimationTrack(target, poseFollowsTime: true)
 {
     public override float Duration { get; } = MathF.Max(period, 1e-3f);
 
@@ -169,10 +221,56 @@ public sealed class AnimationClip
     /// <summary>Sets every track's pose for a time into the clip: wrapped when looping, held at the end otherwise.</summary>
     public void Sample(float time)
     {
+        // A looping clip's tracks mostly share one length (a walk's limbs): wrap once for them.
+        bool wrapped = false;
+        int wrappedLengthBits = 0;
+        float wrappedTime = 0f;
         foreach (AnimationTrack t in Tracks)
         {
-            float local = Looping && t.Duration > 0 ? time % t.Duration : MathF.Min(time, t.Duration);
-            t.Apply(local);
+            float length = t.Duration;
+            float local;
+            if (Looping && length > 0)
+            {
+                int bits = BitConverter.SingleToInt32Bits(length);
+                if (!wrapped || bits != wrappedLengthBits)
+                {
+                    wrappedTime = Wrap(time, length);
+                    wrappedLengthBits = bits;
+                    wrapped = true;
+                }
+                local = wrappedTime;
+            }
+            else
+            {
+                local = MathF.Min(time, length);
+            }
+            t.Sample(local);
         }
+    }
+
+    /// <summary>
+    /// <c>time % length</c> to the bit, without the library call in the common case. The true
+    /// remainder is a float, so the fused <c>time - n * length</c> is exact once n is the whole
+    /// part of the quotient. Rounding never takes the quotient below a whole number it reaches,
+    /// and well under 2^22 it can take it at most onto the next one: then the result is negative.
+    /// </summary>
+    private static float Wrap(float time, float length)
+    {
+        if (!(time > 0f) || !(time < length * 4194304f) || !float.IsFinite(length))
+        {
+            return time % length;
+        }
+        if (time < length)
+        {
+            return time;
+        }
+        float n = MathF.Truncate(time / length);
+        float r = MathF.FusedMultiplyAdd(-n, length, time);
+        if (r < 0f)
+        {
+            // The quotient rounded up onto the next whole number.
+            r = MathF.FusedMultiplyAdd(-(n - 1f), length, time);
+        }
+        return r;
     }
 }

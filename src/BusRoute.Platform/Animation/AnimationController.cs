@@ -80,6 +80,11 @@ public sealed class AnimationController : Component
 
     public void SetBool(string parameter, bool value)
     {
+        // Writing a parameter's own value after the bindings were followed leaves nothing to follow.
+        if (_followed && _bools.TryGetValue(parameter, out bool was) && was == value)
+        {
+            return;
+        }
         _bools[parameter] = value;
         _followed = false;
         if (IsActiveAndEnabled)

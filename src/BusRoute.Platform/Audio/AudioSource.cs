@@ -86,7 +86,12 @@ public sealed class AudioSource : Component
         }
         else if (Loop && Clip.Length > 0)
         {
-            PlaybackTime %= Clip.Length;
+            // Inside the clip the remainder is the time itself: only a wrap needs the call.
+            float length = Clip.Length;
+            if (!(PlaybackTime >= 0f && PlaybackTime < length))
+            {
+                PlaybackTime %= length;
+            }
         }
     }
 

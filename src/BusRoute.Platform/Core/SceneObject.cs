@@ -222,11 +222,19 @@ public sealed class SceneObject
 
     // ---- Transform ----------------------------------------------------------------------
 
+    // Writing the value a transform already holds (an animation holding its pose, a body at
+    // rest handing back its pose) changes nothing, so it neither dirties the subtree nor tells
+    // physics the object moved. Compared bit for bit, so 0 after -0 is still a change.
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
+            if (SameBits(value, _localPosition))
+            {
+                return;
+            }
             _localPosition = value;
             MarkWorldDirty();
         }
@@ -237,7 +245,12 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            Quaternion q = Quaternion.Normalize(value);
+            if (SameBits(q, _localRotation))
+            {
+                return;
+            }
+            _localRotation = q;
             MarkWorldDirty();
         }
     }
@@ -247,8 +260,12 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
-            // Widgets scale their rectangles by it; an effect that sets the same scale each frame changes nothing.
-            if (InInterface && !SameBits(value, _localScale))
+            if (SameBits(value, _localScale))
+            {
+                return;
+            }
+            // Widgets scale their rectangles by it.
+            if (InInterface)
             {
                 TouchInterface();
             }
@@ -256,6 +273,17 @@ public sealed class SceneObject
             MarkWorldDirty();
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -265,17 +293,7 @@ public sealed class SceneObject
             UpdateWorld();
             return _worldPosition;
         }
-        set
-        {
-            if (_parent == null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            _parent.UpdateWorld();
-            Vector3 rel = Vector3.Transform(value - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
-            LocalPosition = SafeDivide(rel, _parent._worldScale);
-        }
+        set => LocalPosition = LocalPositionAt(value);
     }
 
     /// <summary>World rotation.</summary>
@@ -286,15 +304,7 @@ public sealed class SceneObject
             UpdateWorld();
             return _worldRotation;
         }
-        set
-        {
-            if (_parent == null)
-            {
-                LocalRotation = value;
-                return;
-            }
-            LocalRotation = Quaternion.Conjugate(_parent.Rotation) * Quaternion.Normalize(value);
-        }
+        set => LocalRotation = LocalRotationFor(value);
     }
 
     /// <summary>World scale as the product of local scales (rotation shear is ignored).</summary>
@@ -315,9 +325,34 @@ public sealed class SceneObject
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        // Neither local part depends on the other, so both are written before one pass marks
+        // the subtree, instead of a pass for each (a body's pose comes back every physics step).
+        Quaternion q = Quaternion.Normalize(LocalRotationFor(rotation));
+        Vector3 p = LocalPositionAt(position);
+        if (SameBits(q, _localRotation) && SameBits(p, _localPosition))
+        {
+            return;
+        }
+        _localRotation = q;
+        _localPosition = p;
+        MarkWorldDirty();
     }
+
+    /// <summary>The local position that puts the object at a world position under its parent as it stands.</summary>
+    private Vector3 LocalPositionAt(Vector3 world)
+    {
+        if (_parent == null)
+        {
+            return world;
+        }
+        _parent.UpdateWorld();
+        Vector3 rel = Vector3.Transform(world - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
+        return SafeDivide(rel, _parent._worldScale);
+    }
+
+    /// <summary>The local rotation (before normalising) that gives a world rotation under the parent as it stands.</summary>
+    private Quaternion LocalRotationFor(Quaternion world) =>
+        _parent == null ? world : Quaternion.Conjugate(_parent.Rotation) * Quaternion.Normalize(world);
 
     /// <summary>Rotates the object about its own x axis by <paramref name="degrees"/>.</summary>
     public void RotateLocalX(float degrees)
@@ -395,11 +430,6 @@ public sealed class SceneObject
         }
         _worldDirty = false;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
         s.X == 0 ? 0 : v.X / s.X,

@@ -227,7 +227,12 @@ public sealed class PathFollower : Component
         Vector3 f = Vector3.Transform(-Vector3.UnitZ, current);
         float yaw = MathF.Atan2(-f.X, -f.Z);
         float delta = targetYaw - yaw;
-        delta = MathF.IEEERemainder(delta, 2f * MathF.PI);
+        // Within ±3 the remainder is the difference itself (the nearest whole turn is none):
+        // only a turn the long way round needs the library call.
+        if (!(MathF.Abs(delta) <= 3f))
+        {
+            delta = MathF.IEEERemainder(delta, 2f * MathF.PI);
+        }
         float max = maxDegrees * MathF.PI / 180f;
         delta = Math.Clamp(delta, -max, max);
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + delta);

@@ -127,8 +127,107 @@ public sealed class AnimationControllerTests
         Assert.True(anim.GetBool("idle") && !anim.GetBool("walk"));
     }
 
+    private static string Bits(Quaternion q) =>
+        $"{BitConverter.SingleToInt32Bits(q.X):X8} {BitConverter.SingleToInt32Bits(q.Y):X8} {BitConverter.SingleToInt32Bits(q.Z):X8} {BitConverter.SingleToInt32Bits(q.W):X8}";
+
+    [Theory]
+    [InlineData("moved by hand")]
+    [InlineData("track applied by hand")]
+    [InlineData("paused, moved by hand")]
+    [InlineData("clip replaced")]
+    [InlineData("replayed")]
+    [InlineData("switched off and on")]
+    public void A_held_pose_is_put_back_or_left_for_the_new_one_whatever_touched_it(string how)
+    {
+        (HeadlessHost host, AnimationController door, SceneObject leaf) = Door();
+        host.StepSeconds(3f, Step);
+        Assert.True(door.IsAtEnd);
+        string held = Bits(leaf.LocalRotation);
+        Quaternion elsewhere = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        float expectedYaw = 90f;
+        switch (how)
+        {
+            case "moved by hand":
+                leaf.LocalRotation = elsewhere;
+                break;
+            case "track applied by hand":
+                door.ClipOf("Door22")!.Tracks[0].Apply(0.5f);
+                break;
+            case "paused, moved by hand":
+                door.Speed = 0f;
+                host.Step(3, Step);
+                leaf.LocalRotation = elsewhere;
+                break;
+            case "clip replaced":
+                // Built on the open leaf, the new clip turns on from there.
+                door.AddState("Door22", new AnimationClip().Rotate(leaf, Vector3.UnitY, 0f, 45f, 2f));
+                expectedYaw = 135f;
+                break;
+            case "replayed":
+                door.Play("Door22");
+                Assert.True(MathF.Abs(YawOf(leaf)) < 1e-3f, $"replayed, the clip starts from its first pose, is at {YawOf(leaf):F2}°");
+                host.StepSeconds(1f, Step);
+                Assert.InRange(YawOf(leaf), 30f, 60f);
+                host.StepSeconds(1.5f, Step);
+                break;
+            default:
+                door.Enabled = false;
+                leaf.LocalRotation = elsewhere;
+                host.Step(3, Step);
+                Assert.True(Bits(leaf.LocalRotation) == Bits(elsewhere), "switched off, the controller leaves the leaf alone");
+                door.Enabled = true;
+                Assert.True(MathF.Abs(YawOf(leaf)) < 1e-3f, "switched on, the default state starts from its first pose");
+                host.StepSeconds(2.5f, Step);
+                break;
+        }
+        host.Step(1, Step);
+        Assert.True(MathF.Abs(YawOf(leaf) - expectedYaw) < 0.01f, $"{how}: the leaf should stand at {expectedYaw}°, is at {YawOf(leaf):F2}°");
+        if (expectedYaw == 90f)
+        {
+            Assert.True(Bits(leaf.LocalRotation) == held, $"{how}: the held pose should come back to the bit");
+        }
+        host.Step(5, Step);
+        Assert.True(MathF.Abs(YawOf(leaf) - expectedYaw) < 0.01f, $"{how}: the leaf should hold at {expectedYaw}°, is at {YawOf(leaf):F2}°");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.1f)]
+    [InlineData(0.37f)]
+    [InlineData(1e-3f)]
+    public void A_looping_clip_poses_each_track_at_the_remainder_of_its_length(float length)
+    {
+        var host = Fixtures.Host();
+        var clip = new AnimationClip { Looping = true };
+        var twins = new List<(SceneObject Target, AnimationTrack Reference)>();
+        host.Load("loop", s =>
+        {
+            // Two lengths, the odd one between equal ones, as a clip mixing limbs might have.
+            float[] lengths = [length, length, length * 1.5f, length];
+            for (int i = 0; i < lengths.Length; i++)
+            {
+                SceneObject a = s.CreateObject("a" + i), b = s.CreateObject("b" + i);
+                clip.Swing(a, Vector3.UnitX, 35f, lengths[i], 0.25f * i);
+                twins.Add((a, new SwingTrack(b, Vector3.UnitX, 35f, lengths[i], 0.25f * i)));
+            }
+        });
+        float[] times = [0f, 1e-7f, length, length * 2f, MathF.BitDecrement(length * 3f), MathF.BitIncrement(length * 3f),
+            0.02f * 4999, 61.3f, 1234.567f, MathF.BitDecrement(length * 1000f), length * 1000f, 4e5f, 3e7f, -0f];
+        foreach (float t in times)
+        {
+            clip.Sample(t);
+            foreach ((SceneObject target, AnimationTrack reference) in twins)
+            {
+                reference.Apply(t % reference.Duration);
+                Assert.True(Bits(target.LocalRotation) == Bits(reference.Target.LocalRotation),
+                    $"length {length}, time {t:R}: clip pose {target.LocalRotation} should equal the pose at {t % reference.Duration:R}, {reference.Target.LocalRotation}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("played over")]
+    [InlineData("played over, set again")]
     [InlineData("bound late")]
     [InlineData("set while off")]
     public void A_true_parameter_takes_the_controller_back_to_its_state_on_the_next_frame(string how)
@@ -153,6 +252,14 @@ public sealed class AnimationControllerTests
                 host.Step(2);
                 // Jumped away by hand while the parameter still holds: the binding wins again.
                 anim.Play("Shut");
+                break;
+            case "played over, set again":
+                anim!.SetBool("open", true);
+                host.Step(2);
+                anim.Play("Shut");
+                // The parameter's own value again, yet the state it selects is no longer the current one.
+                anim.SetBool("open", true);
+                Assert.True(anim.CurrentState == "Open", $"{how}: in '{anim.CurrentState}' right after the write");
                 break;
             case "bound late":
                 anim!.SetBool("open", true);

@@ -92,4 +92,36 @@ public sealed class RoutePathTests
         Assert.Equal(40f, along, 3);
         Assert.Equal(3f, off, 3);
     }
+
+    [Fact]
+    public void Nearest_picks_the_same_segment_and_distances_as_measuring_every_one()
+    {
+        // A route that doubles back, so many points lie about as near two stretches of it.
+        var path = new RoutePath([new Vector2(0, 0), new Vector2(0, -120), new Vector2(30, -120), new Vector2(30, -10), new Vector2(60, -10)], 12f);
+        IReadOnlyList<Vector2> pts = path.Points;
+        var rnd = new Random(11);
+        for (int n = 0; n < 3000; n++)
+        {
+            // Every fourth point sits halfway between the two long legs: a near tie.
+            Vector2 p = n % 4 == 0
+                ? new Vector2(15f, -rnd.NextSingle() * 130f)
+                : new Vector2(rnd.NextSingle() * 90f - 15f, rnd.NextSingle() * -140f + 10f);
+            float best = float.MaxValue, along = 0, walked = 0;
+            for (int i = 0; i < pts.Count - 1; i++)
+            {
+                Vector2 ab = pts[i + 1] - pts[i];
+                float len2 = ab.LengthSquared();
+                float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - pts[i], ab) / len2, 0, 1) : 0;
+                float dist = Vector2.Distance(p, pts[i] + ab * t);
+                if (dist < best)
+                {
+                    best = dist;
+                    along = walked + MathF.Sqrt(len2) * t;
+                }
+                walked += Vector2.Distance(pts[i], pts[i + 1]);
+            }
+            (float gotAlong, float gotOff) = path.Nearest(p);
+            Assert.True(gotAlong.Equals(along) && gotOff.Equals(best), $"at {p}: got {gotAlong:R} along, {gotOff:R} off; every segment measured gives {along:R}, {best:R}");
+        }
+    }
 }

@@ -227,6 +227,102 @@ public sealed class SceneTests
         AssertNear(Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)), wheel.Forward);
     }
 
+    [Theory]
+    [InlineData("position", false)]
+    [InlineData("rotation", false)]
+    [InlineData("scale", false)]
+    [InlineData("world pose", false)]
+    [InlineData("position", true)]
+    [InlineData("rotation", true)]
+    [InlineData("scale", true)]
+    [InlineData("world pose", true)]
+    [InlineData("zero's sign", true)]
+    public void Writing_a_transform_reports_a_move_to_the_subtree_only_when_the_value_changes(string what, bool change)
+    {
+        var host = Fixtures.Host();
+        SceneObject? parent = null, child = null;
+        host.Load("fixture", s =>
+        {
+            parent = s.CreateObject("parent");
+            parent.LocalPosition = new Vector3(4, 0, 1);
+            parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            parent.LocalScale = new Vector3(2, 2, 2);
+            child = s.CreateObject("child", parent);
+            child.LocalPosition = new Vector3(0, 1, -3);
+        });
+        Vector3 before = child!.Position;
+        int parentVersion = parent!.PoseVersion, childVersion = child.PoseVersion;
+        Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f);
+        switch (what)
+        {
+            case "position":
+                parent.LocalPosition = change ? new Vector3(5, 0, 1) : new Vector3(4, 0, 1);
+                break;
+            case "rotation":
+                parent.LocalRotation = change ? turned : Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+                break;
+            case "scale":
+                parent.LocalScale = change ? Vector3.One : new Vector3(2, 2, 2);
+                break;
+            case "world pose":
+                parent.SetPose(change ? new Vector3(4, 3, 1) : parent.Position, parent.Rotation);
+                break;
+            default:
+                // The same number to ==, yet not the same bits: written like any other change.
+                parent.LocalPosition = new Vector3(4, -0f, 1);
+                break;
+        }
+        Assert.True((parent.PoseVersion != parentVersion) == change, $"{what}: parent pose version {parentVersion} -> {parent.PoseVersion}");
+        Assert.True((child.PoseVersion != childVersion) == change, $"{what}: child pose version {childVersion} -> {child.PoseVersion}");
+        Vector3 expected = parent.TransformPoint(new Vector3(0, 1, -3));
+        AssertNear(expected, child.Position);
+        if (!change)
+        {
+            Assert.Equal(before, child.Position);
+        }
+        else if (what != "zero's sign")
+        {
+            Assert.True(Vector3.Distance(before, child.Position) > 0.1f, $"{what}: the child should have followed its parent, stayed at {child.Position}");
+        }
+    }
+
+    [Fact]
+    public void SetPose_lands_an_object_exactly_where_setting_rotation_then_position_does()
+    {
+        var host = Fixtures.Host();
+        var pairs = new List<(SceneObject ByPose, SceneObject BySetters)>();
+        host.Load("fixture", s =>
+        {
+            SceneObject parent = s.CreateObject("parent");
+            parent.LocalPosition = new Vector3(3.3f, -1, 7);
+            parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, -0.2f);
+            parent.LocalScale = new Vector3(1.5f, 0.5f, 2);
+            foreach (SceneObject? under in new[] { null, parent })
+            {
+                SceneObject a = s.CreateObject("by pose", under), b = s.CreateObject("by setters", under);
+                s.CreateObject("wheel", a).LocalPosition = new Vector3(1, 0, 0);
+                pairs.Add((a, b));
+            }
+        });
+        var rnd = new Random(7);
+        for (int i = 0; i < 50; i++)
+        {
+            var at = new Vector3(rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 4, rnd.NextSingle() * 40 - 20);
+            Quaternion facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.NextSingle() * 7f) * new Quaternion(0, 0, 0, 1.0001f);
+            foreach ((SceneObject byPose, SceneObject bySetters) in pairs)
+            {
+                int version = byPose.Children[0].PoseVersion;
+                byPose.SetPose(at, facing);
+                bySetters.Rotation = facing;
+                bySetters.Position = at;
+                Assert.True(byPose.LocalPosition.Equals(bySetters.LocalPosition) && byPose.LocalRotation.Equals(bySetters.LocalRotation),
+                    $"under {byPose.Parent?.Name ?? "no parent"}: {byPose.LocalPosition} {byPose.LocalRotation} against {bySetters.LocalPosition} {bySetters.LocalRotation}");
+                Assert.True(byPose.Children[0].PoseVersion != version, "the child hears its parent moved");
+                AssertNear(byPose.TransformPoint(new Vector3(1, 0, 0)), byPose.Children[0].Position);
+            }
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

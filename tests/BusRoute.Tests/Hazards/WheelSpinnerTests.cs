@@ -108,4 +108,38 @@ public sealed class WheelSpinnerTests
         float held = TurnOver(host, wheel, 3, 0.02f);
         Assert.True(held == 0f, $"wheel of a held mover turned {held}°");
     }
+
+    [Theory]
+    [InlineData("rewired to a held mover")]
+    [InlineData("volume replaced by a held one")]
+    public void A_rotatetyre_wheel_follows_the_volume_it_is_wired_to_now(string how)
+    {
+        var (host, wheel) = Build(nameof(rotatetyre));
+        rotatetyre spinner = wheel.GetComponent<rotatetyre>()!;
+        float walking = TurnOver(host, wheel, 3, 0.02f);
+        Assert.True(MathF.Abs(walking - 30f) < 0.05f, $"expected 30° in 3 frames, turned {walking}°");
+
+        SceneObject car = spinner.mycar!;
+        avoidtrafic held;
+        if (how == "rewired to a held mover")
+        {
+            SceneObject other = host.Scene.CreateObject("other car");
+            held = other.AddComponent<avoidtrafic>();
+            host.Step(1, 0.02f);
+            spinner.mycar = other;
+        }
+        else
+        {
+            car.GetComponent<avoidtrafic>()!.Destroy();
+            held = car.AddComponent<avoidtrafic>();
+            host.Step(1, 0.02f);
+        }
+        held.walk = false;
+        float turned = TurnOver(host, wheel, 3, 0.02f);
+        Assert.True(turned == 0f, $"{how}: the wheel should stand with its volume, turned {turned}°");
+
+        held.walk = true;
+        turned = TurnOver(host, wheel, 3, 0.02f);
+        Assert.True(MathF.Abs(turned - 30f) < 0.05f, $"{how}: expected 30° in 3 frames once its volume walks, turned {turned}°");
+    }
 }

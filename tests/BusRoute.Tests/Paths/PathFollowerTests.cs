@@ -162,6 +162,25 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
+    public void A_turn_across_the_back_of_the_compass_goes_the_short_way_round()
+    {
+        // Heading along +z the yaw sits by ±180°: the second leg is a few degrees the other side.
+        Vector3[] path = [new(0, 0, 0), new(0.5f, 0, 10), new(-0.5f, 0, 20)];
+        (HeadlessHost host, PathFollower mover, _) = Walker(path);
+        mover.TurnSpeed = 90f;
+        Vector3 second = Vector3.Normalize(path[2] - path[1]);
+        host.RunUntil(() => mover.TargetIndex == 2, Step);
+        float least = 1f;
+        for (int i = 0; i < 15; i++)
+        {
+            host.Step(1, Step);
+            least = MathF.Min(least, Vector3.Dot(mover.Owner.Forward, Vector3.UnitZ));
+        }
+        Assert.True(least > 0.98f, $"turning a few degrees it should keep facing up the road, came round to a dot of {least:F3}");
+        Assert.True(Vector3.Dot(mover.Owner.Forward, second) > 0.9999f, $"0.3 s on it should face along the second leg, faces {mover.Owner.Forward}");
+    }
+
+    [Fact]
     public void A_kinematic_walker_moved_along_its_path_enters_and_leaves_a_trigger_volume()
     {
         Vector3[] line = [new(0, 1, 0), new(20, 1, 0)];
