@@ -175,6 +175,9 @@ internal static class GameBench
     /// (one physics step a frame, what the game's headless runs use) and the engine's cap of
     /// 0.25 s (12.5 steps a frame). Returns the slowest level's speed at each.
     /// </summary>
+    // Timed runs of each level at each delta; the level's figure is their median.
+    private const int SimRuns = 3;
+
     private static (double Step, double Capped) Simulate(JsonObject d, int? onlyLevel, out int slowestStep, out int slowestCapped)
     {
         float[] deltas = [LevelRun.FrameDelta, BusRoute.Platform.GameTime.MaxRealDelta];
@@ -204,10 +207,34 @@ internal static class GameBench
             double sim = 0, wall = 0;
             for (int level = onlyLevel ?? 1; level <= (onlyLevel ?? Levels); level++)
             {
-                LevelRunResult r = LevelRun.Play(new HeadlessHost().Engine, level, frameDelta: deltas[k]);
+                // Three runs of the level, its figure their median: one run of a level is a tenth
+                // of a second or two, and a collection of the whole heap or the machine's other
+                // work landing in it moves it by a fifth. Every run plays the same level the same way.
+                var runs = new List<(LevelRunResult Result, int Gen0, int Gen2, double PauseMs)>();
+                for (int i = 0; i < SimRuns; i++)
+                {
+                    int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+                    TimeSpan pause = GC.GetTotalPauseDuration();
+                    LevelRunResult run = LevelRun.Play(new HeadlessHost().Engine, level, frameDelta: deltas[k]);
+                    runs.Add((run, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds));
+                }
+                runs.Sort(static (a, b) => a.Result.WallSeconds.CompareTo(b.Result.WallSeconds));
+                LevelRunResult r = runs[runs.Count / 2].Result;
                 double speed = r.SimSeconds / r.WallSeconds;
                 sim += r.SimSeconds;
                 wall += r.WallSeconds;
+                var each = new JsonArray();
+                foreach ((LevelRunResult run, int gen0, int gen2, double pauseMs) in runs)
+                {
+                    each.Add(new JsonObject
+                    {
+                        ["wallSeconds"] = run.WallSeconds,
+                        ["simSecondsPerWallSecond"] = Math.Round(run.SimSeconds / run.WallSeconds, 1),
+                        ["collections"] = gen0,
+                        ["fullCollections"] = gen2,
+                        ["gcPauseMs"] = Math.Round(pauseMs, 2),
+                    });
+                }
                 levels[level.ToString(CultureInfo.InvariantCulture)] = new JsonObject
                 {
                     ["simSeconds"] = r.SimSeconds,
@@ -215,6 +242,7 @@ internal static class GameBench
                     ["simSecondsPerWallSecond"] = Math.Round(speed, 1),
                     ["completed"] = r.Completed,
                     ["reason"] = r.Reason,
+                    ["runsFastestFirst"] = each,
                 };
                 if (speed < slowest[k])
                 {
@@ -231,7 +259,8 @@ internal static class GameBench
         }
         d["simulation"] = new JsonObject
         {
-            ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing, " +
+            ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing; " +
+                "each level run three times, its figure the median run's, " +
                 "after a warm-up of 8 s of every level at both deltas, twice; " +
                 "the frame delta is the real time of each frame (0.02 s: one physics step and one component update a frame; " +
                 "0.25 s, the engine's cap: 12.5 steps a frame)",
