@@ -176,7 +176,7 @@ internal static class GameBench
     /// 0.25 s (12.5 steps a frame). Returns the slowest level's speed at each.
     /// </summary>
     // Timed runs of each level at each delta; the level's figure is their median.
-    private const int SimRuns = 3;
+    private const int SimRuns = 5;
 
     private static (double Step, double Capped) Simulate(JsonObject d, int? onlyLevel, out int slowestStep, out int slowestCapped)
     {
@@ -207,7 +207,7 @@ internal static class GameBench
             double sim = 0, wall = 0;
             for (int level = onlyLevel ?? 1; level <= (onlyLevel ?? Levels); level++)
             {
-                // Three runs of the level, its figure their median: one run of a level is a tenth
+                // Five runs of the level, its figure their median: one run of a level is a tenth
                 // of a second or two, and a collection of the whole heap or the machine's other
                 // work landing in it moves it by a fifth. Every run plays the same level the same way.
                 var runs = new List<(LevelRunResult Result, int Gen0, int Gen2, double PauseMs)>();
@@ -260,7 +260,7 @@ internal static class GameBench
         d["simulation"] = new JsonObject
         {
             ["note"] = "a full level each, from the scene load to completion or failure, autopilot driving, no drawing; " +
-                "each level run three times, its figure the median run's, " +
+                "each level run five times, its figure the median run's, " +
                 "after a warm-up of 8 s of every level at both deltas, twice; " +
                 "the frame delta is the real time of each frame (0.02 s: one physics step and one component update a frame; " +
                 "0.25 s, the engine's cap: 12.5 steps a frame)",

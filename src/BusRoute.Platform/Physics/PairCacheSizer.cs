@@ -22,10 +22,11 @@ namespace BusRoute.Platform.Physics;
 internal sealed class PairCacheSizer
 {
     /// <summary>
-    /// Smallest table kept: room for 256 pairs, more than a level's busiest moment has, so a drive
-    /// does not grow it (16 KB walked a step, against Jitter's 128 KB).
+    /// Smallest table kept: room for 64 pairs, what a city street has (4 KB walked a step, against
+    /// Jitter's 128 KB; the walk is most of the narrow phase's time). A terrain's pairs grow it once
+    /// or twice early in a drive, by a few kilobytes, and there it stays.
     /// </summary>
-    public const int MinimumSlots = 2048;
+    public const int MinimumSlots = 512;
 
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;
