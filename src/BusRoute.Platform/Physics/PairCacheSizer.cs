@@ -22,11 +22,11 @@ namespace BusRoute.Platform.Physics;
 internal sealed class PairCacheSizer
 {
     /// <summary>
-    /// Smallest table kept: room for 64 pairs, what a city street has (4 KB walked a step, against
-    /// Jitter's 128 KB; the walk is most of the narrow phase's time). A terrain's pairs grow it once
-    /// or twice early in a drive, by a few kilobytes, and there it stays.
+    /// Smallest table kept: room for 128 pairs, what a street or a stretch of terrain has at its
+    /// busiest (8 KB walked a step, against Jitter's 128 KB; the walk is most of the narrow phase's
+    /// time), so a drive does not grow it.
     /// </summary>
-    public const int MinimumSlots = 512;
+    public const int MinimumSlots = 1024;
 
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;
