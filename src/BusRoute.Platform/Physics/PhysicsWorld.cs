@@ -69,10 +69,11 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new TriggerFilter(this),
         };
         _world.SubstepCount = 2;
-        // Pairs that can never make a contact are kept out of the tree's pair cache: static with
-        // static (terrain triangles against every building they touch) and anything with a
-        // trigger. Jitter would drop them before the narrow phase anyway, but only after walking
-        // them every step. Both tests depend on nothing that changes while a shape is registered.
+        // Pairs that can never make a contact are kept out of the tree's pair cache: two bodies
+        // neither of which is dynamic (terrain triangles against every building they touch, traffic
+        // over the ground) and anything with a trigger. Jitter would drop them before the narrow
+        // phase anyway, but only after walking them every step. Triggers stay what they are while
+        // a shape is registered; a body turned dynamic is filed again (see Refile).
         _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
         _pairCache = new PairCacheSizer(_world.DynamicTree);
@@ -409,12 +410,36 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return false;
         }
-        bool staticA = bodyA?.Tag is Collider, staticB = bodyB?.Tag is Collider;
-        if (staticA && staticB)
+        // Neither moved by contacts (static ground and buildings, kinematic traffic over them):
+        // the narrow phase would walk them every step to do nothing. A body turned dynamic has
+        // its shapes filed again (see Refile), so what it already overlaps is paired then.
+        if (bodyA?.MotionType != MotionType.Dynamic && bodyB?.MotionType != MotionType.Dynamic)
         {
             return false;
         }
         return !IsTriggerShape(a) && !IsTriggerShape(b);
+    }
+
+    /// <summary>
+    /// Puts a body's shapes back into the broad phase's tree, for a body just turned dynamic: the
+    /// tree pairs a shape with what it overlaps when the shape goes in or moves into it, and the
+    /// pairs it kept out while the body was kinematic (see ContactPairFilter) are to be found now.
+    /// </summary>
+    internal void Refile(JBody body)
+    {
+        if (_disposed || body.Shapes.Count == 0)
+        {
+            return;
+        }
+        RigidBodyShape[] shapes = [.. body.Shapes];
+        foreach (RigidBodyShape s in shapes)
+        {
+            body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        foreach (RigidBodyShape s in shapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
     }
 
     private void Detach(Collider c)

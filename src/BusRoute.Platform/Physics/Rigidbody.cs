@@ -63,6 +63,7 @@ public sealed class Rigidbody : Component
                 if (!value)
                 {
                     Body.SetMassInertia(_mass);
+                    Scene.Physics.Refile(Body);
                 }
                 Body.SetActivationState(true);
             }

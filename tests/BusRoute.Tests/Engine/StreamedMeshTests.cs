@@ -552,6 +552,47 @@ public sealed class PairTableTests
         host.StepSeconds(1f);
         Assert.True(physics.BroadPhasePairSlots == slots, $"the table went from {slots} to {physics.BroadPhasePairSlots} slots when the crowd left");
     }
+
+    [Fact]
+    public void Kinematic_bodies_on_the_ground_make_no_pairs_and_one_turned_dynamic_rests_on_the_ground_it_sat_in()
+    {
+        var host = Fixtures.Host();
+        var cars = new List<SceneObject>();
+        host.Load("yard", s =>
+        {
+            Fixtures.Ground(s);
+            // Sunk a little into the ground, as a kinematic car driven along it is.
+            for (int i = 0; i < 6; i++)
+            {
+                cars.Add(Fixtures.Body(s, $"car {i}", new Vector3(i * 3f, 0.45f, 0), kinematic: true));
+            }
+        });
+        host.Step(3);
+        PhysicsWorld physics = host.Scene.Physics;
+        Assert.True(physics.BroadPhasePairCount == 0, $"{physics.BroadPhasePairCount} pairs of bodies none of which is moved by contacts");
+
+        // Released where it stands: the ground it already overlaps must hold it up from the first
+        // step, not once it has sunk out of the room the tree leaves round its box.
+        cars[2].GetComponent<Rigidbody>()!.IsKinematic = false;
+        host.Step(1);
+        Assert.True(physics.BroadPhasePairCount >= 1, "the released car was not paired with the ground it sits in");
+        float lowest = cars[2].Position.Y;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step(1);
+            lowest = MathF.Min(lowest, cars[2].Position.Y);
+        }
+        Assert.True(lowest > 0.43f, $"the released car sank to {lowest} before the ground held it (it sat at 0.45)");
+        float y = cars[2].Position.Y;
+        Assert.True(y > 0.4f && y < 0.6f, $"the released car ended at height {y}: it fell through the ground or flew off");
+        // Kinematic again and back: still held.
+        cars[2].GetComponent<Rigidbody>()!.IsKinematic = true;
+        host.Step(5);
+        cars[2].GetComponent<Rigidbody>()!.IsKinematic = false;
+        host.StepSeconds(2f);
+        y = cars[2].Position.Y;
+        Assert.True(y > 0.4f && y < 0.6f, $"released a second time, the car ended at height {y}");
+    }
 }
 
 /// <summary>Solid bodies find static trigger volumes through a grid filed by place.</summary>

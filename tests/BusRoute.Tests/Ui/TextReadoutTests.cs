@@ -94,12 +94,19 @@ public sealed class TextReadoutTests
         });
         host.Step(20);
         int rebuilds = text!.RebuildCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(200);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(text.RebuildCount - rebuilds == 200, $"{text.RebuildCount - rebuilds} rebuilds in 200 frames of a new number each");
-        Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 frames of a changing readout");
+        // The least of three stretches: one frame's allocation shows in every stretch, while the
+        // runtime's own once-only work as it recompiles the frame's code (late on a busy machine,
+        // with the other tests running) lands in one of them only.
+        long bytes = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && bytes > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(200);
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(text.RebuildCount - rebuilds == 200, $"{text.RebuildCount - rebuilds} rebuilds in 200 frames of a new number each");
+            rebuilds = text.RebuildCount;
+        }
+        Assert.True(bytes == 0, $"{bytes} bytes allocated over each of three stretches of 200 frames of a changing readout");
         Assert.Equal(counter!.Value.ToString(CultureInfo.InvariantCulture), text.text);
     }
 }
