@@ -19,42 +19,21 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set
-        {
-            if (!RectTransform.SameBits(value, _referenceResolution))
-            {
-                _referenceResolution = value;
-                TouchInterface();
-            }
-        }
+        set => Set(ref _referenceResolution, value);
     }
 
     /// <summary>Canvases of higher order draw over and take the pointer before lower ones.</summary>
     public int SortOrder
     {
         get => _sortOrder;
-        set
-        {
-            if (value != _sortOrder)
-            {
-                _sortOrder = value;
-                TouchInterface();
-            }
-        }
+        set => Set(ref _sortOrder, value);
     }
 
     /// <summary>How the reference resolution is scaled to the window.</summary>
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;
-        set
-        {
-            if (value != _scaleMode)
-            {
-                _scaleMode = value;
-                TouchInterface();
-            }
-        }
+        set => Set(ref _scaleMode, value);
     }
 
     /// <summary>
@@ -65,13 +44,16 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set
+        set => Set(ref _matchWidthOrHeight, value);
+    }
+
+    // The same value set again changes nothing and lays nothing out afresh.
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
-            if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_matchWidthOrHeight))
-            {
-                _matchWidthOrHeight = value;
-                TouchInterface();
-            }
+            field = value;
+            TouchInterface();
         }
     }
 
