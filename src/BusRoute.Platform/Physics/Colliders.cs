@@ -113,8 +113,8 @@ public sealed class MeshCollider : Collider
     /// </summary>
     public void PrepareAhead()
     {
-        if (Streamed && !IsTrigger && Vertices != null && Indices != null && Indices.Length / 3 >= MeshTiles.MinimumTriangles &&
-            !Prepares(Owner.LossyScale))
+        // Whether it will sit on a body is not known yet: a mesh that does leaves its build unused.
+        if (Vertices != null && Indices != null && PhysicsWorld.StreamsTiles(this, onBody: false) && !Prepares(Owner.LossyScale))
         {
             Prepared = StartBuild(Owner.LossyScale);
         }

@@ -225,14 +225,6 @@ internal sealed class MeshTiles
     private const float TriangleMargin = 0.01f;
 
     /// <param name="body">The collider's static body.</param>
-    /// <param name="vertices">The mesh's vertices in the body's space.</param>
-    /// <param name="indices">Three a triangle.</param>
-    public MeshTiles(JBody body, Vector3[] vertices, int[] indices)
-        : this(body, new Source(vertices, indices))
-    {
-    }
-
-    /// <param name="body">The collider's static body.</param>
     /// <param name="source">The mesh, built for the body's space.</param>
     public MeshTiles(JBody body, Source source)
     {

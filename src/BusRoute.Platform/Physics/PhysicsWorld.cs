@@ -247,7 +247,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _tilesAdded;
 
     /// <summary>Whether a collider goes into the world tile by tile (see <see cref="MeshTiles"/>), given whether it sits on a body.</summary>
-    private static bool StreamsTiles(Collider c, bool onBody) =>
+    internal static bool StreamsTiles(Collider c, bool onBody) =>
         !onBody && c is MeshCollider { Streamed: true, IsTrigger: false } mesh && mesh.Indices.Length / 3 >= MeshTiles.MinimumTriangles;
 
     /// <summary>
