@@ -35,15 +35,16 @@ public static class SettingsReader
     {
         var scan = new Scanner(bytes, containersAreDamage: false);
         scan.Run();
-        if (!scan.UnclosedContainer)
+        if (!scan.Result.Damaged || !scan.SawContainer)
         {
             return scan.Result;
         }
-        // A list or object that never closes swallowed the rest of the file: it was damage (the
-        // game never writes one), so read again treating its opening bracket as a stray byte.
+        // In a damaged file a bracket may be a changed byte that opens a list, which then runs to
+        // some later bracket and swallows the entries between (the game never writes one). Read
+        // again taking brackets for stray bytes, and keep whichever reading kept more.
         var again = new Scanner(bytes, containersAreDamage: true);
         again.Run();
-        return again.Result;
+        return again.Result.Values.Count > scan.Result.Values.Count ? again.Result : scan.Result;
     }
 
     private ref struct Scanner(ReadOnlySpan<byte> s, bool containersAreDamage)
@@ -54,7 +55,7 @@ public static class SettingsReader
 
         public SettingsReadResult Result { get; } = new();
 
-        public bool UnclosedContainer { get; private set; }
+        public bool SawContainer { get; private set; }
 
         public void Run()
         {
@@ -131,11 +132,15 @@ public static class SettingsReader
                 Drop(start, "a key runs to the end of its line");
                 return;
             }
+            int keyEnd = _pos;
             SkipWhitespace();
             if (_pos >= _s.Length || _s[_pos] != ':')
             {
-                Drop(start, "a key without a :");
-                Resync();
+                // Perhaps no key at all but a stray quote before the real one ("  "Levels": 4):
+                // read again from this string's closing quote. Nothing is lost yet; if that
+                // fails too, the failure counts.
+                Damage(start, "a key without a :");
+                _pos = keyEnd - 1;
                 return;
             }
             _pos++;
@@ -175,9 +180,9 @@ public static class SettingsReader
             }
             else if (c is (byte)'[' or (byte)'{' && !containersAreDamage)
             {
+                SawContainer = true;
                 if (!SkipContainer())
                 {
-                    UnclosedContainer = true;
                     Drop(start, "a list that never closes");
                     _pos = start + 1;
                     Resync();
@@ -248,6 +253,13 @@ public static class SettingsReader
                     Damage(_pos, "a missing comma");
                     return true;
                 default:
+                    // A number never spans lines, so one that ended a line is whole, unless what
+                    // follows could be the rest of it (a digit that became a line break).
+                    if (newline && !IsDigit(_s[_pos]) && _s[_pos] is not ((byte)'.' or (byte)'e' or (byte)'E' or (byte)'+' or (byte)'-'))
+                    {
+                        Damage(_pos, "a stray byte after a value");
+                        return true;
+                    }
                     return false;
             }
         }
