@@ -50,7 +50,8 @@ public readonly record struct StoredValue(bool IsFloat, int Int, float Float)
     public bool TryGetWhole(out int whole)
     {
         whole = Int;
-        if (!IsFloat)
+        // A whole float read from the file carries its exact integer; one set in play carries 0.
+        if (!IsFloat || Int != 0 && (float)Int == Float)
         {
             return true;
         }
@@ -58,11 +59,7 @@ public readonly record struct StoredValue(bool IsFloat, int Int, float Float)
         {
             return false;
         }
-        // A float read from the file carries its exact integer; one set in play carries 0.
-        if ((float)Int != Float)
-        {
-            whole = (int)Float;
-        }
+        whole = (int)Float;
         return true;
     }
 }
