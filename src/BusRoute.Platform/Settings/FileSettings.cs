@@ -26,9 +26,6 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     /// <summary>A file larger than this is no save of ours: it is set aside unread.</summary>
     public const int MaxFileBytes = 4 << 20;
 
-    // After a failed write, wait this long before trying again, so an unwritable folder does
-    // not cost an exception every frame.
-    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
 
     private readonly ILog _log;
     private readonly Stopwatch _sinceFailure = new();
@@ -70,6 +67,12 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     public string? SetAsidePath { get; private set; }
 
     public override bool IsPersisting => !_failing;
+
+    /// <summary>
+    /// After a failed write, how long to wait before trying again, so an unwritable folder does
+    /// not cost an exception every frame, and a disk that has room again is used within moments.
+    /// </summary>
+    public TimeSpan RetryAfter { get; init; } = TimeSpan.FromSeconds(5);
 
     public bool HasPendingWrites => _dirty;
 
