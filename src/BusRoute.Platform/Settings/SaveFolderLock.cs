@@ -66,6 +66,8 @@ public sealed class SaveFolderLock : IDisposable
                     Access = access,
                     // FileShare.None is the exclusive lock itself: flock(LOCK_EX | LOCK_NB) on Unix.
                     Share = FileShare.None,
+                    // Unbuffered: a note the disk has no room for fails at once, not when closing.
+                    BufferSize = 0,
                 };
                 if (!OperatingSystem.IsWindows() && access != FileAccess.Read)
                 {
@@ -76,6 +78,7 @@ public sealed class SaveFolderLock : IDisposable
                 {
                     WriteOwner(stream);
                 }
+                problem = null;
                 return new SaveFolderLock(stream, path);
             }
             catch (IOException e) when (IsSharingViolation(e))
@@ -106,10 +109,20 @@ public sealed class SaveFolderLock : IDisposable
         }
     }
 
+    public void Dispose()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing ends the lock whatever the disk says.
+        }
+    }
+
     // Windows: ERROR_SHARING_VIOLATION. Unix: flock's EWOULDBLOCK, which .NET passes on as the
     // exception's HResult (11 on Linux, 35 on macOS and the BSDs).
     private static bool IsSharingViolation(IOException e) =>
         OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) == 32 : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
-
-    public void Dispose() => _stream.Dispose();
 }
