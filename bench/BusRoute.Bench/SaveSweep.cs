@@ -32,7 +32,7 @@ public sealed record SaveSweepResult
 
     public string Summary(string what) =>
         $"{what}: {Variants} changes over {Positions} bytes: {Crashes} crashes, "
-        + $"{UntouchedKept}/{UntouchedEntries} untouched entries kept ({KeptShare * 100:F2} %), "
+        + $"{UntouchedKept}/{UntouchedEntries} untouched entries kept ({KeptShare * 100:F3} %), "
         + $"{Changed} entries read with a changed key or value, {UncleanAfter} stores not clean when reopened.";
 }
 
