@@ -52,6 +52,7 @@ public static class SettingsReader
         private readonly ReadOnlySpan<byte> _s = s;
         private int _pos;
         private int _lastDrop = -1;
+        private bool _unclosed;
 
         public SettingsReadResult Result { get; } = new();
 
@@ -178,11 +179,15 @@ public static class SettingsReader
                     return;
                 }
             }
-            else if (c is (byte)'[' or (byte)'{' && !containersAreDamage)
+            else if (c is (byte)'[' or (byte)'{' && !containersAreDamage && !_unclosed)
             {
                 SawContainer = true;
                 if (!SkipContainer())
                 {
+                    // Once one list has run to the end of the file, later ones are taken as
+                    // stray brackets: scanning each to the end again would cost the square of
+                    // the file's length.
+                    _unclosed = true;
                     Drop(start, "a list that never closes");
                     _pos = start + 1;
                     Resync();
@@ -528,12 +533,13 @@ public static class SettingsReader
         private void Drop(int at, string what)
         {
             Damage(at, what);
-            if (_lastDrop >= 0 && at >= _lastDrop && _s[_lastDrop..at].IndexOf((byte)'\n') < 0)
-            {
-                return;
-            }
+            bool sameLine = _lastDrop >= 0 && at >= _lastDrop && _s[_lastDrop..at].IndexOf((byte)'\n') < 0;
+            // Moved on either way, so that a long line of damage is scanned once, not once a drop.
             _lastDrop = at;
-            Result.Dropped++;
+            if (!sameLine)
+            {
+                Result.Dropped++;
+            }
         }
 
         private void Damage(int at, string what)
