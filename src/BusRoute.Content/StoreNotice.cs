@@ -8,11 +8,12 @@ namespace BusRoute.Content;
 /// <summary>
 /// A line on the menu telling the player what happened to the saved progress at start: a
 /// damaged file repaired (how many entries were kept and dropped), or the last good copy used.
-/// It shows for a while on the menus the player sees first, then goes for the session.
+/// It shows on the first menu for a while, or until the player leaves that menu, then goes for
+/// the session.
 /// </summary>
 public sealed class StoreNotice : Component
 {
-    /// <summary>Real seconds the notice stays, summed over the menus it shows on.</summary>
+    /// <summary>Real seconds the notice stays on the menu.</summary>
     public const float ShownSeconds = 12f;
 
     public SceneObject Line = null!;
@@ -24,8 +25,17 @@ public sealed class StoreNotice : Component
         if (notice != null)
         {
             Label.text = notice;
+            Engine.SceneUnloading += OnSceneUnloading;
         }
         Line.SetActive(notice != null);
+    }
+
+    // Seen once is enough: a player who has moved on is not told again on every return to the menu.
+    private void OnSceneUnloading(Scene scene)
+    {
+        Engine engine = scene.Engine;
+        engine.SceneUnloading -= OnSceneUnloading;
+        engine.Settings.DismissStartupNotice();
     }
 
     protected override void Update()

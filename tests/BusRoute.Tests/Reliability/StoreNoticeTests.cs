@@ -44,6 +44,19 @@ public sealed class StoreNoticeTests
     }
 
     [Fact]
+    public void Leaving_the_menu_early_ends_the_notice_too()
+    {
+        (HeadlessHost host, MemorySettings store) = Menu("Saved progress could not be read: restored from the last good copy.");
+        host.StepSeconds(2f);
+
+        host.Load(Scenes.Menu);
+        host.Step(2);
+
+        Assert.Null(store.StartupNotice);
+        Assert.False(Notice(host).Line.ActiveInHierarchy, "the notice came back on the next menu");
+    }
+
+    [Fact]
     public void No_notice_shows_when_the_save_was_whole()
     {
         (HeadlessHost host, _) = Menu(null);
