@@ -7,6 +7,30 @@ using BusRoute.Bench;
 //   dotnet run --project bench/BusRoute.Bench -c Release -- vehicle
 //   dotnet run --project bench/BusRoute.Bench -c Release -- meshes LEVEL   (triangles by mesh name)
 //   dotnet run --project bench/BusRoute.Bench -c Release -- profile LEVEL [--frames N]   (headless allocations by type; --no-sampler under a CPU profiler)
+//   dotnet run --project bench/BusRoute.Bench -c Release -- saves [--file SAVE] [--games N]   (every single-byte change of a save, read back)
+if (args.Length > 0 && args[0] == "saves")
+{
+    string? saveFile = null;
+    int games = 60;
+    for (int i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--file" && i + 1 < args.Length)
+        {
+            saveFile = args[++i];
+        }
+        else if (args[i] == "--games" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int g) && g >= 0)
+        {
+            games = g;
+            i++;
+        }
+        else
+        {
+            Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: saves [--file SAVE] [--games N]");
+            return 2;
+        }
+    }
+    return SaveSweep.RunBench(saveFile, games);
+}
 string which = "game";
 var options = new GameBenchOptions();
 for (int i = 0; i < args.Length; i++)

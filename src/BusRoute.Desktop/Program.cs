@@ -10,6 +10,9 @@ public static class Program
 {
     public const string NeedsDisplay = "BusRoute needs a display to open its window; run it with --headless to play the scenes without one.";
 
+    /// <summary>Exit status of a copy started while another runs with the same save folder.</summary>
+    public const int AlreadyRunningStatus = 4;
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -40,10 +43,38 @@ public static class Program
         }
 
         string dataDir = DataFolder.Resolve(options.DataDir);
+        // Before the log and the store are opened: a second copy must not touch either.
+        using SaveFolderLock? folderLock = SaveFolderLock.TryAcquire(dataDir, out bool heldElsewhere, out string? lockProblem);
+        if (heldElsewhere)
+        {
+            return RefuseSecondCopy(options, dataDir);
+        }
         using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"));
+        if (lockProblem != null)
+        {
+            log.Info($"The save folder {dataDir} cannot be locked ({lockProblem}); another copy of the game would not be stopped.");
+        }
         using var settings = new FileSettings(dataDir, log);
         BusRoute.Game.State.Coins.RepairStored(settings, log);
         return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings);
+    }
+
+    private static int RefuseSecondCopy(CommandLine options, string dataDir)
+    {
+        string message = SaveFolderLock.AlreadyRunning;
+        Console.Error.WriteLine($"{message} ({dataDir}); this copy exits.");
+        if (!options.Headless && HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            try
+            {
+                AlreadyRunningWindow.Show(message, $"Save folder: {dataDir}", options.Screenshot, options.Frames);
+            }
+            catch (Exception e) when (e is DllNotFoundException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"The window to say so could not be opened: {e.Message}");
+            }
+        }
+        return AlreadyRunningStatus;
     }
 
     /// <summary>

@@ -82,6 +82,7 @@ public static partial class MenuScene
         controller.AddComponent<Gameplay.SettingsAtStart>();
         controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
         SavingNotice.Add(root);
+        StoreNotice.Add(root);
     }
 
     /// <summary>

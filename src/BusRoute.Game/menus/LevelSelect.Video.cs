@@ -13,17 +13,27 @@ public sealed partial class LevelSelect
 
     public void AdVidShow()
     {
-        // Each show gets its own one-shot callback, so a service that reports twice pays once,
-        // and an outcome that arrives after the screen has gone is dropped.
+        // Each show gets its own one-shot callback, so a service that reports twice pays once.
+        // The coins belong to the store, not to this screen: a video that finishes after the
+        // screen has gone (a scene load in its last frame) still pays; only the panels are skipped.
         bool handled = false;
+        Engine engine = Engine;
         Engine.Services.Ads.Show(zoneId, result =>
         {
-            if (handled || IsDestroyed)
+            if (handled)
             {
                 return;
             }
             handled = true;
-            HandleShowResult(result);
+            if (!IsDestroyed)
+            {
+                HandleShowResult(result);
+            }
+            else if (result == AdResult.Finished)
+            {
+                Coins.Add(engine.Settings, VideoReward);
+                engine.Log.Info($"Video finished after its screen had gone; {VideoReward} coins paid.");
+            }
         });
         Invoke(nameof(HideNow), 1f);
     }

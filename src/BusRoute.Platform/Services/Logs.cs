@@ -1,15 +1,34 @@
 namespace BusRoute.Platform;
 
-/// <summary>Writes log lines to standard error and, if given, to a log file.</summary>
+/// <summary>
+/// Writes log lines to standard error and, if given, to a log file. The log never ends the game:
+/// a write to the file that fails (a full or read-only disk) turns file logging off with one
+/// warning on standard error, and the lines go on to standard error alone.
+/// </summary>
 public sealed class StandardLog : ILog, IDisposable
 {
     private const long MaxFileBytes = 1 << 20;
-    private readonly StreamWriter? _file;
+    private readonly Lock _fileGate = new();
+    private readonly string _fileName;
+    private StreamWriter? _file;
     private readonly TextWriter _console;
+
+    /// <summary>Logs to <paramref name="file"/> (a seam for tests: any stream, say one that fails) and the console.</summary>
+    public StandardLog(Stream file, TextWriter console)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        _console = console ?? throw new ArgumentNullException(nameof(console));
+        _fileName = "the log file";
+        _file = new StreamWriter(file) { AutoFlush = true };
+    }
+
+    /// <summary>False once a write to the log file has failed, or when there never was one.</summary>
+    public bool IsWritingFile => _file != null;
 
     public StandardLog(string? filePath, TextWriter? console = null, bool quiet = false)
     {
         _console = quiet ? TextWriter.Null : console ?? Console.Error;
+        _fileName = filePath ?? "";
         if (filePath == null)
         {
             return;
@@ -30,7 +49,9 @@ public sealed class StandardLog : ILog, IDisposable
             }
             // Keep one session's worth: a long-lived log is of no use to a player.
             var mode = File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes ? FileMode.Create : FileMode.Append;
-            var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            // No buffer of the stream's own: a line the disk refuses fails at once, and closing
+            // after such a failure has nothing left to flush.
+            var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
             if (!OperatingSystem.IsWindows())
             {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -39,7 +60,7 @@ public sealed class StandardLog : ILog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _console.WriteLine($"[warning] Log file {filePath} cannot be written: {e.Message}");
+            ToConsole($"[warning] Log file {filePath} cannot be written: {e.Message}");
         }
     }
 
@@ -52,11 +73,74 @@ public sealed class StandardLog : ILog, IDisposable
     private void Write(string level, string message)
     {
         string line = $"[{level}] {message}";
-        _console.WriteLine(line);
-        _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+        ToConsole(line);
+        if (_file == null)
+        {
+            return;
+        }
+        lock (_fileGate)
+        {
+            StreamWriter? file = _file;
+            if (file == null)
+            {
+                return;
+            }
+            try
+            {
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _file = null;
+                Close(file);
+                ToConsole($"[warning] Log file {_fileName} cannot be written ({e.Message}); logging to the terminal only from now on.");
+            }
+        }
     }
 
-    public void Dispose() => _file?.Dispose();
+    private void ToConsole(string line)
+    {
+        try
+        {
+            _console.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A terminal that went away takes its lines with it; the game goes on.
+        }
+    }
+
+    // The writer still holds the line that failed and would try it again on closing.
+    private static void Close(StreamWriter file)
+    {
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try
+            {
+                file.BaseStream.Dispose();
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Nothing more to be done with a file the disk refuses.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_fileGate)
+        {
+            if (_file is { } file)
+            {
+                _file = null;
+                Close(file);
+            }
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory; tests read it back.</summary>

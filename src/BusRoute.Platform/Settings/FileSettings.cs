@@ -11,39 +11,68 @@ namespace BusRoute.Platform;
 /// written as plain integers and floats always with a decimal point or exponent, so the type
 /// survives a round trip. A write goes to a temporary file that is flushed to disk and renamed
 /// over the old one, then the folder is flushed: a kill at any moment leaves the old or the new
-/// file, never a torn one. A file that cannot be read is kept aside under a new name and play
-/// starts from an empty store with one warning.
+/// file, never a torn one. Before each write the file it replaces is kept, with the same care, as
+/// <c>settings.json.prev</c>: the last good copy. A damaged file is kept aside under a new name
+/// and salvaged (see <see cref="SettingsReader"/>); one that gives nothing is replaced by the
+/// last good copy. A <c>settings.json</c> that is a link is written through to its target.
 /// </summary>
 public sealed partial class FileSettings : MemorySettings, IDisposable
 {
     public const string FileName = "settings.json";
 
-    // After a failed write, wait this long before trying again, so an unwritable folder does
-    // not cost an exception every frame.
-    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+    /// <summary>The last good copy, beside the file.</summary>
+    public const string PreviousSuffix = ".prev";
+
+    /// <summary>A file larger than this is no save of ours: it is set aside unread.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
 
     private readonly ILog _log;
     private readonly Stopwatch _sinceFailure = new();
     private bool _dirty;
     private bool _failing;
     private bool _toldNotSaving;
+    private bool _refused;
+
+    // What the file and the last good copy hold now, when known: a write that would change
+    // nothing is skipped, and the copy is written only when it would change.
+    private byte[]? _onDisk;
+    private byte[]? _lastGood;
+    private byte[]? _previousOnDisk;
 
     public FileSettings(string directory, ILog log)
     {
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
+        PreviousPath = FilePath + PreviousSuffix;
+        WritePath = FilePath;
         _log = log;
         Load();
-        ProbeWritable();
+        if (!_refused)
+        {
+            ProbeWritable();
+        }
     }
 
     public string Directory { get; }
     public string FilePath { get; }
 
-    /// <summary>Where an unreadable file was put aside at start-up, if it was.</summary>
+    /// <summary>The last good copy: the file as it was before the latest write.</summary>
+    public string PreviousPath { get; }
+
+    /// <summary>Where saves go: <see cref="FilePath"/>, or the file it links to.</summary>
+    public string WritePath { get; private set; }
+
+    /// <summary>Where a damaged or unreadable file was kept aside at start-up, if it was.</summary>
     public string? SetAsidePath { get; private set; }
 
     public override bool IsPersisting => !_failing;
+
+    /// <summary>
+    /// After a failed write, how long to wait before trying again, so an unwritable folder does
+    /// not cost an exception every frame, and a disk that has room again is used within moments.
+    /// </summary>
+    public TimeSpan RetryAfter { get; init; } = TimeSpan.FromSeconds(5);
 
     public bool HasPendingWrites => _dirty;
 
@@ -52,7 +81,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     /// <summary>Writes pending changes. Never throws: a failure is logged once and retried later.</summary>
     public override void Flush()
     {
-        if (!_dirty)
+        if (!_dirty || _refused)
         {
             return;
         }
@@ -62,13 +91,24 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         }
         try
         {
-            WriteAtomically(Serialize(Values));
+            byte[] content = Serialize(Values);
+            if (_onDisk == null || !content.AsSpan().SequenceEqual(_onDisk))
+            {
+                if (_lastGood != null && (_previousOnDisk == null || !_lastGood.AsSpan().SequenceEqual(_previousOnDisk)))
+                {
+                    WriteAtomically(PreviousPath, _lastGood);
+                    _previousOnDisk = _lastGood;
+                }
+                WriteAtomically(WritePath, content);
+                _onDisk = content;
+                _lastGood = content;
+            }
             _dirty = false;
             if (_failing || _toldNotSaving)
             {
                 _failing = false;
                 _toldNotSaving = false;
-                _log.Info($"Settings are being saved again to {FilePath}.");
+                _log.Info($"Settings are being saved again to {WritePath}.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,7 +121,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     public void Dispose()
     {
         _sinceFailure.Reset();
-        if (_failing)
+        if (_failing && !_refused)
         {
             // One last try on the way out.
             _failing = false;
@@ -96,7 +136,7 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     // before playing.
     private void ProbeWritable()
     {
-        string probe = FilePath + ".tmp";
+        string probe = WritePath + ".tmp";
         try
         {
             EnsureDirectory();
@@ -115,153 +155,25 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
     {
         if (!_failing && !_toldNotSaving)
         {
-            _log.Warning($"Progress is not being saved: cannot write {FilePath} ({e.Message}).");
+            _log.Warning($"Progress is not being saved: cannot write {WritePath} ({e.Message}).");
         }
         _toldNotSaving = true;
         _failing = true;
         _sinceFailure.Restart();
     }
 
-    // ---- Reading ----------------------------------------------------------------------------
-
-    private void Load()
-    {
-        string tmp = FilePath + ".tmp";
-        try
-        {
-            if (File.Exists(tmp))
-            {
-                // Left by a write that was cut short; the real file is still whole.
-                File.Delete(tmp);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: it is overwritten by the next write.
-        }
-
-        if (System.IO.Directory.Exists(FilePath))
-        {
-            SetAside("a folder stands where the settings file should be");
-            return;
-        }
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(e.Message);
-            return;
-        }
-        if (!TryParse(bytes, out Dictionary<string, StoredValue>? values, out int skipped, out string? error))
-        {
-            SetAside(error ?? "unreadable");
-            return;
-        }
-        foreach ((string key, StoredValue value) in values)
-        {
-            Values[key] = value;
-        }
-        if (skipped > 0)
-        {
-            // The next save drops those entries: a copy of the file as it was stays aside.
-            string entries = $"{skipped} entr{(skipped == 1 ? "y" : "ies")} with a value that is not a 32-bit number ignored";
-            string aside = AsideName();
-            try
-            {
-                File.Copy(FilePath, aside);
-                SetAsidePath = aside;
-                _log.Warning($"Settings file {FilePath}: {entries}; a copy is kept as {aside}.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Settings file {FilePath}: {entries}; no copy could be kept ({e.Message}).");
-            }
-        }
-    }
-
-    private string AsideName()
-    {
-        string aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (int n = 1; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
-        {
-            aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-        }
-        return aside;
-    }
-
-    private void SetAside(string why)
-    {
-        string aside = AsideName();
-        try
-        {
-            if (System.IO.Directory.Exists(FilePath))
-            {
-                System.IO.Directory.Move(FilePath, aside);
-            }
-            else
-            {
-                File.Move(FilePath, aside);
-            }
-            SetAsidePath = aside;
-            _log.Warning($"Settings file could not be read ({why}); kept aside as {aside}. Starting from fresh settings.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Settings file could not be read ({why}) nor set aside ({e.Message}). Starting from fresh settings.");
-        }
-    }
-
-    /// <summary>Parses the file format. Entries that are not 32-bit numbers are skipped and counted.</summary>
+    /// <summary>
+    /// Parses the file format strictly: false for a file that is not one clean JSON object of
+    /// the format, with where it first went wrong. Entries that are not 32-bit numbers are
+    /// skipped and counted; what can be read of a damaged file is in <paramref name="values"/>.
+    /// </summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, out Dictionary<string, StoredValue> values, out int skipped, out string? error)
     {
-        values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        skipped = 0;
-        error = null;
-        try
-        {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
-            using JsonDocument doc = JsonDocument.ParseValue(ref reader);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                error = "not a JSON object";
-                return false;
-            }
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number)
-                {
-                    skipped++;
-                    continue;
-                }
-                string raw = p.Value.GetRawText();
-                bool isFloat = raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
-                if (!isFloat && int.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
-                {
-                    values[p.Name] = StoredValue.Of(i);
-                }
-                else if (isFloat && float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
-                {
-                    values[p.Name] = StoredValue.Of(f);
-                }
-                else
-                {
-                    skipped++;
-                }
-            }
-            return true;
-        }
-        catch (JsonException e)
-        {
-            error = "not valid JSON: " + e.Message;
-            return false;
-        }
+        SettingsReadResult result = SettingsReader.Read(bytes);
+        values = result.Values;
+        skipped = result.Mismatched;
+        error = result.Problem;
+        return !result.Damaged;
     }
 
     // ---- Writing ----------------------------------------------------------------------------
@@ -278,7 +190,10 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
                 if (v.IsFloat)
                 {
                     float f = float.IsFinite(v.Float) ? v.Float : 0f;
-                    string text = f.ToString("R", CultureInfo.InvariantCulture);
+                    // A whole number read from the file keeps its exact digits, past what a float holds.
+                    string text = v.Int != 0 && (float)v.Int == f
+                        ? v.Int.ToString(CultureInfo.InvariantCulture)
+                        : f.ToString("R", CultureInfo.InvariantCulture);
                     if (text.AsSpan().IndexOfAny('.', 'E', 'e') < 0)
                     {
                         text += ".0";
@@ -296,10 +211,12 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         return stream.ToArray();
     }
 
-    private void WriteAtomically(byte[] content)
+    // Beside the file it replaces (so the rename stays on one disk), flushed before the rename;
+    // a temporary file a full disk cut short is removed at once, not left to take the room.
+    private void WriteAtomically(string path, byte[] content)
     {
         EnsureDirectory();
-        string tmp = FilePath + ".tmp";
+        string tmp = path + ".tmp";
         var options = new FileStreamOptions
         {
             Mode = FileMode.Create,
@@ -310,13 +227,33 @@ public sealed partial class FileSettings : MemorySettings, IDisposable
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (var fs = new FileStream(tmp, options))
+        try
         {
-            fs.Write(content);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, options))
+            {
+                fs.Write(content);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, FilePath, overwrite: true);
-        SyncDirectory(Directory);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncDirectory(Path.GetDirectoryName(path) ?? Directory);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: it is overwritten by the next write and removed at the next start.
+        }
     }
 
     private void EnsureDirectory()

@@ -146,8 +146,11 @@ public sealed class LevelSelectVideoTests
         Assert.Equal("GetCoinsAnim,LevelSelectMenu", f.ActivePanels());
     }
 
-    [Fact]
-    public void An_outcome_that_arrives_after_the_menu_has_gone_is_dropped()
+    [Theory]
+    [InlineData(AdResult.Finished, 1001)]
+    [InlineData(AdResult.Skipped, 1)]
+    [InlineData(AdResult.Failed, 1)]
+    public void An_outcome_that_arrives_after_the_menu_has_gone_pays_what_it_earned(AdResult result, int coins)
     {
         var ads = new ScriptedAds { NextResult = null };
         var f = Open(ads, coins: 1);
@@ -155,9 +158,11 @@ public sealed class LevelSelectVideoTests
         PressVideo(f);
         f.Host.Engine.LoadScene(Scenes.GameplayName);
         f.Host.Step();
-        ads.Complete(AdResult.Finished);
+        Assert.True(f.Screen.IsDestroyed, "the scene load should have taken the level-select screen");
+        ads.Complete(result);
 
-        Assert.Equal(1, f.Coins);
+        Assert.True(f.Coins == coins, $"{result} after the screen went left {f.Coins} coins, expected {coins}");
+        Assert.DoesNotContain(f.Host.Log().Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class DamagedStoreTests : IDisposable
         {
             Directory.Delete(_root, recursive: true);
         }
+        File.Delete(_root + "-blocker");
     }
 
     public enum Aside
@@ -32,7 +33,7 @@ public sealed class DamagedStoreTests : IDisposable
     public static TheoryData<string, string, Aside> Damage => new()
     {
         { "empty", "", Aside.Moved },
-        { "truncated", "{\n  \"TotalCoins\": 1798,\n  \"Unl", Aside.Moved },
+        { "truncated", "{\n  \"TotalCoins\": 1798,\n  \"Unl", Aside.Copied },
         { "binary garbage", "\u0000\u00ff\u0013\u0037\u0080{\u007f", Aside.Moved },
         { "wrong value types", """{ "TotalCoins": "lots", "Levels": [1], "Unlock": true, "Bus": null }""", Aside.Copied },
         { "numbers out of range", """{ "TotalCoins": 99999999999, "Minutes0": 1e999, "Levels": -1e400 }""", Aside.Copied },

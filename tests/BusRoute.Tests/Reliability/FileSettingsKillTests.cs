@@ -12,7 +12,8 @@ namespace BusRoute.Tests.Reliability;
 
 /// <summary>
 /// The real game, headless, plays, buys and watches videos through the menu in a loop while it
-/// is killed with SIGKILL at random moments; after every kill the store must open whole.
+/// is killed with SIGKILL at random moments; after every kill the store and its last good copy
+/// must open whole.
 /// </summary>
 public sealed class FileSettingsKillTests(ITestOutputHelper output) : IDisposable
 {
@@ -128,6 +129,23 @@ public sealed class FileSettingsKillTests(ITestOutputHelper output) : IDisposabl
         if (!FileSettings.TryParse(bytes, out var values, out int skipped, out string? error) || skipped > 0)
         {
             return Fail($"{where}: torn store ({error ?? skipped + " bad entries"}): {System.Text.Encoding.UTF8.GetString(bytes)}");
+        }
+        // The last good copy is written with the same care: whole, and never ahead of the file.
+        string copyFile = file + FileSettings.PreviousSuffix;
+        if (File.Exists(copyFile))
+        {
+            byte[] copyBytes = File.ReadAllBytes(copyFile);
+            if (!FileSettings.TryParse(copyBytes, out var copy, out int copySkipped, out string? copyError) || copySkipped > 0)
+            {
+                return Fail($"{where}: torn last good copy ({copyError ?? copySkipped + " bad entries"}): {System.Text.Encoding.UTF8.GetString(copyBytes)}");
+            }
+            int CopyInt(string k) => copy.TryGetValue(k, out StoredValue v) ? v.Int : 0;
+            int MainInt(string k) => values.TryGetValue(k, out StoredValue v) ? v.Int : 0;
+            if (CopyInt(StoredKeys.UnlockStatus) > MainInt(StoredKeys.UnlockStatus) || CopyInt(StoredKeys.UnlockStatus1) > MainInt(StoredKeys.UnlockStatus1)
+                || Enumerable.Range(0, RouteSets.LevelCount).Any(n => CopyInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought && MainInt(StoredKeys.LevelKey(n)) != StoredKeys.Bought))
+            {
+                return Fail($"{where}: the last good copy is ahead of the file");
+            }
         }
         var log = new MemoryLog();
         using (var store = new FileSettings(dir, log))
