@@ -146,9 +146,23 @@ public sealed class CameraViews : Component
     /// <summary>True while the eye is (nearly) in the driver's seat: the first or last half of a change counts as the nearer view.</summary>
     public bool InCockpit => Blend >= 0.5f ? View == DriveView.Cockpit : From == DriveView.Cockpit;
 
+    /// <summary>
+    /// True while this view's camera is the one that draws: a cut-away or the final scene outranks
+    /// it (or switches it off), and then the bus must be seen from outside whatever view is chosen.
+    /// </summary>
+    public bool Drawing
+    {
+        get
+        {
+            Camera? own = Owner.GetComponent<Camera>();
+            return own == null || Camera.Current(Scene) == own;
+        }
+    }
+
+    // The body and the dashboard follow the camera that draws, not the view chosen.
     private void ShowProps()
     {
-        bool inside = InCockpit;
+        bool inside = InCockpit && Drawing;
         if (CockpitProps != null && CockpitProps.ActiveSelf != inside)
         {
             CockpitProps.SetActive(inside);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BusRoute.Content.World;
 using BusRoute.Game.Level;
 using BusRoute.Platform;
@@ -21,6 +22,15 @@ public sealed class HudReadout : Component
     private int _shownGear = int.MinValue;
     private int _shownDistance = int.MinValue;
     private int _shownStop = -2;
+    private int _shownTurn = int.MinValue;
+    private GuidePrompt _shownPrompt = GuidePrompt.None;
+    private bool _shownBehind;
+
+    /// <summary>The route guide of the level being driven (null until the level is up).</summary>
+    public RouteGuide? Guide { get; private set; }
+
+    /// <summary>How far past its mark the bus's centre may roll before a stop counts as missed: the bus's whole length past the line.</summary>
+    public static readonly float MissedMargin = BusFactory.HalfLength * 2 + 2.5f;
 
     internal void Setup(Level_Manager manager, VehicleController bus, GameplayUi ui)
     {
@@ -38,6 +48,11 @@ public sealed class HudReadout : Component
         foreach (LevelRoot root in Scene.FindComponents<LevelRoot>())
         {
             _content = root.Content;
+            if (_content != null && root.Data is { } level)
+            {
+                Guide = new RouteGuide(_content.Layout.Route, level.RoadWidth);
+                _ui.Map.Setup(_content, Guide);
+            }
             if (root.Data is { } data)
             {
                 _ui.LevelName.text = $"LEVEL {data.Level} · {data.Title.ToUpperInvariant()}";
@@ -85,8 +100,87 @@ public sealed class HudReadout : Component
             }
             _ui.Gear.SetText(w.Written);
         }
-        ShowNextStop(buffer);
+        int next = NextStop();
+        if (Guide != null && _content != null)
+        {
+            Vector3 fwd = _bus.Owner.Forward;
+            Vector2 forward = new(fwd.X, fwd.Z);
+            forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : new Vector2(0, -1);
+            Guide.Update(Shapes.Ground(_bus.Owner.Position), forward, Time.DeltaTime, next >= 0 ? _content.Stops[next].At : null, MissedMargin);
+            ShowTurn(buffer, next);
+            ShowPrompt();
+            _ui.Map.Follow(next);
+        }
+        ShowNextStop(buffer, next);
     }
+
+    private int NextStop()
+    {
+        if (_content == null)
+        {
+            return -1;
+        }
+        for (int i = 0; i < _content.Stops.Count; i++)
+        {
+            if (_content.Stops[i].Volume.ActiveInHierarchy)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private void ShowTurn(Span<char> buffer, int next)
+    {
+        // No turn sign while a prompt asks for something else, off the route or once it is done.
+        int shown = -1;
+        if (Guide!.NextTurn is { } turn && Guide.Prompt == GuidePrompt.None && Guide.OnRoute && next >= 0)
+        {
+            // Steps of 10 m, 5 m at the end; the arrow's way in the sign above them.
+            int metres = turn.Distance > 20 ? (int)MathF.Round(turn.Distance / 10f) * 10 : (int)MathF.Round(turn.Distance / 5f) * 5;
+            shown = metres * 2 + (turn.Turn.Right ? 1 : 0);
+            if (shown != _shownTurn)
+            {
+                _ui!.TurnArrow.Shape = turn.Turn.Right ? ArrowShape.Right : ArrowShape.Left;
+                var w = new ReadoutChars(buffer);
+                if (metres == 0)
+                {
+                    w.Add("NOW");
+                }
+                else
+                {
+                    w.Add(metres);
+                    w.Add(" m");
+                }
+                _ui.TurnDistance.SetText(w.Written);
+            }
+        }
+        if (shown != _shownTurn)
+        {
+            _shownTurn = shown;
+            _ui!.TurnPanel.SetActive(shown >= 0);
+        }
+    }
+
+    private void ShowPrompt()
+    {
+        GuidePrompt prompt = Guide!.Prompt;
+        if (prompt == _shownPrompt)
+        {
+            return;
+        }
+        _shownPrompt = prompt;
+        _ui!.PromptPanel.SetActive(prompt != GuidePrompt.None);
+        _ui.PromptText.text = prompt switch
+        {
+            GuidePrompt.MissedStop => MissedStopText,
+            GuidePrompt.WrongWay => WrongWayText,
+            _ => "",
+        };
+    }
+
+    public const string WrongWayText = "Wrong way";
+    public const string MissedStopText = "Missed the stop: reverse";
 
     /// <summary>
     /// Passengers on board (boarded at the pick-ups already served) and still waiting at the
@@ -118,20 +212,18 @@ public sealed class HudReadout : Component
         return (onBoard, waiting);
     }
 
-    private void ShowNextStop(Span<char> buffer)
+    /// <summary>Passengers on board and still waiting as things stand now.</summary>
+    public (int OnBoard, int Waiting) CurrentPassengers()
+    {
+        int next = NextStop();
+        return PassengerCounts(next < 0 && _content != null ? _content.Stops.Count : next);
+    }
+
+    private void ShowNextStop(Span<char> buffer, int next)
     {
         if (_content == null || _ui == null || _bus == null)
         {
             return;
-        }
-        int next = -1;
-        for (int i = 0; i < _content.Stops.Count; i++)
-        {
-            if (_content.Stops[i].Volume.ActiveInHierarchy)
-            {
-                next = i;
-                break;
-            }
         }
         if (next < 0)
         {
@@ -145,8 +237,20 @@ public sealed class HudReadout : Component
             return;
         }
         StopMark stop = _content.Stops[next];
-        float along = _content.Layout.Route.Nearest(Shapes.Ground(_bus.Owner.Position)).Along;
-        int metres = Math.Max(0, (int)MathF.Round((stop.At - along) / 5f) * 5);
+        float way;
+        bool behind;
+        if (Guide != null)
+        {
+            way = Guide.ToStop;
+            behind = Guide.MissedStop;
+        }
+        else
+        {
+            float along = _content.Layout.Route.Nearest(Shapes.Ground(_bus.Owner.Position)).Along;
+            way = MathF.Abs(stop.At - along);
+            behind = along > stop.At + MissedMargin;
+        }
+        int metres = (int)MathF.Round(way / 5f) * 5;
         if (next != _shownStop)
         {
             _shownStop = next;
@@ -171,15 +275,81 @@ public sealed class HudReadout : Component
             _ui.Passengers.SetText(people.Written);
             _shownDistance = int.MinValue;
         }
-        if (metres != _shownDistance)
+        if (metres != _shownDistance || behind != _shownBehind)
         {
             _shownDistance = metres;
+            _shownBehind = behind;
             var w = new ReadoutChars(buffer);
-            w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
-            w.Add(metres);
-            w.Add(" m");
+            if (behind)
+            {
+                w.Add(stop.Kind == "dropoff" ? "DROP-OFF " : "PICK-UP ");
+                w.Add(metres);
+                w.Add(" m BEHIND");
+            }
+            else
+            {
+                w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
+                w.Add(metres);
+                w.Add(" m");
+            }
             _ui.NextStop.SetText(w.Written);
         }
+    }
+}
+
+/// <summary>
+/// Says on the time-out panel what the clock ran out on: nobody picked up yet, or passengers on
+/// board who never reached the drop-off (and any still waiting).
+/// </summary>
+public sealed class TimeoutSummary : Component
+{
+    public HudReadout? Readout;
+    public Text? Detail;
+
+    protected override void OnEnable()
+    {
+        if (Readout == null || Detail == null)
+        {
+            return;
+        }
+        (int onBoard, int waiting) = Readout.CurrentPassengers();
+        Detail.text = Say(onBoard, waiting);
+    }
+
+    public static string Say(int onBoard, int waiting)
+    {
+        string People(int n) => n == 1 ? "1 passenger" : $"{n} passengers";
+        if (onBoard == 0)
+        {
+            return waiting > 0 ? $"Nobody picked up: {People(waiting)} still waiting. Try again!" : "The clock ran out. Try again!";
+        }
+        string rest = waiting > 0 ? $", {waiting} still waiting" : "";
+        return $"{People(onBoard)} on board{rest}, and the drop-off not reached. Try again!";
+    }
+}
+
+/// <summary>Says on the failure panel what ended the drive: the hits with traffic or the water.</summary>
+public sealed class FailureSummary : Component
+{
+    public Text? Detail;
+
+    protected override void OnEnable()
+    {
+        if (Detail == null)
+        {
+            return;
+        }
+        string? reason = null;
+        foreach (BusRoute.Game.Hazards.Bus_Colliders c in Scene.FindComponents<BusRoute.Game.Hazards.Bus_Colliders>())
+        {
+            reason ??= c.FailureReason;
+        }
+        Detail.text = reason switch
+        {
+            BusRoute.Game.Hazards.Bus_Colliders.WaterFailure => "The bus went into the water.",
+            BusRoute.Game.Hazards.Bus_Colliders.TrafficFailure => "Too many hits with traffic: your bus can go no further.",
+            _ => "Your bus can go no further.",
+        };
     }
 }
 
