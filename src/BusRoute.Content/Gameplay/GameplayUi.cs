@@ -128,10 +128,10 @@ internal sealed class GameplayUi
         UiBuilder.Label(speedBack.Owner, "Unit", "km/h", Style.BottomLeft, new Vector2(18, 10), new Vector2(80, 28), 20f, Style.Muted, TextAlign.Left);
         Text gear = UiBuilder.Label(speedBack.Owner, "Gear", "N", Style.BottomRight, new Vector2(-16, 8), new Vector2(70, 40), 34f, Style.Accent, TextAlign.Right, FontStyle.Bold);
 
-        // The next turn, under the countdown: an arrow and the metres to it.
         // The route guidance shares a layer that hides in cut-aways, where the bus stands still.
         SceneObject guide = UiBuilder.Group(root, "Guidance").Owner;
-        Image turnBack = UiBuilder.Panel(guide, "TurnBack", Style.HudBack, Style.Top, new Vector2(0, -110), new Vector2(210, 78), 16f);
+        // The next turn, under the level's name (clear of the cockpit's mirror): an arrow and the metres to it.
+        Image turnBack = UiBuilder.Panel(guide, "TurnBack", Style.HudBack, Style.TopLeft, new Vector2(16, -134), new Vector2(210, 78), 16f);
         turnBack.RaycastTarget = false;
         Image turnIcon = UiBuilder.Panel(turnBack.Owner, "TurnArrow", Style.Accent, Style.TopLeft, new Vector2(14, -9), new Vector2(60, 60));
         turnIcon.RaycastTarget = false;
@@ -140,7 +140,7 @@ internal sealed class GameplayUi
         turnBack.Owner.SetActive(false);
 
         // What the driver must do now: turn round, or back up to a stop left behind.
-        Image promptBack = UiBuilder.Panel(guide, "PromptBack", new Color(0.8f, 0.3f, 0.08f, 0.92f), Style.Top, new Vector2(0, -196), new Vector2(560, 64), 18f);
+        Image promptBack = UiBuilder.Panel(guide, "PromptBack", new Color(0.8f, 0.3f, 0.08f, 0.92f), Style.Top, new Vector2(0, -206), new Vector2(560, 64), 18f);
         promptBack.RaycastTarget = false;
         Text promptText = UiBuilder.Label(promptBack.Owner, "Prompt", "", 32f, Style.Light, style: FontStyle.Bold);
         promptBack.Owner.SetActive(false);

@@ -390,3 +390,26 @@ public sealed class RouteGuidanceRunTests
     private static List<StopMark> Stops(Run run) =>
         run.Rig.Scene.FindAllComponents<LevelRoot>().First(r => r.Content != null).Content!.Stops;
 }
+
+/// <summary>Which way a checkpoint's board points.</summary>
+public sealed class CheckpointBoardTests
+{
+    private static readonly RouteTurn[] Turns = [new(236f, 258f, MathF.PI / 2), new(400f, 422f, -MathF.PI / 2)];
+
+    [Theory]
+    [InlineData(230f, ArrowShape.Right)]
+    [InlineData(150f, ArrowShape.Right)]
+    [InlineData(140f, ArrowShape.Straight)]
+    [InlineData(250f, ArrowShape.Right)]
+    [InlineData(330f, ArrowShape.Left)]
+    [InlineData(440f, ArrowShape.Straight)]
+    public void A_board_points_into_a_turn_within_ninety_metres_and_straight_on_otherwise(float at, ArrowShape expected) =>
+        Assert.Equal(expected, LevelContent.GantryTurn(at, Turns));
+
+    [Fact]
+    public void Level_ones_first_checkpoint_points_into_its_first_right_turn()
+    {
+        LevelData data = LevelData.Load(1);
+        Assert.Equal(ArrowShape.Right, LevelContent.GantryTurn(data.Checkpoints[0], RouteGuide.FindTurns(data.BuildRoute())));
+    }
+}
