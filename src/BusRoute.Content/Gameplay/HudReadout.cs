@@ -165,15 +165,18 @@ public sealed class HudReadout : Component
     private void ShowPrompt()
     {
         GuidePrompt prompt = Guide!.Prompt;
-        if (prompt == _shownPrompt)
+        // Far past it, backing up at walking pace would take longer than turning round.
+        bool far = prompt == GuidePrompt.MissedStop && Guide.ToStop > ReverseReach + (_shownFar ? -5f : 5f);
+        if (prompt == _shownPrompt && far == _shownFar)
         {
             return;
         }
         _shownPrompt = prompt;
+        _shownFar = far;
         _ui!.PromptPanel.SetActive(prompt != GuidePrompt.None);
         _ui.PromptText.text = prompt switch
         {
-            GuidePrompt.MissedStop => MissedStopText,
+            GuidePrompt.MissedStop => far ? MissedStopFarText : MissedStopText,
             GuidePrompt.WrongWay => WrongWayText,
             _ => "",
         };
@@ -181,6 +184,12 @@ public sealed class HudReadout : Component
 
     public const string WrongWayText = "Wrong way";
     public const string MissedStopText = "Missed the stop: reverse";
+    public const string MissedStopFarText = "Missed the stop: turn back";
+
+    /// <summary>Metres past a missed stop up to which the prompt says to reverse rather than turn back.</summary>
+    public const float ReverseReach = 45f;
+
+    private bool _shownFar;
 
     /// <summary>
     /// Passengers on board (boarded at the pick-ups already served) and still waiting at the

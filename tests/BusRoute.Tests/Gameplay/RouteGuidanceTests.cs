@@ -283,6 +283,19 @@ public sealed class RouteGuidanceRunTests
     }
 
     [Fact]
+    public void Far_past_a_missed_stop_the_prompt_says_to_turn_back()
+    {
+        var run = new Run();
+        StopMark first = Stops(run)[0];
+        run.PlaceAt(first.At + HudReadout.MissedMargin + HudReadout.ReverseReach + 20f);
+        run.DriveFor(1.5f, brake: 0.3f);
+        Assert.Equal(HudReadout.MissedStopFarText, run.Text("Prompt"));
+        run.PlaceAt(first.At + HudReadout.MissedMargin + 10f);
+        run.DriveFor(1f, brake: 0.3f);
+        Assert.Equal(HudReadout.MissedStopText, run.Text("Prompt"));
+    }
+
+    [Fact]
     public void Driving_nose_first_back_down_the_route_says_wrong_way_and_turning_round_clears_it()
     {
         var run = new Run();
