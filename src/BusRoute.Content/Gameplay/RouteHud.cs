@@ -112,7 +112,7 @@ public sealed class Minimap : Component, IMeshModifier
     /// <summary>Called each frame with the index of the next stop to serve (−1: none left).</summary>
     internal void Follow(int next)
     {
-        if (Bus == null)
+        if (Bus == null || !Owner.ActiveInHierarchy)
         {
             return;
         }
@@ -121,8 +121,9 @@ public sealed class Minimap : Component, IMeshModifier
         float heading = MathF.Atan2(f.X, -f.Z);
         float turned = MathF.Abs(MathF.IEEERemainder(heading - _builtHeading, 2 * MathF.PI));
         _next = next;
-        // About a pixel of movement or half a degree of turn.
-        if (!(Vector2.DistanceSquared(at, _builtAt) < 0.25f) || !(turned < 0.009f) || next != _builtNext)
+        // A rebuild when the picture would move by about a pixel: 1.3 m of road, or some 0.6° of
+        // turn (a pixel at the edge of a map turned with the bus).
+        if (!(Vector2.DistanceSquared(at, _builtAt) < 1.7f) || !(turned < 0.0105f) || next != _builtNext)
         {
             Centre = at;
             Heading = heading;
