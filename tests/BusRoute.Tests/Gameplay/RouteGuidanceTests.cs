@@ -186,18 +186,18 @@ public sealed class TimeoutSummaryTests
 [Collection("Process-wide flags")]
 public sealed class RouteGuidanceRunTests
 {
-    private static readonly RoutePath Level1 = LevelData.Load(1).BuildRoute();
-
     private sealed class Run
     {
-        public Run(int cameraView = 0)
+        public Run(int cameraView = 0, int level = 1)
         {
             var settings = new MemorySettings();
             if (cameraView != 0)
             {
                 (new PlayerSettings() with { CameraView = cameraView }).Save(settings);
             }
-            Rig = new GameplayRig(settings);
+            Data = LevelData.Load(level);
+            Route = Data.BuildRoute();
+            Rig = new GameplayRig(settings, level);
             LevelRun.PressOk(Rig.Scene);
             Rig.Host.Step(5);
             Bus = Rig.Scene.FindWithTag(Tags.Player)!;
@@ -206,6 +206,8 @@ public sealed class RouteGuidanceRunTests
         }
 
         public GameplayRig Rig { get; }
+        public LevelData Data { get; }
+        public RoutePath Route { get; }
         public SceneObject Bus { get; }
         public VehicleController Vehicle { get; }
         public DriveInput Drive { get; } = new();
@@ -216,11 +218,13 @@ public sealed class RouteGuidanceRunTests
         public bool Shown(string name) => Rig.Scene.FindIncludingInactive(name)!.ActiveInHierarchy;
 
         /// <summary>Sets the bus on its lane at a distance along the route, facing along it (or back).</summary>
-        public void PlaceAt(float along, bool facingBack = false)
+        public void PlaceAt(float along, bool facingBack = false, float? side = null)
         {
-            Vector2 p = Level1.OffsetAt(along, facingBack ? -9f / 4 : 9f / 4);
-            Vector2 t = Level1.TangentAt(along) * (facingBack ? -1 : 1);
-            Bus.SetPose(new Vector3(p.X, 0.9f, p.Y), RoutePath.Facing(t));
+            float lane = Data.RoadWidth / 4;
+            Vector2 p = Route.OffsetAt(along, side ?? (facingBack ? -lane : lane));
+            Vector2 t = Route.TangentAt(along) * (facingBack ? -1 : 1);
+            float ground = Rig.Scene.FindAllComponents<LevelRoot>().First(r => r.Content != null).Content!.Layout.HeightAt(p);
+            Bus.SetPose(new Vector3(p.X, ground + 0.9f, p.Y), RoutePath.Facing(t));
             Rigidbody body = Bus.GetComponent<Rigidbody>()!;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
@@ -283,6 +287,53 @@ public sealed class RouteGuidanceRunTests
     }
 
     [Fact]
+    public void Going_straight_on_at_level_ones_first_turn_the_stop_distance_grows_and_says_wrong_way()
+    {
+        var run = new Run();
+        run.ReachFirstStop();
+        run.AwaitDrivingView();
+        RouteTurn turn = RouteGuide.FindTurns(run.Route)[0];
+        run.PlaceAt(turn.At - 20f);
+        run.Bus.GetComponent<Rigidbody>()!.Velocity = run.Bus.Forward * 9f;
+        // Straight on through the junction: the street north carries on where the route turns right.
+        var shown = new List<string>();
+        float last = float.NegativeInfinity;
+        int offRoute = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            run.Drive.Throttle = 0.4f;
+            run.Rig.Host.StepSeconds(0.5f);
+            RouteGuide guide = run.Hud.Guide!;
+            shown.Add(run.Text("NextStop"));
+            if (!guide.OnRoute)
+            {
+                offRoute++;
+                Assert.True(guide.ToStop > last, $"the way to the stop did not grow off the route: {string.Join(" | ", shown)}");
+            }
+            last = guide.ToStop;
+        }
+        Assert.True(offRoute >= 8, $"{offRoute} half-seconds off the route: {string.Join(" | ", shown)}");
+        Assert.True(shown.Distinct().Count() >= 4, $"the readout stuck: {string.Join(" | ", shown)}");
+        Assert.Equal(HudReadout.WrongWayText, run.Text("Prompt"));
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(11, 0f)]
+    [InlineData(11, 7.5f)]
+    public void A_stop_passed_on_the_lane_or_beside_its_box_asks_to_reverse(int level, float beside)
+    {
+        var run = new Run(level: level);
+        StopMark first = Stops(run)[0];
+        float lane = run.Data.RoadWidth / 4;
+        run.PlaceAt(first.At + HudReadout.MissedMargin + 6f, side: lane + beside);
+        run.DriveFor(1.5f, brake: 0.3f);
+        Assert.True(first.Volume.ActiveInHierarchy, "the stop was not served");
+        Assert.Equal(HudReadout.MissedStopText, run.Text("Prompt"));
+        Assert.Matches("^PICK-UP [0-9]+ m BEHIND$", run.Text("NextStop"));
+    }
+
+    [Fact]
     public void Far_past_a_missed_stop_the_prompt_says_to_turn_back()
     {
         var run = new Run();
@@ -316,7 +367,7 @@ public sealed class RouteGuidanceRunTests
         // The first pick-up lies 70 m before the turn: served first, as a player would.
         run.ReachFirstStop();
         run.AwaitDrivingView();
-        RouteTurn turn = RouteGuide.FindTurns(Level1)[0];
+        RouteTurn turn = RouteGuide.FindTurns(run.Route)[0];
         run.PlaceAt(turn.At - 60f);
         run.Rig.Host.Step(3);
         Assert.True(run.Shown("TurnBack"), "the turn sign shows");
