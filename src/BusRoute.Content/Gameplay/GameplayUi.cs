@@ -146,7 +146,8 @@ internal sealed class GameplayUi
         promptBack.Owner.SetActive(false);
 
         // The corner map, under the next-stop panel.
-        Image mapBack = UiBuilder.Panel(guide, "MapBack", Style.HudBack, Style.TopRight, new Vector2(-16, -142), new Vector2(204, 204), 14f);
+        // Darker than the other panels: the streets behind must not show through the map's own.
+        Image mapBack = UiBuilder.Panel(guide, "MapBack", Style.HudBack with { A = 0.84f }, Style.TopRight, new Vector2(-16, -142), new Vector2(204, 204), 14f);
         mapBack.RaycastTarget = false;
         Image mapImage = UiBuilder.Panel(mapBack.Owner, "Minimap", new Color(0, 0, 0, 0), Style.Centre, Vector2.Zero, new Vector2(196, 196));
         mapImage.RaycastTarget = false;

@@ -230,12 +230,11 @@ public sealed class Minimap : Component, IMeshModifier
             }
         }
 
-        // The bus: an arrowhead at the centre, along its heading.
+        // The bus: a notched arrowhead at the centre, along its heading, outlined so it reads on any street.
         Vector2 fwd = _headingUp ? new Vector2(0, 1) : new Vector2(MathF.Sin(Heading), MathF.Cos(Heading));
         Vector2 right = new(fwd.Y, -fwd.X);
-        Vector2 tip = mid + fwd * 13f, back = mid - fwd * 9f;
-        MapDrawing.Triangle(vertices, back - right * 11.5f - fwd * 2f, tip + fwd * 3f, back + right * 11.5f - fwd * 2f, new Color(0.02f, 0.03f, 0.05f, 1f));
-        MapDrawing.Triangle(vertices, back - right * 9f, tip, back + right * 9f, Style.Light);
+        Arrowhead(vertices, mid, fwd, right, 1.35f, new Color(0.02f, 0.03f, 0.05f, 1f));
+        Arrowhead(vertices, mid, fwd, right, 1f, Style.Light);
 
         void Segment(List<UiVertex> into, Vector2 a, Vector2 b, float width, Color color)
         {
@@ -244,6 +243,14 @@ public sealed class Minimap : Component, IMeshModifier
             {
                 MapDrawing.Line(into, ma, mb, width, color);
             }
+        }
+
+        static void Arrowhead(List<UiVertex> into, Vector2 at, Vector2 fwd, Vector2 right, float k, Color color)
+        {
+            Vector2 tip = at + fwd * (14f * k), notch = at - fwd * (4f * k);
+            Vector2 left = at - fwd * (10f * k) - right * (9f * k), rightBack = at - fwd * (10f * k) + right * (9f * k);
+            MapDrawing.Triangle(into, left, tip, notch, color);
+            MapDrawing.Triangle(into, notch, tip, rightBack, color);
         }
 
         bool SegmentNear(Vector2 a, Vector2 b, float r)
