@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Content.World;
+using BusRoute.Game.Hazards;
 using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
@@ -9,7 +10,8 @@ using BusRoute.Platform.Vehicles;
 namespace BusRoute.Content.Gameplay;
 
 /// <summary>
-/// Keeps the HUD's readouts current: speed, gear, the next stop and how far it is, the level's
+/// Keeps the HUD's readouts current: speed, gear, the next stop and how far it is along the
+/// route, the next turn, the wrong-way and missed-stop prompts, the corner map and the level's
 /// name. Texts change only when what they show changes, so a steady drive allocates nothing.
 /// </summary>
 public sealed class HudReadout : Component
@@ -25,6 +27,7 @@ public sealed class HudReadout : Component
     private int _shownTurn = int.MinValue;
     private GuidePrompt _shownPrompt = GuidePrompt.None;
     private bool _shownBehind;
+    private bool _shownFar;
 
     /// <summary>The route guide of the level being driven (null until the level is up).</summary>
     public RouteGuide? Guide { get; private set; }
@@ -136,7 +139,7 @@ public sealed class HudReadout : Component
         int shown = -1;
         if (Guide!.NextTurn is { } turn && Guide.Prompt == GuidePrompt.None && Guide.OnRoute && next >= 0)
         {
-            // Steps of 10 m, 5 m at the end; the arrow's way in the sign above them.
+            // Steps of 10 m, of 5 m over the last 20; one key for the distance and the side together.
             int metres = turn.Distance > 20 ? (int)MathF.Round(turn.Distance / 10f) * 10 : (int)MathF.Round(turn.Distance / 5f) * 5;
             shown = metres * 2 + (turn.Turn.Right ? 1 : 0);
             if (shown != _shownTurn)
@@ -188,8 +191,6 @@ public sealed class HudReadout : Component
 
     /// <summary>Metres past a missed stop up to which the prompt says to reverse rather than turn back.</summary>
     public const float ReverseReach = 45f;
-
-    private bool _shownFar;
 
     /// <summary>
     /// Passengers on board (boarded at the pick-ups already served) and still waiting at the
@@ -349,14 +350,14 @@ public sealed class FailureSummary : Component
             return;
         }
         string? reason = null;
-        foreach (BusRoute.Game.Hazards.Bus_Colliders c in Scene.FindComponents<BusRoute.Game.Hazards.Bus_Colliders>())
+        foreach (Bus_Colliders c in Scene.FindComponents<Bus_Colliders>())
         {
             reason ??= c.FailureReason;
         }
         Detail.text = reason switch
         {
-            BusRoute.Game.Hazards.Bus_Colliders.WaterFailure => "The bus went into the water.",
-            BusRoute.Game.Hazards.Bus_Colliders.TrafficFailure => "Too many hits with traffic: your bus can go no further.",
+            Bus_Colliders.WaterFailure => "The bus went into the water.",
+            Bus_Colliders.TrafficFailure => "Too many hits with traffic: your bus can go no further.",
             _ => "Your bus can go no further.",
         };
     }

@@ -429,6 +429,32 @@ public sealed class RouteGuidanceRunTests
     }
 
     [Fact]
+    public void Driving_into_the_lake_says_so_on_the_failure_panel()
+    {
+        var host = new BusRoute.Platform.Hosting.HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = new MemorySettings() });
+        BusRoute.Content.GameScenes.Register(host.Engine, new BusRoute.Content.ContentOptions { Headless = true, Autopilot = false });
+        bool placed = false;
+        LevelRunResult r = LevelRun.Play(host.Engine, 1, 60f, driver: scene =>
+        {
+            SceneObject bus = scene.FindWithTag(Tags.Player)!;
+            VehicleController vc = bus.GetComponent<VehicleController>()!;
+            vc.Input ??= new DriveInput();
+            if (!placed)
+            {
+                // Level 1's park lake (centre x -45, z -165) lies west of the first street: at it from 26 m east.
+                bus.SetPose(new Vector3(-19f, 0.9f, -165f), RoutePath.Facing(new Vector2(-1, 0)));
+                placed = true;
+            }
+            vc.Input.Throttle = 1f;
+        });
+        Assert.True(r.Failed && r.Reason == "water", r.ToJson());
+        SceneObject panel = host.Scene.FindIncludingInactive("Fail_panel")!;
+        Assert.True(panel.ActiveInHierarchy, "the failure panel shows");
+        Assert.Equal("The bus went into the water.", panel.FindChild("Detail")!.GetComponent<Text>()!.text);
+        Assert.False(host.Scene.FindIncludingInactive("TouchControls")!.ActiveInHierarchy, "no on-screen controls beside the failure panel");
+    }
+
+    [Fact]
     public void The_map_setting_turns_the_map_with_the_bus()
     {
         var run = new Run();
