@@ -38,7 +38,15 @@ public sealed class CameraViews : Component
     public float BlendSeconds = 0.6f;
 
     /// <summary>Height of the top-down view above the bus, metres.</summary>
-    public float TopHeight = 34f;
+    public float TopHeight = 60f;
+
+    /// <summary>
+    /// The top-down view's field of view, degrees: narrow and high, so that walls lean in little
+    /// at the edges and the street below fills the screen.
+    /// </summary>
+    public float TopFieldOfView = 40f;
+
+    private float _driveFieldOfView = float.NaN;
 
     public DriveView View { get; private set; }
 
@@ -54,6 +62,7 @@ public sealed class CameraViews : Component
     protected override void Start()
     {
         View = From = (DriveView)Math.Clamp(PlayerSettings.Load(Engine.Settings).CameraView, 0, 2);
+        _driveFieldOfView = Owner.GetComponent<Camera>()?.FieldOfView ?? 60f;
         ShowProps();
     }
 
@@ -95,14 +104,26 @@ public sealed class CameraViews : Component
         {
             From = View;
             Owner.SetPose(toPos, toRot);
+            SetFieldOfView(FieldOfViewOf(View));
         }
         else
         {
             (Vector3 fromPos, Quaternion fromRot) = PoseOf(From);
             float s = Blend * Blend * (3f - 2f * Blend);
             Owner.SetPose(Vector3.Lerp(fromPos, toPos, s), Quaternion.Slerp(fromRot, toRot, s));
+            SetFieldOfView(FieldOfViewOf(From) + (FieldOfViewOf(View) - FieldOfViewOf(From)) * s);
         }
         ShowProps();
+    }
+
+    private float FieldOfViewOf(DriveView view) => view == DriveView.TopDown ? TopFieldOfView : _driveFieldOfView;
+
+    private void SetFieldOfView(float degrees)
+    {
+        if (Owner.GetComponent<Camera>() is { } cam && float.IsFinite(degrees))
+        {
+            cam.FieldOfView = degrees;
+        }
     }
 
     private (Vector3, Quaternion) PoseOf(DriveView view)
@@ -138,17 +159,32 @@ public sealed class CameraViews : Component
         }
         Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _topHeading);
         // A little ahead of the bus, so more of the road in front is on screen than behind.
-        Vector3 centre = Bus.Position + Vector3.Transform(new Vector3(0, 0, -8f), yaw);
-        Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, 6f), yaw);
+        Vector3 centre = Bus.Position + Vector3.Transform(new Vector3(0, 0, -TopHeight * 0.2f), yaw);
+        // Nearly straight down: the little tilt keeps "up the screen" along the road ahead.
+        Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, TopHeight * 0.12f), yaw);
         TopAnchor.SetPose(eye, ChaseCamera.LookRotation(centre - eye));
     }
 
     /// <summary>True while the eye is (nearly) in the driver's seat: the first or last half of a change counts as the nearer view.</summary>
     public bool InCockpit => Blend >= 0.5f ? View == DriveView.Cockpit : From == DriveView.Cockpit;
 
+    /// <summary>
+    /// True while this view's camera is the one that draws: a cut-away or the final scene outranks
+    /// it (or switches it off), and then the bus must be seen from outside whatever view is chosen.
+    /// </summary>
+    public bool Drawing
+    {
+        get
+        {
+            Camera? own = Owner.GetComponent<Camera>();
+            return own == null || Camera.Current(Scene) == own;
+        }
+    }
+
+    // The body and the dashboard follow the camera that draws, not the view chosen.
     private void ShowProps()
     {
-        bool inside = InCockpit;
+        bool inside = InCockpit && Drawing;
         if (CockpitProps != null && CockpitProps.ActiveSelf != inside)
         {
             CockpitProps.SetActive(inside);

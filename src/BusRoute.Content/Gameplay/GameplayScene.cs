@@ -141,7 +141,21 @@ public static class GameplayScene
         }
         ui.CompletePanel.AddComponent<CompletionSummary>().Manager = manager;
 
-        systems.AddComponent<HudReadout>().Setup(manager, bus.Controller, ui);
+        HudReadout readout = systems.AddComponent<HudReadout>();
+        readout.Setup(manager, bus.Controller, ui);
+        ui.Map.Bus = bus.Root;
+        TimeoutSummary timeout = ui.TimeoutPanel.AddComponent<TimeoutSummary>();
+        timeout.Readout = readout;
+        timeout.Detail = ui.TimeoutDetail;
+        ui.FailPanel.AddComponent<FailureSummary>().Detail = ui.FailDetail;
+        DrivingOnlyLayer touch = systems.AddComponent<DrivingOnlyLayer>();
+        touch.Layer = ui.TouchLayer;
+        touch.DrivingCamera = cam;
+        touch.EndPanels = [ui.TimeoutPanel, ui.FailPanel, ui.CompletePanel];
+        DrivingOnlyLayer guidance = systems.AddComponent<DrivingOnlyLayer>();
+        guidance.Layer = ui.GuideLayer;
+        guidance.DrivingCamera = cam;
+        guidance.EndPanels = [ui.TimeoutPanel, ui.FailPanel, ui.CompletePanel];
         Feel(scene, systems, manager, bus, model, ui);
         PauseOnFocusLoss focus = systems.AddComponent<PauseOnFocusLoss>();
         focus.Controls = gameUi;

@@ -83,6 +83,16 @@ internal sealed class GameplayUi
     public required Image HudLights { get; init; }
     public required Button PauseSettings { get; init; }
     public required SettingsPanel Settings { get; init; }
+    public required SceneObject TouchLayer { get; init; }
+    public required SceneObject GuideLayer { get; init; }
+    public required SceneObject TurnPanel { get; init; }
+    public required TurnArrowIcon TurnArrow { get; init; }
+    public required Text TurnDistance { get; init; }
+    public required SceneObject PromptPanel { get; init; }
+    public required Text PromptText { get; init; }
+    public required Minimap Map { get; init; }
+    public required Text TimeoutDetail { get; init; }
+    public required Text FailDetail { get; init; }
 
     public static GameplayUi Build(Scene scene)
     {
@@ -118,6 +128,31 @@ internal sealed class GameplayUi
         UiBuilder.Label(speedBack.Owner, "Unit", "km/h", Style.BottomLeft, new Vector2(18, 10), new Vector2(80, 28), 20f, Style.Muted, TextAlign.Left);
         Text gear = UiBuilder.Label(speedBack.Owner, "Gear", "N", Style.BottomRight, new Vector2(-16, 8), new Vector2(70, 40), 34f, Style.Accent, TextAlign.Right, FontStyle.Bold);
 
+        // The route guidance shares a layer that hides in cut-aways, where the bus stands still.
+        SceneObject guide = UiBuilder.Group(root, "Guidance").Owner;
+        // The next turn, under the level's name (clear of the cockpit's mirror): an arrow and the metres to it.
+        Image turnBack = UiBuilder.Panel(guide, "TurnBack", Style.HudBack, Style.TopLeft, new Vector2(16, -134), new Vector2(210, 78), 16f);
+        turnBack.RaycastTarget = false;
+        Image turnIcon = UiBuilder.Panel(turnBack.Owner, "TurnArrow", Style.Accent, Style.TopLeft, new Vector2(14, -9), new Vector2(60, 60));
+        turnIcon.RaycastTarget = false;
+        TurnArrowIcon turnArrow = turnIcon.Owner.AddComponent<TurnArrowIcon>();
+        Text turnDistance = UiBuilder.Label(turnBack.Owner, "TurnDistance", "", Style.TopRight, new Vector2(-12, -12), new Vector2(120, 54), 36f, Style.Light, TextAlign.Right, FontStyle.Bold);
+        turnBack.Owner.SetActive(false);
+
+        // What the driver must do now: turn round, or back up to a stop left behind.
+        Image promptBack = UiBuilder.Panel(guide, "PromptBack", new Color(0.8f, 0.3f, 0.08f, 0.92f), Style.Top, new Vector2(0, -206), new Vector2(560, 64), 18f);
+        promptBack.RaycastTarget = false;
+        Text promptText = UiBuilder.Label(promptBack.Owner, "Prompt", "", 32f, Style.Light, style: FontStyle.Bold);
+        promptBack.Owner.SetActive(false);
+
+        // The corner map, under the next-stop panel.
+        // Darker than the other panels: the streets behind must not show through the map's own.
+        Image mapBack = UiBuilder.Panel(guide, "MapBack", Style.HudBack with { A = 0.84f }, Style.TopRight, new Vector2(-16, -142), new Vector2(204, 204), 14f);
+        mapBack.RaycastTarget = false;
+        Image mapImage = UiBuilder.Panel(mapBack.Owner, "Minimap", new Color(0, 0, 0, 0), Style.Centre, Vector2.Zero, new Vector2(196, 196));
+        mapImage.RaycastTarget = false;
+        Minimap map = mapImage.Owner.AddComponent<Minimap>();
+
         // Warning sign shown for a moment after each hit.
         Image warning = UiBuilder.Panel(root, "Warning", new Color(0.85f, 0.12f, 0.1f, 0.9f), Style.Centre, new Vector2(0, 170), new Vector2(420, 80), 20f);
         warning.RaycastTarget = false;
@@ -125,7 +160,7 @@ internal sealed class GameplayUi
         warning.Owner.SetActive(false);
 
         // A larger text size must not push these one-line readouts onto a second line.
-        foreach (Text t in new[] { healthCaption, nextStop, passengers, stopsLeft, levelName, timerCaption })
+        foreach (Text t in new[] { healthCaption, nextStop, passengers, stopsLeft, levelName, timerCaption, turnDistance, promptText })
         {
             t.ShrinkToFit = true;
             t.Wrap = false;
@@ -138,7 +173,9 @@ internal sealed class GameplayUi
         Button soundOff = UiBuilder.Button(root, "soundoff", "SOUND\nOFF", Style.TopLeft, new Vector2(408, -16), new Vector2(100, 70), new Color(0.4f, 0.42f, 0.48f), 18f);
         soundOff.Owner.SetActive(false);
 
-        Button modeButton = UiBuilder.Button(root, "ModeButton", "", Style.BottomLeft, new Vector2(16, 200), new Vector2(150, 56), Style.HudBack, 18f);
+        // The on-screen controls share a layer that hides them in cut-aways and under end panels.
+        SceneObject touch = UiBuilder.Group(root, "TouchControls").Owner;
+        Button modeButton = UiBuilder.Button(touch, "ModeButton", "", Style.BottomLeft, new Vector2(16, 200), new Vector2(150, 56), Style.HudBack, 18f);
         SceneObject buttonIcon = UiBuilder.Label(modeButton.Owner, "buttonimage", "STEER: KEYS", 18f, Style.Light, style: FontStyle.Bold).Owner;
         SceneObject tiltIcon = UiBuilder.Label(modeButton.Owner, "Steerimage", "STEER: MOUSE", 18f, Style.Accent, style: FontStyle.Bold).Owner;
         tiltIcon.SetActive(false);
@@ -154,7 +191,7 @@ internal sealed class GameplayUi
         Image hudLights = Lamp(root, "HeadlightLamp", "LIGHTS", new Vector2(-80, 136), new Vector2(66, 40));
         Image hudRight = Lamp(root, "IndicatorRightLamp", ">", new Vector2(-16, 136), new Vector2(56, 40));
 
-        RectTransform drive = UiBuilder.Group(root, "DriveControls");
+        RectTransform drive = UiBuilder.Group(touch, "DriveControls");
         drive.Owner.AddComponent<ControlScaler>().Extra = [modeButton.Owner.GetComponent<RectTransform>()!];
         DriveArrow(drive.Owner, "Left", "<", Style.BottomLeft, new Vector2(16, 16), DriveButton.Axis.Left);
         DriveArrow(drive.Owner, "Right", ">", Style.BottomLeft, new Vector2(186, 16), DriveButton.Axis.Right);
@@ -187,14 +224,14 @@ internal sealed class GameplayUi
         // ---- Time-out panel ----
         (SceneObject tRoot, SceneObject tCard) = Style.Dialog(dialogs, "FailPenal", new Vector2(720, 420), Style.Stop);
         Style.Title(tCard, "TIME'S UP", -30, 54f, new Color(1f, 0.55f, 0.45f));
-        UiBuilder.Label(tCard, "Detail", "The passengers are still waiting. Try again!", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
+        Text timeoutDetail = UiBuilder.Label(tCard, "Detail", "The passengers are still waiting. Try again!", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
         Button[] tButtons = Row(tCard, ("Replay", "RETRY", Style.Go), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)), ("Next", "LEVELS", Style.Neutral));
         tRoot.SetActive(false);
 
         // ---- Bus failure panel (ninth hit or water) ----
         (SceneObject fRoot, SceneObject fCard) = Style.Dialog(dialogs, "Fail_panel", new Vector2(720, 420), Style.Stop);
         Style.Title(fCard, "LEVEL FAILED", -30, 54f, new Color(1f, 0.55f, 0.45f));
-        UiBuilder.Label(fCard, "Detail", "Your bus can go no further.", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
+        Text failDetail = UiBuilder.Label(fCard, "Detail", "Your bus can go no further.", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
         Button[] fButtons = Row(fCard, ("Replay", "RETRY", Style.Go), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)), ("Next", "LEVELS", Style.Neutral));
         fRoot.SetActive(false);
 
@@ -249,6 +286,16 @@ internal sealed class GameplayUi
             HudLights = hudLights,
             PauseSettings = pSettings,
             Settings = settings,
+            TouchLayer = touch,
+            GuideLayer = guide,
+            TurnPanel = turnBack.Owner,
+            TurnArrow = turnArrow,
+            TurnDistance = turnDistance,
+            PromptPanel = promptBack.Owner,
+            PromptText = promptText,
+            Map = map,
+            TimeoutDetail = timeoutDetail,
+            FailDetail = failDetail,
         };
     }
 

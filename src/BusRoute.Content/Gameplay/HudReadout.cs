@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using BusRoute.Content.World;
+using BusRoute.Game.Hazards;
 using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
@@ -8,7 +10,8 @@ using BusRoute.Platform.Vehicles;
 namespace BusRoute.Content.Gameplay;
 
 /// <summary>
-/// Keeps the HUD's readouts current: speed, gear, the next stop and how far it is, the level's
+/// Keeps the HUD's readouts current: speed, gear, the next stop and how far it is along the
+/// route, the next turn, the wrong-way and missed-stop prompts, the corner map and the level's
 /// name. Texts change only when what they show changes, so a steady drive allocates nothing.
 /// </summary>
 public sealed class HudReadout : Component
@@ -21,6 +24,16 @@ public sealed class HudReadout : Component
     private int _shownGear = int.MinValue;
     private int _shownDistance = int.MinValue;
     private int _shownStop = -2;
+    private int _shownTurn = int.MinValue;
+    private GuidePrompt _shownPrompt = GuidePrompt.None;
+    private bool _shownBehind;
+    private bool _shownFar;
+
+    /// <summary>The route guide of the level being driven (null until the level is up).</summary>
+    public RouteGuide? Guide { get; private set; }
+
+    /// <summary>How far past its mark the bus's centre may roll before a stop counts as missed: the bus's whole length past the line.</summary>
+    public static readonly float MissedMargin = BusFactory.HalfLength * 2 + 2.5f;
 
     internal void Setup(Level_Manager manager, VehicleController bus, GameplayUi ui)
     {
@@ -38,6 +51,11 @@ public sealed class HudReadout : Component
         foreach (LevelRoot root in Scene.FindComponents<LevelRoot>())
         {
             _content = root.Content;
+            if (_content != null && root.Data is { } level)
+            {
+                Guide = new RouteGuide(_content.Layout.Route, level.RoadWidth);
+                _ui.Map.Setup(_content, Guide);
+            }
             if (root.Data is { } data)
             {
                 _ui.LevelName.text = $"LEVEL {data.Level} · {data.Title.ToUpperInvariant()}";
@@ -85,8 +103,94 @@ public sealed class HudReadout : Component
             }
             _ui.Gear.SetText(w.Written);
         }
-        ShowNextStop(buffer);
+        int next = NextStop();
+        if (Guide != null && _content != null)
+        {
+            Vector3 fwd = _bus.Owner.Forward;
+            Vector2 forward = new(fwd.X, fwd.Z);
+            forward = forward.LengthSquared() > 1e-6f ? Vector2.Normalize(forward) : new Vector2(0, -1);
+            Guide.Update(Shapes.Ground(_bus.Owner.Position), forward, Time.DeltaTime, next >= 0 ? _content.Stops[next].At : null, MissedMargin);
+            ShowTurn(buffer, next);
+            ShowPrompt();
+            _ui.Map.Follow(next);
+        }
+        ShowNextStop(buffer, next);
     }
+
+    private int NextStop()
+    {
+        if (_content == null)
+        {
+            return -1;
+        }
+        for (int i = 0; i < _content.Stops.Count; i++)
+        {
+            if (_content.Stops[i].Volume.ActiveInHierarchy)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private void ShowTurn(Span<char> buffer, int next)
+    {
+        // No turn sign while a prompt asks for something else, off the route or once it is done.
+        int shown = -1;
+        if (Guide!.NextTurn is { } turn && Guide.Prompt == GuidePrompt.None && Guide.OnRoute && next >= 0)
+        {
+            // Steps of 10 m, of 5 m over the last 20; one key for the distance and the side together.
+            int metres = turn.Distance > 20 ? (int)MathF.Round(turn.Distance / 10f) * 10 : (int)MathF.Round(turn.Distance / 5f) * 5;
+            shown = metres * 2 + (turn.Turn.Right ? 1 : 0);
+            if (shown != _shownTurn)
+            {
+                _ui!.TurnArrow.Shape = turn.Turn.Right ? ArrowShape.Right : ArrowShape.Left;
+                var w = new ReadoutChars(buffer);
+                if (metres == 0)
+                {
+                    w.Add("NOW");
+                }
+                else
+                {
+                    w.Add(metres);
+                    w.Add(" m");
+                }
+                _ui.TurnDistance.SetText(w.Written);
+            }
+        }
+        if (shown != _shownTurn)
+        {
+            _shownTurn = shown;
+            _ui!.TurnPanel.SetActive(shown >= 0);
+        }
+    }
+
+    private void ShowPrompt()
+    {
+        GuidePrompt prompt = Guide!.Prompt;
+        // Far past it, backing up at walking pace would take longer than turning round.
+        bool far = prompt == GuidePrompt.MissedStop && Guide.ToStop > ReverseReach + (_shownFar ? -5f : 5f);
+        if (prompt == _shownPrompt && far == _shownFar)
+        {
+            return;
+        }
+        _shownPrompt = prompt;
+        _shownFar = far;
+        _ui!.PromptPanel.SetActive(prompt != GuidePrompt.None);
+        _ui.PromptText.text = prompt switch
+        {
+            GuidePrompt.MissedStop => far ? MissedStopFarText : MissedStopText,
+            GuidePrompt.WrongWay => WrongWayText,
+            _ => "",
+        };
+    }
+
+    public const string WrongWayText = "Wrong way";
+    public const string MissedStopText = "Missed the stop: reverse";
+    public const string MissedStopFarText = "Missed the stop: turn back";
+
+    /// <summary>Metres past a missed stop up to which the prompt says to reverse rather than turn back.</summary>
+    public const float ReverseReach = 45f;
 
     /// <summary>
     /// Passengers on board (boarded at the pick-ups already served) and still waiting at the
@@ -118,20 +222,18 @@ public sealed class HudReadout : Component
         return (onBoard, waiting);
     }
 
-    private void ShowNextStop(Span<char> buffer)
+    /// <summary>Passengers on board and still waiting as things stand now.</summary>
+    public (int OnBoard, int Waiting) CurrentPassengers()
+    {
+        int next = NextStop();
+        return PassengerCounts(next < 0 && _content != null ? _content.Stops.Count : next);
+    }
+
+    private void ShowNextStop(Span<char> buffer, int next)
     {
         if (_content == null || _ui == null || _bus == null)
         {
             return;
-        }
-        int next = -1;
-        for (int i = 0; i < _content.Stops.Count; i++)
-        {
-            if (_content.Stops[i].Volume.ActiveInHierarchy)
-            {
-                next = i;
-                break;
-            }
         }
         if (next < 0)
         {
@@ -145,8 +247,20 @@ public sealed class HudReadout : Component
             return;
         }
         StopMark stop = _content.Stops[next];
-        float along = _content.Layout.Route.Nearest(Shapes.Ground(_bus.Owner.Position)).Along;
-        int metres = Math.Max(0, (int)MathF.Round((stop.At - along) / 5f) * 5);
+        float way;
+        bool behind;
+        if (Guide != null)
+        {
+            way = Guide.ToStop;
+            behind = Guide.MissedStop;
+        }
+        else
+        {
+            float along = _content.Layout.Route.Nearest(Shapes.Ground(_bus.Owner.Position)).Along;
+            way = MathF.Abs(stop.At - along);
+            behind = along > stop.At + MissedMargin;
+        }
+        int metres = (int)MathF.Round(way / 5f) * 5;
         if (next != _shownStop)
         {
             _shownStop = next;
@@ -171,15 +285,81 @@ public sealed class HudReadout : Component
             _ui.Passengers.SetText(people.Written);
             _shownDistance = int.MinValue;
         }
-        if (metres != _shownDistance)
+        if (metres != _shownDistance || behind != _shownBehind)
         {
             _shownDistance = metres;
+            _shownBehind = behind;
             var w = new ReadoutChars(buffer);
-            w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
-            w.Add(metres);
-            w.Add(" m");
+            if (behind)
+            {
+                w.Add(stop.Kind == "dropoff" ? "DROP-OFF " : "PICK-UP ");
+                w.Add(metres);
+                w.Add(" m BEHIND");
+            }
+            else
+            {
+                w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
+                w.Add(metres);
+                w.Add(" m");
+            }
             _ui.NextStop.SetText(w.Written);
         }
+    }
+}
+
+/// <summary>
+/// Says on the time-out panel what the clock ran out on: nobody picked up yet, or passengers on
+/// board who never reached the drop-off (and any still waiting).
+/// </summary>
+public sealed class TimeoutSummary : Component
+{
+    public HudReadout? Readout;
+    public Text? Detail;
+
+    protected override void OnEnable()
+    {
+        if (Readout == null || Detail == null)
+        {
+            return;
+        }
+        (int onBoard, int waiting) = Readout.CurrentPassengers();
+        Detail.text = Say(onBoard, waiting);
+    }
+
+    public static string Say(int onBoard, int waiting)
+    {
+        string People(int n) => n == 1 ? "1 passenger" : $"{n} passengers";
+        if (onBoard == 0)
+        {
+            return waiting > 0 ? $"Nobody picked up: {People(waiting)} still waiting. Try again!" : "The clock ran out. Try again!";
+        }
+        string rest = waiting > 0 ? $", {waiting} still waiting" : "";
+        return $"{People(onBoard)} on board{rest}, and the drop-off not reached. Try again!";
+    }
+}
+
+/// <summary>Says on the failure panel what ended the drive: the hits with traffic or the water.</summary>
+public sealed class FailureSummary : Component
+{
+    public Text? Detail;
+
+    protected override void OnEnable()
+    {
+        if (Detail == null)
+        {
+            return;
+        }
+        string? reason = null;
+        foreach (Bus_Colliders c in Scene.FindComponents<Bus_Colliders>())
+        {
+            reason ??= c.FailureReason;
+        }
+        Detail.text = reason switch
+        {
+            Bus_Colliders.WaterFailure => "The bus went into the water.",
+            Bus_Colliders.TrafficFailure => "Too many hits with traffic: your bus can go no further.",
+            _ => "Your bus can go no further.",
+        };
     }
 }
 

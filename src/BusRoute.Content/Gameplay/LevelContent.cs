@@ -60,6 +60,11 @@ public sealed class LevelContent
         var rnd = new Random(data.Scenery.Seed * 7 + 3);
 
         content.DrivingLine = [.. SampleLane(layout)];
+        if (ctx.MainCamera.GetComponent<CameraViews>() is { } views)
+        {
+            // Above the tallest towers in town, where walls would otherwise fill the view.
+            views.TopHeight = data.IsCity ? 85f : 60f;
+        }
 
         int stopIndex = 0;
         var earlier = new Dictionary<string, StopSite>();
@@ -92,9 +97,10 @@ public sealed class LevelContent
             Gate(root, layout, gate, ++g);
         }
         int c = 0;
-        foreach (Pose cp in layout.Checkpoints)
+        RouteTurn[] turns = RouteGuide.FindTurns(layout.Route);
+        foreach (float at in data.Checkpoints)
         {
-            Checkpoint(root, layout, cp, ++c);
+            Checkpoint(root, layout, at, turns, ++c);
         }
         Strollers(root, layout, data.Scenery.Strollers, rnd);
 
@@ -463,22 +469,75 @@ public sealed class LevelContent
         anim.Enabled = false;
     }
 
-    private static void Checkpoint(SceneObject root, LevelLayout layout, Pose at, int index)
+    private static void Checkpoint(SceneObject root, LevelLayout layout, float distance, RouteTurn[] turns, int index)
     {
+        Pose at = layout.PoseAt(distance);
         SceneObject volume = root.Scene.CreateObject($"Checkpoint {index}", root);
         volume.SetPose(at.Position + new Vector3(0, 1.5f, 0), at.Rotation);
         BoxCollider box = volume.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(layout.Data.RoadWidth + 2f, 3f, 2f);
         volume.AddComponent<Check_Points>();
-        // An arch over the road that goes when the bus passes.
+        // An arch over the road that goes when the bus passes; its board points the way on.
         float half = layout.Data.RoadWidth / 2 + 0.8f;
         var b = new MeshBuilder();
         var post = new Color(0.95f, 0.75f, 0.1f);
-        b.AddBox(new Vector3(-half, 1.3f, 0), new Vector3(0.3f, 5.6f, 0.3f), post);
-        b.AddBox(new Vector3(half, 1.3f, 0), new Vector3(0.3f, 5.6f, 0.3f), post);
-        b.AddBox(new Vector3(0, 4.0f, 0), new Vector3(half * 2 + 0.3f, 0.7f, 0.25f), new Color(0.12f, 0.45f, 0.85f));
+        b.AddBox(new Vector3(-half, 1.7f, 0), new Vector3(0.3f, 6.4f, 0.3f), post);
+        b.AddBox(new Vector3(half, 1.7f, 0), new Vector3(0.3f, 6.4f, 0.3f), post);
+        b.AddBox(new Vector3(0, 4.1f, 0), new Vector3(half * 2 + 0.3f, 1.5f, 0.25f), new Color(0.12f, 0.45f, 0.85f));
+        GantryArrows(b, GantryTurn(distance, turns), half, 4.1f, 0.13f);
         volume.AddComponent<MeshRenderer>().Mesh = b.Build("checkpoint");
+    }
+
+    /// <summary>Which way the board over a checkpoint points: the turn that starts within 90 m after it, if any.</summary>
+    public static ArrowShape GantryTurn(float distance, RouteTurn[] turns)
+    {
+        foreach (RouteTurn t in turns)
+        {
+            if (t.End >= distance)
+            {
+                return t.At - distance <= 90f ? (t.Right ? ArrowShape.Right : ArrowShape.Left) : ArrowShape.Straight;
+            }
+        }
+        return ArrowShape.Straight;
+    }
+
+    /// <summary>
+    /// Chevrons across the board's face toward the oncoming bus (local +Z, the bus coming along −Z):
+    /// pointing the way of the turn, or up for straight on.
+    /// </summary>
+    private static void GantryArrows(MeshBuilder b, ArrowShape shape, float half, float y, float face)
+    {
+        var white = new Color(0.97f, 0.97f, 0.95f);
+        Vector3 n = Vector3.UnitZ;
+        int count = Math.Max(2, (int)((half * 2 - 1f) / 1.6f));
+        float spacing = (half * 2 - 1f) / count;
+        for (int i = 0; i < count; i++)
+        {
+            float cx = -half + 0.5f + spacing * (i + 0.5f);
+            // A chevron as two strokes meeting at its point; "up" is a chevron turned a quarter.
+            const float w = 0.22f, s = 0.42f;
+            (Vector2 A, Vector2 B) stroke1, stroke2;
+            if (shape == ArrowShape.Straight)
+            {
+                stroke1 = (new Vector2(-s, -s * 0.6f), new Vector2(0, s * 0.6f));
+                stroke2 = (new Vector2(s, -s * 0.6f), new Vector2(0, s * 0.6f));
+            }
+            else
+            {
+                float m = shape == ArrowShape.Right ? 1 : -1;
+                stroke1 = (new Vector2(-s * 0.5f * m, s), new Vector2(s * 0.5f * m, 0));
+                stroke2 = (new Vector2(-s * 0.5f * m, -s), new Vector2(s * 0.5f * m, 0));
+            }
+            foreach ((Vector2 p0, Vector2 p1) in new[] { stroke1, stroke2 })
+            {
+                Vector2 d = Vector2.Normalize(p1 - p0);
+                Vector2 side = new Vector2(-d.Y, d.X) * (w / 2);
+                Vector2 tipOut = d * (w / 2);
+                Vector3 P(Vector2 q) => new(cx + q.X, y + q.Y, face);
+                b.AddQuad(P(p0 - side), P(p0 + side), P(p1 + side + tipOut), P(p1 - side + tipOut), n, white);
+            }
+        }
     }
 
     private static SceneObject Person(SceneObject root, Random rnd, string name, bool withAnimator = true)

@@ -33,6 +33,10 @@ public static class SettingsApply
         {
             c.Apply(settings.ControlSize);
         }
+        foreach (Minimap m in scene.FindAllComponents<Minimap>())
+        {
+            m.HeadingUp = settings.MapHeadingUp;
+        }
     }
 }
 

@@ -15,7 +15,7 @@ namespace BusRoute.Content.Gameplay;
 public sealed class SettingsPanel : Component
 {
     public Slider? Master, Music, Effects, Sensitivity, ResolutionScale, ControlSize, TextSize;
-    public Toggle? Fullscreen, Vsync, Assist, Invert, Shake;
+    public Toggle? Fullscreen, Vsync, Assist, Invert, Shake, MapHeadingUp;
     public Text? MasterValue, MusicValue, EffectsValue, SensitivityValue, ResolutionValue, ControlValue, TextValue;
     public readonly Dictionary<DriveAction, Button> KeyButtons = [];
 
@@ -44,6 +44,7 @@ public sealed class SettingsPanel : Component
         Assist?.SetIsOnWithoutNotify(_current.SteerAssist);
         Invert?.SetIsOnWithoutNotify(_current.InvertSteer);
         Shake?.SetIsOnWithoutNotify(_current.CameraShake);
+        MapHeadingUp?.SetIsOnWithoutNotify(_current.MapHeadingUp);
         _loading = false;
         ShowValues();
     }
@@ -69,6 +70,7 @@ public sealed class SettingsPanel : Component
             SteerAssist = Assist?.isOn ?? _current.SteerAssist,
             InvertSteer = Invert?.isOn ?? _current.InvertSteer,
             CameraShake = Shake?.isOn ?? _current.CameraShake,
+            MapHeadingUp = MapHeadingUp?.isOn ?? _current.MapHeadingUp,
         };
         Store();
     }
@@ -158,6 +160,7 @@ public sealed class SettingsPanel : Component
         panel.Assist = ToggleRow(panel, card, "Steering assist", left, y -= step);
         panel.Invert = ToggleRow(panel, card, "Invert steering", left, y -= step);
         panel.Shake = ToggleRow(panel, card, "Camera shake", left, y -= step);
+        panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", left, y -= step);
 
         y = 205;
         panel.Fullscreen = ToggleRow(panel, card, "Full screen", right, y);

@@ -94,6 +94,34 @@ public sealed class RoutePath
         return (along, best);
     }
 
+    /// <summary>
+    /// As <see cref="Nearest(Vector2)"/>, over the part of the path from <paramref name="from"/> to
+    /// <paramref name="to"/> only (clamped to its ends; a closed path is searched whole).
+    /// </summary>
+    public (float Along, float Off) Nearest(Vector2 p, float from, float to)
+    {
+        if (Closed)
+        {
+            return Nearest(p);
+        }
+        int first = Segment(Math.Max(0, from), out _);
+        int last = Segment(Math.Min(Length, to), out _);
+        float bestSquared = float.PositiveInfinity, along = _distance[first];
+        for (int i = first; i <= last && i < _points.Length - 1; i++)
+        {
+            Vector2 a = _points[i], ab = _points[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
+            float squared = Vector2.DistanceSquared(p, a + ab * t);
+            if (squared < bestSquared)
+            {
+                bestSquared = squared;
+                along = _distance[i] + MathF.Sqrt(len2) * t;
+            }
+        }
+        return (along, MathF.Sqrt(bestSquared));
+    }
+
     /// <summary>Points every <paramref name="step"/> metres from <paramref name="from"/> to <paramref name="to"/>, ends included.</summary>
     public List<Vector2> Sample(float from, float to, float step)
     {

@@ -34,6 +34,9 @@ public sealed record PlayerSettings
     public float TextSize { get; init; } = 1f;
     public int CameraView { get; init; }
 
+    /// <summary>True: the corner map turns with the bus; false: north stays up.</summary>
+    public bool MapHeadingUp { get; init; }
+
     /// <summary>Key codes (the desktop's keyboard codes) per driving action.</summary>
     public IReadOnlyDictionary<DriveAction, int> Keys { get; init; } = DefaultKeys;
 
@@ -82,6 +85,7 @@ public sealed record PlayerSettings
             ControlSize = Range(store.GetFloat(StoredKeys.SettingsControlSize), MinControlSize, MaxControlSize, 1f),
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
             CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
+            MapHeadingUp = store.GetInt(StoredKeys.SettingsMapHeadingUp) == 1,
             Keys = keys,
         };
     }
@@ -102,6 +106,7 @@ public sealed record PlayerSettings
         store.SetFloat(StoredKeys.SettingsControlSize, ControlSize);
         store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
         store.SetInt(StoredKeys.SettingsCameraView, CameraView);
+        store.SetInt(StoredKeys.SettingsMapHeadingUp, MapHeadingUp ? 1 : 0);
         foreach ((DriveAction a, int code) in Keys)
         {
             store.SetInt(StoredKeys.SettingsKey(a.ToString()), code);

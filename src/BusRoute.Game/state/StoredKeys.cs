@@ -96,6 +96,9 @@ public static class StoredKeys
     /// <summary>Driving view last chosen: 0 chase, 1 cockpit, 2 top-down.</summary>
     public const string SettingsCameraView = "SettingsCameraView";
 
+    /// <summary>1: the corner map turns with the bus (its heading up); else north is up.</summary>
+    public const string SettingsMapHeadingUp = "SettingsMapHeadingUp";
+
     /// <summary>Key code bound to a driving action (see <c>DriveAction</c>): "SettingsKey" + the action's name.</summary>
     public static string SettingsKey(string action) => "SettingsKey" + action;
 

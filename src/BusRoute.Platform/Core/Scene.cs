@@ -20,6 +20,8 @@ public sealed class Scene
     private readonly List<Component> _updated = [];
     private readonly List<Component> _lateUpdated = [];
     private readonly List<Component> _unstarted = [];
+    // Asked every frame which one renders: a handful, not a walk over every component.
+    private readonly List<Component> _cameras = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingComponentDestroy = [];
     private int _nextId;
@@ -48,6 +50,9 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>The cameras of the scene, live or not, in creation order.</summary>
+    internal List<Component> CameraList => _cameras;
 
     /// <summary>The interface canvases switched on, in the order they came on (see <c>Ui.Canvas</c>).</summary>
     internal List<Component> LiveCanvases { get; } = [];
@@ -190,6 +195,7 @@ public sealed class Scene
         _updated.RemoveAll(Gone);
         _lateUpdated.RemoveAll(Gone);
         _unstarted.RemoveAll(Gone);
+        _cameras.RemoveAll(Gone);
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
@@ -412,6 +418,10 @@ public sealed class Scene
             _lateUpdated.Add(c);
         }
         _unstarted.Add(c);
+        if (c is Rendering.Camera)
+        {
+            _cameras.Add(c);
+        }
         RefreshLive(c);
     }
 
@@ -551,6 +561,7 @@ public sealed class Scene
         _updated.RemoveAll(static c => c.IsDestroyed);
         _lateUpdated.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
         foreach (SceneObject o in _objects)
         {
             if (o.IsDestroyed)

@@ -21,8 +21,8 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? best = null;
-        // Asked every drawn frame: a walk over the components, no list.
-        List<Component> all = scene.ComponentList;
+        // Asked every frame, by the renderer and by what shows or hides with the view.
+        List<Component> all = scene.CameraList;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not Camera c || !c.IsActiveAndEnabled)
