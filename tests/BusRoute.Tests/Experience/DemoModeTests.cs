@@ -74,13 +74,15 @@ public sealed class DemoModeTests
 public sealed class ControlScalerTests
 {
     [Theory]
+    [InlineData(0.5f)]
     [InlineData(0.75f)]
     [InlineData(1f)]
     [InlineData(1.5f)]
+    [InlineData(2f)]
     public void Scaled_controls_keep_their_edge_and_never_overlap(float scale)
     {
         var store = new MemorySettings();
-        new PlayerSettings { ControlSize = scale }.Save(store);
+        new PlayerSettings { ControlSize = scale, OnScreenControls = OnScreenControlsMode.On }.Save(store);
         var rig = new GameplayRig(store);
         RectTransform Rect(string name) => rig.Scene.Find(name)!.GetComponent<RectTransform>()!;
         // Bottom-right anchored: x runs from the right edge, the rectangle's right side at its position.
@@ -98,6 +100,11 @@ public sealed class ControlScalerTests
         RectTransform left = Rect("Left"), right = Rect("Right"), mode = Rect("ModeButton");
         Assert.True(left.AnchoredPosition.X + left.SizeDelta.X < right.AnchoredPosition.X, "the steering arrows overlap");
         Assert.True(mode.AnchoredPosition.Y > left.AnchoredPosition.Y + left.SizeDelta.Y, "the steering-mode button overlaps the arrows");
-        Assert.Equal(150f * scale, go.R - go.L, 3);
+        // The two corners share the bottom row of the narrowest canvas (1280 reference pixels).
+        float leftEnd = right.AnchoredPosition.X + right.SizeDelta.X;
+        Assert.True(leftEnd + ControlScaler.RowGap <= 1280f + brake.L + 0.01f, $"the arrows end at {leftEnd}, BRAKE starts at {1280f + brake.L}");
+        ControlScaler scaler = rig.One<ControlScaler>();
+        Assert.True(scaler.AppliedScale <= scale && scaler.AppliedScale >= MathF.Min(scale, 1.5f), $"applied {scaler.AppliedScale} for {scale}");
+        Assert.Equal(150f * scaler.AppliedScale, go.R - go.L, 3);
     }
 }

@@ -86,6 +86,7 @@ public sealed class PlayerSettingsTests
         {
             MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.6f, SteerSensitivity = 1.6f, SteerAssist = true,
             InvertSteer = true, ControlSize = 1.4f, TextSize = 1.3f, CameraView = (int)DriveView.TopDown,
+            OnScreenControls = OnScreenControlsMode.On,
         }.Save(store);
         var rig = new GameplayRig(store);
 
@@ -148,13 +149,13 @@ public sealed class PlayerSettingsTests
         Assert.Null(panel.Rebinding);
         Assert.Equal('K', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
 
-        // The horn's letter keeps its meaning: the button waits on.
+        // Every key but Escape binds, the horn's letter too.
         panel.KeyButtons[DriveAction.Accelerate].Click();
         rig.Engine.InputPhase += SendH;
         rig.Host.Step();
         rig.Engine.InputPhase -= SendH;
-        Assert.Equal(DriveAction.Accelerate, panel.Rebinding);
-        Assert.Equal('W', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
+        Assert.Null(panel.Rebinding);
+        Assert.Equal('H', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
 
         void SendH() => rig.Engine.Input.KeyCodePressed = 'H';
         void SendK() => rig.Engine.Input.KeyCodePressed = 'K';

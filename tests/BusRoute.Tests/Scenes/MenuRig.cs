@@ -1,4 +1,5 @@
 using BusRoute.Content;
+using BusRoute.Content.Menus;
 using BusRoute.Game.Menus;
 using BusRoute.Game.State;
 using BusRoute.Platform;
@@ -19,7 +20,7 @@ public sealed class MenuRig
 
     public const string GameplayMarker = "gameplay stand-in";
 
-    public MenuRig(MemorySettings? settings = null, IAdsService? ads = null, Action<HeadlessHost>? attach = null)
+    public MenuRig(MemorySettings? settings = null, IAdsService? ads = null, Action<HeadlessHost>? attach = null, MenuLinkSet? links = null)
     {
         Settings = settings ?? new MemorySettings();
         Ads = ads ?? new ScriptedAds();
@@ -33,7 +34,7 @@ public sealed class MenuRig
         });
         Host.Engine.RethrowFaults = true;
         attach?.Invoke(Host);
-        GameScenes.Register(Host.Engine, new ContentOptions { Headless = true });
+        GameScenes.Register(Host.Engine, new ContentOptions { Headless = true, Links = links });
         Host.Engine.RegisterScene(Scenes.Gameplay, Scenes.GameplayName, s => s.CreateObject(GameplayMarker));
     }
 
