@@ -139,9 +139,9 @@ public static class GameplayScene
         BindEndButtons(gameUi, ui.CompleteButtons);
         // The list points at the level to play next: the one after a completed level, the same
         // one again after a failure.
-        ReturnTo(ui.CompleteButtons, settings, 1);
-        ReturnTo(ui.TimeoutButtons, settings, 0);
-        ReturnTo(ui.FailButtons, settings, 0);
+        ReturnTo(ui.CompleteButtons, scene.Engine, 1);
+        ReturnTo(ui.TimeoutButtons, scene.Engine, 0);
+        ReturnTo(ui.FailButtons, scene.Engine, 0);
 
         // Completion bookkeeping runs when the panel shows, once per level.
         if (!demo)
@@ -311,14 +311,14 @@ public static class GameplayScene
         return o;
     }
 
-    private static void ReturnTo(Button[] buttons, IStoredSettings settings, int ahead)
+    private static void ReturnTo(Button[] buttons, Engine engine, int ahead)
     {
         foreach (Button b in buttons.Where(b => b.Owner.Name == "Next"))
         {
             b.onClick.AddListener(() =>
             {
-                int level = settings.GetInt(StoredKeys.Levels) + ahead;
-                Menus.MenuReturn.FocusLevel = level <= RouteSets.LevelCount ? level : 0;
+                int level = engine.Settings.GetInt(StoredKeys.Levels) + ahead;
+                Menus.MenuReturn.Set(engine, level <= RouteSets.LevelCount ? level : 0);
             });
         }
     }

@@ -126,17 +126,34 @@ public sealed class FocusOnShow : Component
 }
 
 /// <summary>
-/// Process-wide: the level the menu should point at when a level is left for the level list
-/// (the next one after a completion, the same one after a failure); 0 for none.
+/// The level the menu should point at when a level is left for the level list (the next one
+/// after a completion, the same one after a failure), kept per engine across the scene load
+/// and taken by the menu that opens next.
 /// </summary>
 public static class MenuReturn
 {
-    public static int FocusLevel { get; set; }
+    private sealed class Slot
+    {
+        public int Level;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Slot> Slots = new();
+
+    public static void Set(Engine engine, int level) => Slots.GetOrCreateValue(engine).Level = level;
+
+    /// <summary>The level asked for, once: 0 when none was, or it was taken already.</summary>
+    public static int Take(Engine engine)
+    {
+        Slot slot = Slots.GetOrCreateValue(engine);
+        int level = slot.Level;
+        slot.Level = 0;
+        return level;
+    }
 }
 
 /// <summary>
-/// Back from a level to the list: opens the list of the route set that holds
-/// <see cref="MenuReturn.FocusLevel"/>, marks that level's tile and gives it the focus (its lock,
+/// Back from a level to the list: opens the list of the route set that holds the level
+/// <see cref="MenuReturn"/> names, marks that level's tile and gives it the focus (its lock,
 /// while it is still to be bought), so Enter goes where the player was heading.
 /// </summary>
 public sealed class NextLevelFocus : Component
@@ -152,8 +169,7 @@ public sealed class NextLevelFocus : Component
 
     protected override void Awake()
     {
-        _level = MenuReturn.FocusLevel;
-        MenuReturn.FocusLevel = 0;
+        _level = MenuReturn.Take(Engine);
         if (_level < 1 || _level > Tiles.Count)
         {
             _level = 0;

@@ -79,13 +79,19 @@ public static partial class MenuScene
             rate.onClick.Bind(links, nameof(CustomInter.OpenURL), linkSet.RateUs).Bind(notice, nameof(LinkNotice.Watch));
             rate.Owner.SetActive(linkSet.RateUs.Length > 0);
             // The statement is the game's own, shown in the game: nothing to fetch, nothing to fail.
-            MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f)
-                .onClick.AddListener(() => _privacy?.SetActive(true));
+            Button privacy = MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f);
+            privacy.onClick.AddListener(() => _privacy?.SetActive(true));
             SettingsPanel settings = SettingsPanel.Build(UiBuilder.Canvas(_root.Scene, "Settings Canvas", 20).Owner,
                 control => control.Owner.AddComponent<Button_Sound>());
             settings.Owner.Parent!.AddComponent<TextScaler>();
-            MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f)
-                .onClick.AddListener(() => settings.Owner.SetActive(true));
+            Button settingsButton = MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f);
+            settingsButton.onClick.AddListener(() => settings.Owner.SetActive(true));
+            // The small buttons fill two to a row from the top, so a link not offered leaves no hole.
+            Button[] small = [.. new[] { more, rate, privacy, settingsButton }.Where(b => b.Owner.ActiveSelf)];
+            for (int k = 0; k < small.Length; k++)
+            {
+                small[k].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(k % 2 == 0 ? -88 : 88, -370 - k / 2 * 68);
+            }
             MenuKit.Button(c, "Quit", "Quit", Bottom, new Vector2(0, 30), wide, MenuKit.Danger, 28f, shortcut: GameKey.Escape)
                 .onClick.Bind(menu, nameof(Main_Menu.Quit));
 

@@ -76,6 +76,8 @@ public sealed class MenuRig
 
     public SceneObject Tile(int level) => At("levelPenalMain", "Card", level <= 10 ? "Levels" : "Levels2", "Level " + level);
 
+    public IEnumerable<SceneObject> Tiles() => Enumerable.Range(1, 20).Select(Tile);
+
     public SceneObject Lock(int level) => Tile(level).Children.Single(c => c.Name == "Lock");
 
     /// <summary>Clicks a control where a player would, then lets the panels settle.</summary>
