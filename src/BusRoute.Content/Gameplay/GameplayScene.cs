@@ -172,7 +172,8 @@ public static class GameplayScene
         ui.SoundOn.Owner.SetActive(false);
         ui.SoundOff.Owner.SetActive(false);
         ui.ButtonMode.Owner.SetActive(false);
-        Image pill = UiBuilder.Panel(ui.Canvas.Owner, "DemoLabel", new Color(0.04f, 0.05f, 0.09f, 0.9f), Style.Bottom, new Vector2(0, 150), new Vector2(520, 70), 35f);
+        // Under the clock, clear of the bus and the road ahead.
+        Image pill = UiBuilder.Panel(ui.Canvas.Owner, "DemoLabel", new Color(0.04f, 0.05f, 0.09f, 0.9f), Style.Top, new Vector2(0, -116), new Vector2(520, 70), 35f);
         pill.RaycastTarget = false;
         UiBuilder.Panel(pill.Owner, "Rim", Style.Accent, Style.Top, new Vector2(0, 0), new Vector2(440, 4), 2f).RaycastTarget = false;
         Text label = UiBuilder.Label(pill.Owner, "Text", DemoText, 34f, Style.Light, style: FontStyle.Bold);

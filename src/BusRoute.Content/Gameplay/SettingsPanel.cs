@@ -197,7 +197,7 @@ public sealed class SettingsPanel : Component
 
         // Two columns of rows, each row a label, a control and its value, well inside the card's
         // edges; labels shrink to their width before they would reach the control beside them.
-        float left = -292, right = 300, top = 215, step = 50;
+        float left = -296, right = 296, top = 215, step = 50;
         float y = top;
         (panel.Master, panel.MasterValue) = SliderRow(panel, card, "Master volume", left, y);
         (panel.Music, panel.MusicValue) = SliderRow(panel, card, "Music and ambience", left, y -= step);
@@ -273,7 +273,7 @@ public sealed class SettingsPanel : Component
             fill: Style.Accent);
         s.KeyStep = (max - min) / 20f;
         s.onValueChanged.AddListener(panel.Commit);
-        Text value = UiBuilder.Label(card, label + " value", "", Style.Centre, new Vector2(x + 236, y), new Vector2(76, 40), 19f, Style.Muted, TextAlign.Right);
+        Text value = UiBuilder.Label(card, label + " value", "", Style.Centre, new Vector2(x + 242, y), new Vector2(70, 40), 19f, Style.Muted, TextAlign.Right);
         value.ShrinkToFit = true;
         value.Wrap = false;
         return (s, value);

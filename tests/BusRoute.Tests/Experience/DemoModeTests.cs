@@ -56,6 +56,42 @@ public sealed class DemoModeTests
     }
 
     [Fact]
+    public void A_demo_says_it_is_one_and_offers_no_pause_sound_mode_or_driving_controls()
+    {
+        (var host, _) = Menu();
+        MenuIdle idle = host.Engine.ActiveScene!.FindAllComponents<MenuIdle>().Single();
+        host.StepSeconds(idle.IdleSeconds + 1f, 0.1f);
+        try
+        {
+            Scene scene = host.Engine.ActiveScene!;
+            Assert.True(DemoMode.Active, "the demo did not start");
+            SceneObject label = scene.FindIncludingInactive("DemoLabel")!;
+            Assert.True(label.ActiveInHierarchy, "the demo label is hidden");
+            Assert.Equal("DEMO — press any key", label.FindChild("Text")!.GetComponent<Text>()!.text);
+            foreach (string control in new[] { "PauseButton", "soundon", "soundoff", "ModeButton", "DriveControls" })
+            {
+                Assert.False(scene.FindIncludingInactive(control)!.ActiveInHierarchy, $"{control} shows in the demo");
+            }
+            // Even a click, which on Auto would bring the on-screen controls up, leaves them away.
+            host.Engine.Input.LastDevice = InputDevice.Pointer;
+            host.Step();
+            Assert.False(scene.FindIncludingInactive("DriveControls")!.ActiveInHierarchy, "the driving controls came up in the demo");
+        }
+        finally
+        {
+            DemoMode.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_level_played_by_the_player_has_no_demo_label()
+    {
+        var rig = new GameplayRig();
+        Assert.Null(rig.Scene.FindIncludingInactive("DemoLabel"));
+        Assert.True(rig.Scene.Find("PauseButton") != null, "the pause button is missing");
+    }
+
+    [Fact]
     public void Input_on_the_menu_keeps_the_demo_away()
     {
         (var host, _) = Menu();

@@ -91,6 +91,25 @@ public sealed class OnScreenControlsTests
         Assert.Equal(read, PlayerSettings.Load(store).OnScreenControls);
     }
 
+    [Fact]
+    public void The_steering_chip_tells_the_mode_in_effect_after_every_press()
+    {
+        var rig = new GameplayRig();
+        BusRoute.Platform.Ui.Button chip = rig.Scene.FindIncludingInactive("ModeButton")!.GetComponent<BusRoute.Platform.Ui.Button>()!;
+        VehicleController bus = rig.One<OnScreenControls>().Vehicle!;
+        string Shown() => rig.Scene.FindIncludingInactive("buttonimage")!.ActiveSelf ? "KEYS" : "MOUSE";
+
+        for (int press = 1; press <= 4; press++)
+        {
+            chip.Click();
+            rig.Host.Step();
+            string inEffect = bus.TiltSteering ? "MOUSE" : "KEYS";
+            Assert.Equal(press % 2 == 1 ? "MOUSE" : "KEYS", inEffect);
+            Assert.True(Shown() == inEffect, $"after press {press} the chip says {Shown()} while {inEffect} steers");
+            Assert.NotEqual(rig.Scene.FindIncludingInactive("buttonimage")!.ActiveSelf, rig.Scene.FindIncludingInactive("Steerimage")!.ActiveSelf);
+        }
+    }
+
     private static void Drive(GameplayRig rig, InputDevice device)
     {
         rig.Engine.Input.LastDevice = device;
