@@ -129,7 +129,7 @@ public static partial class MenuScene
                 menu.Mode1();
                 if (name != "coins")
                 {
-                    select.Shop.SetActive(true);
+                    select.OpenShop();
                 }
                 if (name == "novideo")
                 {
