@@ -28,4 +28,7 @@ public sealed class ContentOptions
 
     /// <summary>The bus drives its route by itself.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>The menu's outward addresses; by default the ones in the game's link file.</summary>
+    public Menus.MenuLinkSet? Links { get; init; }
 }

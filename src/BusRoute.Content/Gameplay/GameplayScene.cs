@@ -77,6 +77,14 @@ public static class GameplayScene
         mode.buttonimage = ui.ButtonModeIcon;
         mode.Steerimage = ui.TiltModeIcon;
         ui.ButtonMode.onClick.Bind(mode, nameof(nnn.ButtonMode));
+        SteeringModeChip chip = systems.AddComponent<SteeringModeChip>();
+        chip.Vehicle = bus.Controller;
+        chip.KeysIcon = ui.ButtonModeIcon;
+        chip.PointerIcon = ui.TiltModeIcon;
+        OnScreenControls onScreen = systems.AddComponent<OnScreenControls>();
+        onScreen.Controls = ui.DriveControls;
+        onScreen.Vehicle = bus.Controller;
+        onScreen.ForceHidden = demo;
 
         SceneObject horn = scene.CreateObject(ObjectNames.Horn);
         playhorn hornPlayer = horn.AddComponent<playhorn>();
@@ -129,6 +137,11 @@ public static class GameplayScene
         BindEndButtons(gameUi, ui.TimeoutButtons);
         BindEndButtons(gameUi, ui.FailButtons);
         BindEndButtons(gameUi, ui.CompleteButtons);
+        // The list points at the level to play next: the one after a completed level, the same
+        // one again after a failure.
+        ReturnTo(ui.CompleteButtons, scene.Engine, 1);
+        ReturnTo(ui.TimeoutButtons, scene.Engine, 0);
+        ReturnTo(ui.FailButtons, scene.Engine, 0);
 
         // Completion bookkeeping runs when the panel shows, once per level.
         if (!demo)
@@ -138,6 +151,7 @@ public static class GameplayScene
         else
         {
             systems.AddComponent<Menus.DemoSession>().EndPanels = [ui.CompletePanel, ui.FailPanel, ui.TimeoutPanel];
+            DemoLabel(ui);
         }
         ui.CompletePanel.AddComponent<CompletionSummary>().Manager = manager;
 
@@ -161,6 +175,28 @@ public static class GameplayScene
         focus.Controls = gameUi;
         focus.PausePanel = ui.PausePanel;
     }
+
+    /// <summary>
+    /// A demo run says so, and offers none of the controls a player would reach for: any key
+    /// ends it, so pause and the steering mode would only mislead.
+    /// </summary>
+    private static void DemoLabel(GameplayUi ui)
+    {
+        ui.PauseButton.Owner.SetActive(false);
+        ui.SoundOn.Owner.SetActive(false);
+        ui.SoundOff.Owner.SetActive(false);
+        ui.ButtonMode.Owner.SetActive(false);
+        // Under the clock, clear of the bus and the road ahead.
+        Image pill = UiBuilder.Panel(ui.Canvas.Owner, "DemoLabel", new Color(0.04f, 0.05f, 0.09f, 0.9f), Style.Top, new Vector2(0, -116), new Vector2(520, 70), 35f);
+        pill.RaycastTarget = false;
+        UiBuilder.Panel(pill.Owner, "Rim", Style.Accent, Style.Top, new Vector2(0, 0), new Vector2(440, 4), 2f).RaycastTarget = false;
+        Text label = UiBuilder.Label(pill.Owner, "Text", DemoText, 34f, Style.Light, style: FontStyle.Bold);
+        label.ShrinkToFit = true;
+        label.Wrap = false;
+    }
+
+    /// <summary>What a demo run shows the whole time it drives.</summary>
+    public const string DemoText = "DEMO — press any key";
 
     /// <summary>The player-experience pieces: horn button, lamps, bus sounds, ambience, HUD cues, settings.</summary>
     private static void Feel(Scene scene, SceneObject systems, Level_Manager manager, BusFactory.Built bus, int model, GameplayUi ui)
@@ -288,6 +324,18 @@ public static class GameplayScene
         o.LocalPosition = at;
         o.AddComponent<MeshRenderer>().Mesh = mesh;
         return o;
+    }
+
+    private static void ReturnTo(Button[] buttons, Engine engine, int ahead)
+    {
+        foreach (Button b in buttons.Where(b => b.Owner.Name == "Next"))
+        {
+            b.onClick.AddListener(() =>
+            {
+                int level = engine.Settings.GetInt(StoredKeys.Levels) + ahead;
+                Menus.MenuReturn.Set(engine, level <= RouteSets.LevelCount ? level : 0);
+            });
+        }
     }
 
     private static void BindEndButtons(Game_UI gameUi, Button[] buttons)

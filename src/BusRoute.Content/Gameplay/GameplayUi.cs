@@ -8,7 +8,8 @@ namespace BusRoute.Content.Gameplay;
 /// <summary>Colours and sizes shared by the game's panels, so every screen looks of one piece.</summary>
 internal static class Style
 {
-    public static readonly Color PanelBack = new(0.05f, 0.07f, 0.12f, 0.88f);
+    // Opaque: a modal card must not let the road or the HUD show through its text.
+    public static readonly Color PanelBack = new(0.05f, 0.07f, 0.12f, 1f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     public static readonly Color Accent = new(1f, 0.78f, 0.12f);
     public static readonly Color Go = new(0.16f, 0.66f, 0.32f);
@@ -64,6 +65,7 @@ internal sealed class GameplayUi
     public required SceneObject CompletePanel { get; init; }
     public required Text CompleteDetail { get; init; }
     public required Button[] CompleteButtons { get; init; }
+    public required Text CompleteNextHint { get; init; }
     public required Button ButtonMode { get; init; }
     public required SceneObject ButtonModeIcon { get; init; }
     public required SceneObject TiltModeIcon { get; init; }
@@ -210,7 +212,9 @@ internal sealed class GameplayUi
         Button ok = UiBuilder.Button(iCard, "OK", "START", Style.Bottom, new Vector2(0, 30), new Vector2(260, 76), Style.Go, 34f, shortcut: GameKey.Enter);
 
         // ---- Pause panel ----
-        (SceneObject pRoot, SceneObject pCard) = Style.Dialog(dialogs, "Pause_penal", new Vector2(560, 540));
+        (SceneObject pRoot, SceneObject pCard) = Style.Dialog(dialogs, "Pause_penal", new Vector2(560, 500));
+        // A little below the middle, so its top stays clear of the TIME panel at any window shape.
+        pCard.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -34);
         Style.Title(pCard, "PAUSED", -30);
         Button resume = UiBuilder.Button(pCard, "Resume", "RESUME", Style.Centre, new Vector2(0, 110), new Vector2(320, 70), Style.Go, 30f, shortcut: GameKey.Escape);
         Button pSettings = UiBuilder.Button(pCard, "PauseSettings", "SETTINGS", Style.Centre, new Vector2(0, 28), new Vector2(320, 70), Style.Neutral, 30f);
@@ -241,6 +245,12 @@ internal sealed class GameplayUi
         Style.Title(cCard, "LEVEL COMPLETE!", -30, 54f, Style.Accent);
         Text detail = UiBuilder.Label(cCard, "Detail", "+899 coins", Style.Centre, new Vector2(0, 40), new Vector2(680, 120), 30f, Style.Light);
         Button[] cButtons = Row(cCard, ("Next", "NEXT", Style.Go), ("Replay", "REPLAY", Style.Neutral), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)));
+        // NEXT goes to the level list with the next level marked; the line under it says so.
+        RectTransform nextLabel = cButtons[0].Owner.FindChild("Text")!.GetComponent<RectTransform>()!;
+        nextLabel.Place(Style.Top, new Vector2(0, -6), new Vector2(190, 40));
+        Text nextHint = UiBuilder.Label(cButtons[0].Owner, "Hint", "to the level list", Style.Bottom, new Vector2(0, 6), new Vector2(190, 24), 16f, Style.Light);
+        nextHint.ShrinkToFit = true;
+        nextHint.Wrap = false;
         cRoot.SetActive(false);
 
         return new GameplayUi
@@ -267,6 +277,7 @@ internal sealed class GameplayUi
             CompletePanel = cRoot,
             CompleteDetail = detail,
             CompleteButtons = cButtons,
+            CompleteNextHint = nextHint,
             ButtonMode = modeButton,
             ButtonModeIcon = buttonIcon,
             TiltModeIcon = tiltIcon,

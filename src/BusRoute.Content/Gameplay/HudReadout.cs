@@ -3,6 +3,7 @@ using System.Numerics;
 using BusRoute.Content.World;
 using BusRoute.Game.Hazards;
 using BusRoute.Game.Level;
+using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
 using BusRoute.Platform.Vehicles;
@@ -60,12 +61,28 @@ public sealed class HudReadout : Component
             {
                 _ui.LevelName.text = $"LEVEL {data.Level} · {data.Title.ToUpperInvariant()}";
                 _ui.InstructionTitle.text = $"LEVEL {data.Level}: {data.Title.ToUpperInvariant()}";
-                if (data.Briefing.Length > 0 && _ui.InstructionText.text.Length > 0)
+                _ui.CompleteNextHint.text = data.Level < RouteSets.LevelCount ? $"level {data.Level + 1} on the list" : "to the level list";
+                if (data.Briefing.Length > 0 && _ui.InstructionText.text.Length > 0 && _content != null)
                 {
-                    _ui.InstructionText.text = data.Briefing + "\n\n" + _ui.InstructionText.text;
+                    _ui.InstructionText.text = Briefing(data.Briefing, _content.Stops.Count, _manager.time, _manager.DriveKeys);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The instruction panel's text for a level with a briefing: the briefing says what the run
+    /// asks, so the panel adds only what it leaves out, and counts the stops as the HUD does
+    /// (the drop-off among them).
+    /// </summary>
+    public static string Briefing(string briefing, int stops, float seconds, string driveKeys)
+    {
+        string count = stops switch
+        {
+            <= 1 => "1 stop, the drop-off",
+            _ => $"{stops.ToString(CultureInfo.InvariantCulture)} stops, the last one the drop-off",
+        };
+        return $"{briefing}\n{count}, in {Level_Manager.FormatCountdown(seconds)} seconds.\n\n{driveKeys}";
     }
 
     protected override void Update()
@@ -280,7 +297,7 @@ public sealed class HudReadout : Component
             var people = new ReadoutChars(buffer);
             people.Add("On board ");
             people.Add(onBoard);
-            people.Add("  ·  waiting ");
+            people.Add(" · waiting ");
             people.Add(waiting);
             _ui.Passengers.SetText(people.Written);
             _shownDistance = int.MinValue;

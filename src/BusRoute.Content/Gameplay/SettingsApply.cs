@@ -37,6 +37,10 @@ public static class SettingsApply
         {
             m.HeadingUp = settings.MapHeadingUp;
         }
+        foreach (OnScreenControls c in scene.FindAllComponents<OnScreenControls>())
+        {
+            c.Mode = settings.OnScreenControls;
+        }
     }
 }
 
@@ -98,7 +102,20 @@ public sealed class ControlScaler : Component
 
     private readonly Dictionary<RectTransform, (Vector2 Position, Vector2 Size)> _built = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The narrowest the canvas can be in reference pixels: the controls' bottom row must fit it.</summary>
+    public float RowWidth = 1280f;
+
+    /// <summary>The least room kept between the controls of the two bottom corners.</summary>
+    public const float RowGap = 24f;
+
+    /// <summary>The size asked for.</summary>
     public float Scale { get; private set; } = 1f;
+
+    /// <summary>
+    /// The size applied: the one asked for, or, where the two bottom corners' controls would
+    /// meet at that size, the largest at which they keep <see cref="RowGap"/> between them.
+    /// </summary>
+    public float AppliedScale { get; private set; } = 1f;
 
     public void Apply(float scale)
     {
@@ -111,17 +128,58 @@ public sealed class ControlScaler : Component
                 _built[r] = (r.AnchoredPosition, r.SizeDelta);
             }
         }
+        float applied = Scale;
+        while (applied > PlayerSettings.MinControlSize && !RowFits(rects, applied))
+        {
+            applied = MathF.Max(PlayerSettings.MinControlSize, applied - 0.01f);
+        }
+        AppliedScale = applied;
         foreach (var group in rects.GroupBy(r => r.AnchorMin))
         {
-            Vector2 origin = new(
-                group.Select(r => _built[r].Position.X).MinBy(MathF.Abs),
-                group.Select(r => _built[r].Position.Y).MinBy(MathF.Abs));
-            foreach (RectTransform r in group)
+            foreach ((RectTransform r, Vector2 position, Vector2 size) in Placed(group, applied))
             {
-                (Vector2 position, Vector2 size) = _built[r];
-                r.AnchoredPosition = origin + (position - origin) * Scale;
-                r.SizeDelta = size * Scale;
+                r.AnchoredPosition = position;
+                r.SizeDelta = size;
             }
         }
+    }
+
+    private IEnumerable<(RectTransform Rect, Vector2 Position, Vector2 Size)> Placed(IEnumerable<RectTransform> group, float scale)
+    {
+        List<RectTransform> list = [.. group];
+        Vector2 origin = new(
+            list.Select(r => _built[r].Position.X).MinBy(MathF.Abs),
+            list.Select(r => _built[r].Position.Y).MinBy(MathF.Abs));
+        foreach (RectTransform r in list)
+        {
+            (Vector2 position, Vector2 size) = _built[r];
+            yield return (r, origin + (position - origin) * scale, size * scale);
+        }
+    }
+
+    // The controls anchored bottom left and bottom right share the bottom row; at the row's
+    // narrowest they must not meet.
+    private bool RowFits(List<RectTransform> rects, float scale)
+    {
+        float left = 0, right = 0;
+        foreach (var group in rects.GroupBy(r => r.AnchorMin))
+        {
+            if (group.Key.Y != 0f || group.Key.X is not (0f or 1f))
+            {
+                continue;
+            }
+            foreach ((RectTransform r, Vector2 position, Vector2 size) in Placed(group, scale))
+            {
+                if (group.Key.X == 0f)
+                {
+                    left = MathF.Max(left, position.X + size.X * (1f - r.Pivot.X));
+                }
+                else
+                {
+                    right = MathF.Max(right, -position.X + size.X * r.Pivot.X);
+                }
+            }
+        }
+        return left + right + RowGap <= RowWidth;
     }
 }

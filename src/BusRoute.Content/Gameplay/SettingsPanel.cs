@@ -19,18 +19,24 @@ public sealed class SettingsPanel : Component
     public Text? MasterValue, MusicValue, EffectsValue, SensitivityValue, ResolutionValue, ControlValue, TextValue;
     public readonly Dictionary<DriveAction, Button> KeyButtons = [];
 
+    /// <summary>Steps the on-screen controls through Auto, On and Off; its label says which.</summary>
+    public Button? OnScreenMode;
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public DriveAction? Rebinding { get; private set; }
 
     private PlayerSettings _current = new();
     private bool _loading;
+    // The key that pressed a key button starts its wait; it is not the key to bind.
+    private int _startedByCode;
+    private int _startedFrame = -1;
 
     public PlayerSettings Current => _current;
 
     protected override void OnEnable()
     {
         _current = PlayerSettings.Load(Engine.Settings);
-        Rebinding = null;
+        EndRebinding();
         _loading = true;
         Master?.SetValueWithoutNotify(_current.MasterVolume);
         Music?.SetValueWithoutNotify(_current.MusicVolume);
@@ -75,11 +81,29 @@ public sealed class SettingsPanel : Component
         Store();
     }
 
-    /// <summary>Waits for the next key press to bind to <paramref name="action"/>.</summary>
+    /// <summary>
+    /// Waits for the next key press to bind to <paramref name="action"/>. Until it comes the
+    /// interface leaves the keys alone, so an arrow or Enter is a key to bind, not a move.
+    /// </summary>
     public void Rebind(DriveAction action)
     {
         Rebinding = action;
+        _startedByCode = Engine.Input.KeyCodePressed;
+        _startedFrame = Engine.Time.FrameCount;
+        Engine.Ui.KeyCapture = this;
         ShowValues();
+    }
+
+    /// <summary>Steps the on-screen controls' setting on: Auto, On, Off, Auto.</summary>
+    public void NextOnScreenMode()
+    {
+        _current = _current with { OnScreenControls = (OnScreenControlsMode)(((int)_current.OnScreenControls + 1) % 3) };
+        Store();
+    }
+
+    protected override void OnDisable()
+    {
+        EndRebinding();
     }
 
     protected override void Update()
@@ -89,23 +113,31 @@ public sealed class SettingsPanel : Component
             return;
         }
         int code = Engine.Input.KeyCodePressed;
-        // A reserved key is not taken; the button keeps waiting for another.
-        if (code == 0 || (code != EscapeCode && PlayerSettings.IsReserved(code)))
+        if (code == 0 || (Engine.Time.FrameCount == _startedFrame && code == _startedByCode))
         {
             return;
         }
-        // Escape cancels; it stays the pause key.
-        if (code != EscapeCode)
+        // Escape cancels; it stays the pause key. Any other key ends the wait on itself.
+        if (code != PlayerSettings.EscapeCode && PlayerSettings.CanBind(code))
         {
             _current = _current.WithKey(action, code);
             Store();
         }
-        Rebinding = null;
+        EndRebinding();
         ShowValues();
     }
 
+    private void EndRebinding()
+    {
+        Rebinding = null;
+        if (Engine.Ui.KeyCapture == this)
+        {
+            Engine.Ui.KeyCapture = null;
+        }
+    }
+
     /// <summary>The desktop's code of the Escape key.</summary>
-    public const int EscapeCode = 256;
+    public const int EscapeCode = PlayerSettings.EscapeCode;
 
     private void Store()
     {
@@ -123,6 +155,10 @@ public sealed class SettingsPanel : Component
         SetPercent(ResolutionValue, _current.ResolutionScale);
         SetPercent(ControlValue, _current.ControlSize);
         SetPercent(TextValue, _current.TextSize);
+        if (OnScreenMode?.Owner.FindChild("Text")?.GetComponent<Text>() is { } mode)
+        {
+            mode.text = ModeName(_current.OnScreenControls);
+        }
         foreach ((DriveAction a, Button b) in KeyButtons)
         {
             if (b.Owner.FindChild("Text")?.GetComponent<Text>() is { } t)
@@ -131,6 +167,14 @@ public sealed class SettingsPanel : Component
             }
         }
     }
+
+    /// <summary>The on-screen controls' setting as its button shows it.</summary>
+    public static string ModeName(OnScreenControlsMode mode) => mode switch
+    {
+        OnScreenControlsMode.On => "ALWAYS",
+        OnScreenControlsMode.Off => "NEVER",
+        _ => "AUTO",
+    };
 
     private static void SetPercent(Text? t, float v)
     {
@@ -146,31 +190,39 @@ public sealed class SettingsPanel : Component
     public static SettingsPanel Build(SceneObject parent, Action<Selectable>? eachControl = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        (SceneObject root, SceneObject card) = Style.Dialog(parent, "Settings", new Vector2(1180, 660));
-        // Nearly opaque: the rows must read clearly over a busy menu or road.
-        card.GetComponent<Image>()!.Color = new Color(0.05f, 0.07f, 0.12f, 0.97f);
+        (SceneObject root, SceneObject card) = Style.Dialog(parent, "Settings", CardSize);
+        // Opaque, and over a darker shade than other dialogs: the menu or the pause card must not show through.
+        root.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.75f);
+        card.GetComponent<Image>()!.Color = new Color(0.05f, 0.07f, 0.12f, 1f);
         Style.Title(card, "SETTINGS", -22, 40f);
         SettingsPanel panel = root.AddComponent<SettingsPanel>();
 
-        float left = -290, right = 300, y = 205, step = 52;
-        (panel.Master, panel.MasterValue) = SliderRow(panel, card, "Master volume", left, y, 0f, 1f);
-        (panel.Music, panel.MusicValue) = SliderRow(panel, card, "Music and ambience", left, y -= step, 0f, 1f);
-        (panel.Effects, panel.EffectsValue) = SliderRow(panel, card, "Effects volume", left, y -= step, 0f, 1f);
+        // Two columns of rows, each row a label, a control and its value, well inside the card's
+        // edges; labels shrink to their width before they would reach the control beside them.
+        float left = -296, right = 296, top = 215, step = 50;
+        float y = top;
+        (panel.Master, panel.MasterValue) = SliderRow(panel, card, "Master volume", left, y);
+        (panel.Music, panel.MusicValue) = SliderRow(panel, card, "Music and ambience", left, y -= step);
+        (panel.Effects, panel.EffectsValue) = SliderRow(panel, card, "Effects volume", left, y -= step);
         (panel.Sensitivity, panel.SensitivityValue) = SliderRow(panel, card, "Steering sensitivity", left, y -= step, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity);
         panel.Assist = ToggleRow(panel, card, "Steering assist", left, y -= step);
         panel.Invert = ToggleRow(panel, card, "Invert steering", left, y -= step);
         panel.Shake = ToggleRow(panel, card, "Camera shake", left, y -= step);
-        panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", left, y -= step);
+        panel.OnScreenMode = ButtonRow(card, "On-screen controls", left, y -= step);
+        panel.OnScreenMode.onClick.AddListener(panel.NextOnScreenMode);
+        (panel.ControlSize, panel.ControlValue) = SliderRow(panel, card, "Controls size", left, y -= step, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize);
 
-        y = 205;
+        y = top;
         panel.Fullscreen = ToggleRow(panel, card, "Full screen", right, y);
         panel.Vsync = ToggleRow(panel, card, "Vertical sync", right, y -= step);
         (panel.ResolutionScale, panel.ResolutionValue) = SliderRow(panel, card, "Resolution scale", right, y -= step, PlayerSettings.MinResolutionScale, PlayerSettings.MaxResolutionScale);
-        (panel.ControlSize, panel.ControlValue) = SliderRow(panel, card, "On-screen controls", right, y -= step, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize);
         (panel.TextSize, panel.TextValue) = SliderRow(panel, card, "Text size", right, y -= step, PlayerSettings.MinTextSize, PlayerSettings.MaxTextSize);
+        panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", right, y -= step);
 
-        y -= step + 4;
-        UiBuilder.Label(card, "KeysCaption", "DRIVING KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(520, 30), 19f, Style.Muted, style: FontStyle.Bold);
+        y -= step + 6;
+        Text caption = UiBuilder.Label(card, "KeysCaption", "DRIVING KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(540, 30), 19f, Style.Muted, style: FontStyle.Bold);
+        caption.ShrinkToFit = true;
+        caption.Wrap = false;
         (DriveAction Action, string Label)[] keys =
         [
             (DriveAction.SteerLeft, "LEFT"), (DriveAction.SteerRight, "RIGHT"), (DriveAction.Accelerate, "GO"),
@@ -178,12 +230,16 @@ public sealed class SettingsPanel : Component
         ];
         for (int i = 0; i < keys.Length; i++)
         {
-            // Three to a row, kept inside the card's right edge.
-            float x = right - 190 + (i % 3) * 190;
-            float ky = y - 40 - (i / 3) * 56;
-            UiBuilder.Label(card, "KeyLabel", keys[i].Label, Style.Centre, new Vector2(x - 52, ky), new Vector2(100, 40), 17f, Style.Light, TextAlign.Right);
-            Button b = UiBuilder.Button(card, "Key" + keys[i].Action, "", Style.Centre, new Vector2(x + 50, ky), new Vector2(96, 44), Style.Neutral, 17f);
-            UiBuilder.Label(b.Owner, "Text", "", 17f, Style.Light, style: FontStyle.Bold);
+            // Two to a row: a label, a clear gap, then the key, the pair centred in its half of the column.
+            float x = right - 140 + (i % 2) * 280;
+            float ky = y - 46 - (i / 2) * 52;
+            Text label = UiBuilder.Label(card, "KeyLabel", keys[i].Label, Style.Centre, new Vector2(x - 70, ky), new Vector2(126, 40), 18f, Style.Light, TextAlign.Right);
+            label.ShrinkToFit = true;
+            label.Wrap = false;
+            Button b = UiBuilder.Button(card, "Key" + keys[i].Action, "", Style.Centre, new Vector2(x + 74, ky), new Vector2(118, 42), Style.Neutral, 17f);
+            Text name = UiBuilder.Label(b.Owner, "Text", "", 17f, Style.Light, style: FontStyle.Bold);
+            name.ShrinkToFit = true;
+            name.Wrap = false;
             DriveAction action = keys[i].Action;
             b.onClick.AddListener(() => panel.Rebind(action));
             panel.KeyButtons[action] = b;
@@ -202,22 +258,45 @@ public sealed class SettingsPanel : Component
         return panel;
     }
 
-    private static (Slider, Text) SliderRow(SettingsPanel panel, SceneObject card, string label, float x, float y, float min, float max)
+    /// <summary>The card's size in reference pixels.</summary>
+    public static readonly Vector2 CardSize = new(1180, 660);
+
+    private static Text RowLabel(SceneObject card, string label, float x, float y)
     {
-        UiBuilder.Label(card, label, label, Style.Centre, new Vector2(x - 150, y), new Vector2(260, 40), 21f, Style.Light, TextAlign.Left);
-        Slider s = UiBuilder.Slider(card, label + " slider", Style.Centre, new Vector2(x + 90, y), new Vector2(190, 18), min, max, min,
+        Text t = UiBuilder.Label(card, label, label, Style.Centre, new Vector2(x - 152, y), new Vector2(256, 40), 21f, Style.Light, TextAlign.Left);
+        t.ShrinkToFit = true;
+        t.Wrap = false;
+        return t;
+    }
+
+    private static (Slider, Text) SliderRow(SettingsPanel panel, SceneObject card, string label, float x, float y, float min = 0f, float max = 1f)
+    {
+        RowLabel(card, label, x, y);
+        Slider s = UiBuilder.Slider(card, label + " slider", Style.Centre, new Vector2(x + 92, y), new Vector2(184, 18), min, max, min,
             fill: Style.Accent);
         s.KeyStep = (max - min) / 20f;
         s.onValueChanged.AddListener(panel.Commit);
-        Text value = UiBuilder.Label(card, label + " value", "", Style.Centre, new Vector2(x + 235, y), new Vector2(80, 40), 19f, Style.Muted, TextAlign.Right);
+        Text value = UiBuilder.Label(card, label + " value", "", Style.Centre, new Vector2(x + 242, y), new Vector2(70, 40), 19f, Style.Muted, TextAlign.Right);
+        value.ShrinkToFit = true;
+        value.Wrap = false;
         return (s, value);
     }
 
     private static Toggle ToggleRow(SettingsPanel panel, SceneObject card, string label, float x, float y)
     {
-        UiBuilder.Label(card, label, label, Style.Centre, new Vector2(x - 150, y), new Vector2(260, 40), 21f, Style.Light, TextAlign.Left);
+        RowLabel(card, label, x, y);
         Toggle t = UiBuilder.Toggle(card, label + " toggle", "", Style.Centre, new Vector2(x + 20, y), new Vector2(36, 36));
         t.onValueChanged.AddListener(panel.Commit);
         return t;
+    }
+
+    private static Button ButtonRow(SceneObject card, string label, float x, float y)
+    {
+        RowLabel(card, label, x, y);
+        Button b = UiBuilder.Button(card, label + " button", "", Style.Centre, new Vector2(x + 60, y), new Vector2(136, 40), Style.Neutral, 18f);
+        Text t = UiBuilder.Label(b.Owner, "Text", "", 18f, Style.Light, style: FontStyle.Bold);
+        t.ShrinkToFit = true;
+        t.Wrap = false;
+        return b;
     }
 }

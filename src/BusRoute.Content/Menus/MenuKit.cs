@@ -12,7 +12,8 @@ namespace BusRoute.Content.Menus;
 public static class MenuKit
 {
     public static readonly Color Ink = Color.FromBytes(16, 22, 36);
-    public static readonly Color Card = Color.FromBytes(18, 26, 44, 232);
+    // Opaque: what lies behind a card must never read through its text.
+    public static readonly Color Card = Color.FromBytes(18, 26, 44);
     public static readonly Color CardEdge = Color.FromBytes(255, 196, 48);
     public static readonly Color Dim = Color.FromBytes(6, 10, 18, 180);
     public static readonly Color Primary = Color.FromBytes(246, 176, 28);

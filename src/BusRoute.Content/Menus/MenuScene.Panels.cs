@@ -14,9 +14,14 @@ namespace BusRoute.Content.Menus;
 /// <summary>The menu scene's interface: one canvas whose top-level children are its panels, in draw order.</summary>
 public static partial class MenuScene
 {
-    private sealed class Panels(Scene scene, SceneObject root, Main_Menu menu, LevelSelect select, CustomInter links, NightPreview night)
+    private sealed class Panels(Scene scene, SceneObject root, Main_Menu menu, LevelSelect select, CustomInter links, NightPreview night,
+        MenuLinkSet linkSet, LinkNotice notice)
     {
         private readonly SceneObject _root = root;
+        private SceneObject? _privacy;
+
+        /// <summary>Every level's tile, entry n for level n + 1.</summary>
+        public List<Button> Tiles { get; } = [];
 
         private static SceneObject Screen(SceneObject parent, string name, UI_SlideIn.SlideType? slide)
         {
@@ -63,17 +68,30 @@ public static partial class MenuScene
             menu.soundoff = off.Owner;
 
             Vector2 half = new(164, 54);
-            MenuKit.Button(c, "More apps", "More games", Top, new Vector2(-88, -370), half, MenuKit.Quiet, 24f)
-                .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.MoreApps);
-            MenuKit.Button(c, "Rate us", "Rate us", Top, new Vector2(88, -370), half, MenuKit.Quiet, 24f)
-                .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.RateUs);
-            MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f)
-                .onClick.Bind(links, nameof(CustomInter.OpenURL), MenuLinks.PrivacyPolicy);
+            // Outward links from the link file; one without an address is not offered, and the
+            // notice says so when no browser opens one that is.
+            menu.MoreAppsLink = linkSet.MoreGames;
+            menu.RateUsLink = linkSet.RateUs;
+            Button more = MenuKit.Button(c, "More apps", "More games", Top, new Vector2(-88, -370), half, MenuKit.Quiet, 24f);
+            more.onClick.Bind(links, nameof(CustomInter.OpenURL), linkSet.MoreGames).Bind(notice, nameof(LinkNotice.Watch));
+            more.Owner.SetActive(linkSet.MoreGames.Length > 0);
+            Button rate = MenuKit.Button(c, "Rate us", "Rate us", Top, new Vector2(88, -370), half, MenuKit.Quiet, 24f);
+            rate.onClick.Bind(links, nameof(CustomInter.OpenURL), linkSet.RateUs).Bind(notice, nameof(LinkNotice.Watch));
+            rate.Owner.SetActive(linkSet.RateUs.Length > 0);
+            // The statement is the game's own, shown in the game: nothing to fetch, nothing to fail.
+            Button privacy = MenuKit.Button(c, "Privacy policy", "Privacy", Top, new Vector2(-88, -438), half, MenuKit.Quiet, 24f);
+            privacy.onClick.AddListener(() => _privacy?.SetActive(true));
             SettingsPanel settings = SettingsPanel.Build(UiBuilder.Canvas(_root.Scene, "Settings Canvas", 20).Owner,
                 control => control.Owner.AddComponent<Button_Sound>());
             settings.Owner.Parent!.AddComponent<TextScaler>();
-            MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f)
-                .onClick.AddListener(() => settings.Owner.SetActive(true));
+            Button settingsButton = MenuKit.Button(c, "SettingsButton", "Settings", Top, new Vector2(88, -438), half, MenuKit.Secondary, 24f);
+            settingsButton.onClick.AddListener(() => settings.Owner.SetActive(true));
+            // The small buttons fill two to a row from the top, so a link not offered leaves no hole.
+            Button[] small = [.. new[] { more, rate, privacy, settingsButton }.Where(b => b.Owner.ActiveSelf)];
+            for (int k = 0; k < small.Length; k++)
+            {
+                small[k].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(k % 2 == 0 ? -88 : 88, -370 - k / 2 * 68);
+            }
             MenuKit.Button(c, "Quit", "Quit", Bottom, new Vector2(0, 30), wide, MenuKit.Danger, 28f, shortcut: GameKey.Escape)
                 .onClick.Bind(menu, nameof(Main_Menu.Quit));
 
@@ -85,7 +103,7 @@ public static partial class MenuScene
             cap.Caption = caption;
             cap.Bus1 = menu.Bus1;
             cap.Bus2 = menu.Bus2;
-            MenuKit.Button(b, "Next bus", "Next bus  >", Bottom, new Vector2(-132, 20), new Vector2(240, 60), MenuKit.Secondary, 26f)
+            MenuKit.Button(b, "Next bus", "Next bus >", Bottom, new Vector2(-132, 20), new Vector2(240, 60), MenuKit.Secondary, 26f)
                 .onClick.Bind(menu, nameof(Main_Menu.Next_Bus));
             MenuKit.Button(b, "Select bus", "Drive this bus", Bottom, new Vector2(132, 20), new Vector2(240, 60), MenuKit.Good, 26f)
                 .onClick.Bind(menu, nameof(Main_Menu.Select_Bus));
@@ -164,8 +182,9 @@ public static partial class MenuScene
             Image card = MenuKit.CardPanel(frame, "Card", MenuKit.Middle, new Vector2(0, -36), new Vector2(1180, 600));
             SceneObject c = card.Owner;
 
+            select.Shop = UiBuilder.Group(_root, "Shop").Owner;
             MenuKit.Button(c, "Get coins", "Get coins", new Vector2(1f, 1f), new Vector2(-24, -22), new Vector2(190, 56), MenuKit.Primary, 24f, MenuKit.PrimaryText)
-                .onClick.Bind(Switch(select.Shop = UiBuilder.Group(_root, "Shop").Owner), nameof(PanelSwitch.Show));
+                .onClick.Bind(select, nameof(LevelSelect.OpenShop));
             Toggle nightMode = UiBuilder.Toggle(c, "Night mode", "Night", new Vector2(1f, 1f), new Vector2(-330, -32), new Vector2(36, 36),
                 isOn: scene.Engine.Settings.GetInt(StoredKeys.NightMode) == 3);
             nightMode.Owner.AddComponent<Button_Sound>();
@@ -224,9 +243,10 @@ public static partial class MenuScene
                 Image strip = UiBuilder.Panel(t, "Best strip", Color.FromBytes(0, 0, 0, 90), Bottom, new Vector2(0, 10), new Vector2(180, 44), 10f);
                 strip.RaycastTarget = false;
                 UiBuilder.Label(strip.Owner, "Best label", "BEST", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(60, 30), 18f, MenuKit.Muted, TextAlign.Left);
-                Text time = UiBuilder.Label(strip.Owner, "Best time", "00:00", new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(110, 32), 26f, Color.White, TextAlign.Right, FontStyle.Bold);
+                Text time = UiBuilder.Label(strip.Owner, "Best time", LevelSelect.NoBestTime, new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(110, 32), 26f, Color.White, TextAlign.Right, FontStyle.Bold);
                 best.Add(time);
                 buttons.Add(tile);
+                Tiles.Add(tile);
 
                 // The lock covers the whole tile: while it shows, a press buys, and the tile
                 // below (which starts the level) cannot be reached by pointer or keys.
@@ -249,6 +269,12 @@ public static partial class MenuScene
                     UiBuilder.Label(priceRow, "Amount", "FREE", 28f, MenuKit.Good, style: FontStyle.Bold);
                 }
                 locks.Add(l);
+                // Shown on the level the player was heading for when a level hands back to the
+                // list; after the lock, so it marks a level still to be bought as well.
+                Image badge = UiBuilder.Panel(t, "Next badge", MenuKit.Primary, Top, new Vector2(0, 14), new Vector2(120, 30), 15f);
+                badge.RaycastTarget = false;
+                UiBuilder.Label(badge.Owner, "Text", "UP NEXT", 18f, MenuKit.PrimaryText, style: FontStyle.Bold);
+                badge.Owner.SetActive(false);
             }
             return list;
         }
@@ -275,7 +301,9 @@ public static partial class MenuScene
             MenuKit.Title(c, "Title", "Coin shop", Top, new Vector2(0, -24), new Vector2(600, 70), 56f, MenuKit.GoldTop, MenuKit.GoldBottom);
             MenuKit.CoinIcon(c, "Coin", MenuKit.Middle, new Vector2(-150, 40), 84f);
             UiBuilder.Label(c, "Offer", "+" + Digits(LevelSelect.VideoReward), MenuKit.Middle, new Vector2(60, 40), new Vector2(300, 80), 64f, MenuKit.Coin, style: FontStyle.Bold);
-            UiBuilder.Label(c, "Blurb", "Watch a short video to the end and the coins are yours.", MenuKit.Middle, new Vector2(0, -40), new Vector2(560, 60), 24f, MenuKit.Muted);
+            Text reason = UiBuilder.Label(c, "Reason", LevelSelect.BalanceText(0), MenuKit.Middle, new Vector2(0, -46), new Vector2(580, 76), 24f, MenuKit.Muted);
+            reason.ShrinkToFit = true;
+            select.ShopReason = reason;
             MenuKit.Button(c, "Watch video", "Watch video", Bottom, new Vector2(-120, 30), new Vector2(300, 66), MenuKit.Primary, 30f, MenuKit.PrimaryText, GameKey.Enter)
                 .onClick.Bind(select, nameof(LevelSelect.AdVidShow));
             MenuKit.Back(c, "Close", "Close", Bottom, new Vector2(170, 30), new Vector2(180, 66))
@@ -306,9 +334,70 @@ public static partial class MenuScene
             UiBuilder.Label(c, "Blurb", "Your coins and routes are saved.", MenuKit.Middle, new Vector2(0, 4), new Vector2(480, 40), 24f, MenuKit.Muted);
             MenuKit.Button(c, "Yes", "Quit", Bottom, new Vector2(-120, 30), new Vector2(200, 62), MenuKit.Danger, 28f)
                 .onClick.Bind(menu, nameof(Main_Menu.yes));
-            MenuKit.Button(c, "No", "Stay", Bottom, new Vector2(120, 30), new Vector2(200, 62), MenuKit.Good, 28f, shortcut: GameKey.Escape)
-                .onClick.Bind(menu, nameof(Main_Menu.No));
+            Button stay = MenuKit.Button(c, "No", "Stay", Bottom, new Vector2(120, 30), new Vector2(200, 62), MenuKit.Good, 28f, shortcut: GameKey.Escape);
+            stay.onClick.Bind(menu, nameof(Main_Menu.No));
+            // Enter on a dialog that just opened must keep the game, not end it.
+            panel.AddComponent<FocusOnShow>().Target = stay;
             panel.SetActive(false);
+        }
+
+        public void BuildPurchase()
+        {
+            SceneObject panel = MenuKit.Modal(_root, "BuyPanel");
+            select.BuyPanel = panel;
+            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(600, 320));
+            SceneObject c = card.Owner;
+            MenuKit.Title(c, "Title", "Buy this route?", Top, new Vector2(0, -28), new Vector2(560, 64), 48f, MenuKit.GoldTop, MenuKit.GoldBottom);
+            Text question = UiBuilder.Label(c, "Question", "", MenuKit.Middle, new Vector2(0, 6), new Vector2(540, 90), 26f, Color.White);
+            question.ShrinkToFit = true;
+            select.BuyText = question;
+            MenuKit.Button(c, "Buy", "Buy", Bottom, new Vector2(-120, 30), new Vector2(200, 62), MenuKit.Primary, 28f, MenuKit.PrimaryText)
+                .onClick.Bind(select, nameof(LevelSelect.ConfirmPurchase));
+            Button cancel = MenuKit.Button(c, "Cancel", "Cancel", Bottom, new Vector2(120, 30), new Vector2(200, 62), MenuKit.Quiet, 28f, shortcut: GameKey.Escape);
+            cancel.onClick.Bind(select, nameof(LevelSelect.CancelPurchase));
+            // Coins are spent only by a choice: Enter at once keeps them.
+            panel.AddComponent<FocusOnShow>().Target = cancel;
+            panel.SetActive(false);
+        }
+
+        public void BuildSkipped()
+        {
+            SceneObject panel = MenuKit.Modal(_root, "SkippedPanel");
+            select.SkippedPanel = panel;
+            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(560, 280));
+            SceneObject c = card.Owner;
+            MenuKit.Title(c, "Title", "Video skipped", Top, new Vector2(0, -28), new Vector2(520, 60), 44f, MenuKit.IceTop, MenuKit.IceBottom);
+            UiBuilder.Label(c, "Blurb", LevelSelect.SkippedText, MenuKit.Middle, new Vector2(0, 4), new Vector2(480, 80), 24f, MenuKit.Muted);
+            Button ok = MenuKit.Button(c, "OK", "OK", Bottom, new Vector2(0, 28), new Vector2(220, 62), MenuKit.Secondary, 30f, shortcut: GameKey.Escape);
+            ok.onClick.Bind(select, nameof(LevelSelect.CloseSkipped));
+            panel.AddComponent<FocusOnShow>().Target = ok;
+            panel.SetActive(false);
+        }
+
+        public void BuildPrivacy()
+        {
+            SceneObject panel = MenuKit.Modal(_root, "PrivacyPanel");
+            _privacy = panel;
+            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(900, 520));
+            SceneObject c = card.Owner;
+            MenuKit.Title(c, "Title", "Privacy", Top, new Vector2(0, -26), new Vector2(840, 64), 50f, MenuKit.GoldTop, MenuKit.GoldBottom);
+            Text body = UiBuilder.Label(c, "Body", "", MenuKit.Middle, new Vector2(0, 14), new Vector2(820, 330), 24f, Color.White);
+            body.ShrinkToFit = true;
+            body.LineSpacing = 1.15f;
+            panel.AddComponent<PrivacyStatement>().Body = body;
+            Button close = MenuKit.Back(c, "Close", "Close", Bottom, new Vector2(0, 28), new Vector2(220, 62));
+            close.onClick.Bind(Switch(panel), nameof(PanelSwitch.Hide));
+            panel.AddComponent<FocusOnShow>().Target = close;
+            panel.SetActive(false);
+        }
+
+        public SceneObject BuildLinkNotice()
+        {
+            Image pill = UiBuilder.Panel(_root, "LinkNotice", Color.FromBytes(10, 14, 26, 240), Bottom, new Vector2(0, 40), new Vector2(640, 60), 30f);
+            pill.RaycastTarget = false;
+            UiBuilder.Label(pill.Owner, "Text", LinkNotice.Message, 24f, Color.White, style: FontStyle.Bold).ShrinkToFit = true;
+            pill.Owner.SetActive(false);
+            return pill.Owner;
         }
 
         public void BuildCoinBurst()

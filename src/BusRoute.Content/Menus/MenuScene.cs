@@ -37,7 +37,7 @@ public static partial class MenuScene
     ];
 
     /// <summary>Panels <see cref="OpenPanel"/> knows, for a host that wants to start on one.</summary>
-    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video", "coach", "settings"];
+    public static readonly IReadOnlyList<string> PanelNames = ["main", "mode", "city", "offroad", "shop", "novideo", "quit", "loading", "coins", "video", "coach", "settings", "buy", "privacy", "skipped"];
 
     /// <summary>Slide-in easing of the main panels: about a third of the way each frame.</summary>
     public const float SlideSmooth = 0.35f;
@@ -68,7 +68,8 @@ public static partial class MenuScene
 
         Canvas canvas = UiBuilder.Canvas(scene, "Menu canvas");
         SceneObject root = canvas.Owner;
-        var panels = new Panels(scene, root, menu, select, links, night);
+        LinkNotice notice = controller.AddComponent<LinkNotice>();
+        var panels = new Panels(scene, root, menu, select, links, night, options.Links ?? MenuLinkSet.Shipped, notice);
         panels.BuildMain();
         panels.BuildModeSelection();
         panels.BuildLevels(progress, lockManager, handler);
@@ -76,8 +77,15 @@ public static partial class MenuScene
         panels.BuildShop();
         panels.BuildNoVideo();
         panels.BuildQuit();
+        panels.BuildPurchase();
+        panels.BuildSkipped();
+        panels.BuildPrivacy();
         panels.BuildCoinBurst();
         panels.BuildLoading(options);
+        notice.Panel = panels.BuildLinkNotice();
+        NextLevelFocus next = controller.AddComponent<NextLevelFocus>();
+        next.Menu = menu;
+        next.Tiles = panels.Tiles;
         root.AddComponent<TextScaler>();
         controller.AddComponent<Gameplay.SettingsAtStart>();
         controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
@@ -122,7 +130,7 @@ public static partial class MenuScene
                 menu.Mode1();
                 if (name != "coins")
                 {
-                    select.Shop.SetActive(true);
+                    select.OpenShop();
                 }
                 if (name == "novideo")
                 {
@@ -145,6 +153,25 @@ public static partial class MenuScene
                 break;
             case "coach":
                 menu.Next_Bus();
+                break;
+            case "buy":
+                // The first level on the city list still to be bought, as a press on its lock would ask.
+                menu.Play();
+                menu.Mode1();
+                int level = Enumerable.Range(1, LevelsPerSet).FirstOrDefault(l => LevelPrices[l - 1] > 0
+                    && scene.Engine.Settings.GetInt(Game.State.StoredKeys.LevelKey(l - 1)) != Game.State.StoredKeys.Bought);
+                if (level > 0)
+                {
+                    select.SelectLevel(level);
+                }
+                break;
+            case "privacy":
+                scene.FindIncludingInactive("PrivacyPanel")?.SetActive(true);
+                break;
+            case "skipped":
+                menu.Play();
+                menu.Mode1();
+                select.HandleShowResult(BusRoute.Platform.AdResult.Skipped);
                 break;
         }
         return true;

@@ -173,6 +173,15 @@ public static class SoakRun
         {
             return Press(select.VideoNotAvailablePenal, "OK") ? MenuOutcome.Acted : MenuOutcome.Refused;
         }
+        if (select.SkippedPanel is { ActiveInHierarchy: true } skipped)
+        {
+            return Press(skipped, "OK") ? MenuOutcome.Acted : MenuOutcome.Refused;
+        }
+        if (select.BuyPanel is { ActiveInHierarchy: true } confirm)
+        {
+            // The run asked for this level: it says yes to the price.
+            return Press(confirm, "Buy") ? MenuOutcome.Acted : MenuOutcome.Refused;
+        }
         SceneObject list = RouteSets.IsCity(level) ? menu.Levels : menu.Levels2;
         SceneObject? tile = list.FindChild("Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SceneObject? lockIcon = tile?.FindChild("Lock");

@@ -70,8 +70,21 @@ public sealed class DesktopInput
     {
         ArgumentNullException.ThrowIfNull(isDown);
         ArgumentNullException.ThrowIfNull(keys);
+        // An arrow drives its own way unless the player bound it to another action.
+        bool BoundElsewhere(DriveAction a, int arrow)
+        {
+            foreach ((DriveAction other, int code) in keys)
+            {
+                if (other != a && code == arrow)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
         bool Held(DriveAction a, KeyboardKey arrow) =>
-            (keys.TryGetValue(a, out int code) && code > 0 && isDown(code)) || (arrow != KeyboardKey.Null && isDown((int)arrow));
+            (keys.TryGetValue(a, out int code) && code > 0 && isDown(code))
+            || (arrow != KeyboardKey.Null && !BoundElsewhere(a, (int)arrow) && isDown((int)arrow));
         float right = Held(DriveAction.SteerRight, KeyboardKey.Right) ? 1f : 0f;
         float left = Held(DriveAction.SteerLeft, KeyboardKey.Left) ? 1f : 0f;
         return (right - left,
@@ -98,20 +111,33 @@ public sealed class DesktopInput
         {
             DrivingWithKeys = true;
         }
+        if (input.KeyCodePressed != 0 || steer != 0 || throttle > 0 || brake > 0 || handbrake > 0)
+        {
+            input.LastDevice = InputDevice.Keyboard;
+        }
 
         const int pad = 0;
         if (Raylib.IsGamepadAvailable(pad))
         {
+            bool padUsed = false;
             foreach ((GamepadButton button, GameKey game) in PadMap)
             {
                 if (Raylib.IsGamepadButtonDown(pad, button))
                 {
                     _down.Add(game);
+                    padUsed = true;
                 }
             }
-            steer += DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
-            throttle = MathF.Max(throttle, Trigger(0, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
-            brake = MathF.Max(brake, Trigger(1, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)));
+            float stick = DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            float padThrottle = Trigger(0, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
+            float padBrake = Trigger(1, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger));
+            if (padUsed || stick != 0 || padThrottle > 0.05f || padBrake > 0.05f)
+            {
+                input.LastDevice = InputDevice.Gamepad;
+            }
+            steer += stick;
+            throttle = MathF.Max(throttle, padThrottle);
+            brake = MathF.Max(brake, padBrake);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2) && throttle < 0.05f)
             {
                 throttle = 1f;
@@ -145,6 +171,10 @@ public sealed class DesktopInput
         input.WindowSize = new Vector2(w, h);
         input.Pointer = mouse;
         input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (input.PointerPressed)
+        {
+            input.LastDevice = Raylib.GetTouchPointCount() > 0 ? InputDevice.Touch : InputDevice.Pointer;
+        }
         // Tilt: the pointer's place across the window, centre 0; held where it left the window.
         if (Raylib.IsCursorOnScreen())
         {

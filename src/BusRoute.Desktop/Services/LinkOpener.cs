@@ -25,10 +25,19 @@ public sealed class LinkOpener : ILinkOpener
         _start = start ?? StartProcess;
     }
 
+    // Written by the opener's exit on a pool thread, read on the main thread.
+    private volatile bool _failed;
+    private int _generation;
+
+    public bool LastOpenFailed => _failed;
+
     public void Open(string url)
     {
+        _failed = false;
+        Interlocked.Increment(ref _generation);
         if (!TryValidate(url, out string safe, out string reason))
         {
+            _failed = true;
             _log.Warning($"Link refused ({reason}): {Shorten(url)}");
             return;
         }
@@ -37,11 +46,13 @@ public sealed class LinkOpener : ILinkOpener
         {
             if (!_start(psi))
             {
+                _failed = true;
                 _log.Warning($"Link could not be opened: {safe}");
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            _failed = true;
             _log.Warning($"Link could not be opened ({e.Message}): {safe}");
         }
     }
@@ -135,10 +146,33 @@ public sealed class LinkOpener : ILinkOpener
         return psi;
     }
 
-    private static bool StartProcess(ProcessStartInfo psi)
+    // The opener hands the link on and exits; a non-zero exit means it found nothing to open it
+    // with (no browser), which the menu tells the player.
+    private bool StartProcess(ProcessStartInfo psi)
     {
-        using Process? p = Process.Start(psi);
-        return p != null;
+        Process? p = Process.Start(psi);
+        if (p == null)
+        {
+            return false;
+        }
+        int generation = Volatile.Read(ref _generation);
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            try
+            {
+                if (p.ExitCode != 0 && generation == Volatile.Read(ref _generation))
+                {
+                    _failed = true;
+                    _log.Warning($"The link opener found nothing to open the link with (exit {p.ExitCode}).");
+                }
+            }
+            finally
+            {
+                p.Dispose();
+            }
+        };
+        return true;
     }
 
     private static string Shorten(string? url)

@@ -57,6 +57,7 @@ public sealed partial class LevelSelect
                 break;
             case AdResult.Skipped:
                 Engine.Log.Warning("Video was skipped.");
+                SkippedPanel?.SetActive(true);
                 break;
             case AdResult.Failed:
                 VideoNotAvailablePenal.SetActive(true);

@@ -58,7 +58,10 @@ public sealed partial class LevelSelect : Component
         }
         for (int n = 0; n < bestTime.Count; n++)
         {
-            bestTime[n].text = BestTimeText(settings.GetFloat(StoredKeys.MinutesKey(n)), settings.GetFloat(StoredKeys.SecondsKey(n)));
+            float minutes = settings.GetFloat(StoredKeys.MinutesKey(n)), seconds = settings.GetFloat(StoredKeys.SecondsKey(n));
+            // No time stored (or only nonsense): the level was never finished, which 00:00 would hide.
+            bool played = Sane(minutes) > 0 || Sane(seconds) > 0;
+            bestTime[n].text = played ? BestTimeText(minutes, seconds) : NoBestTime;
         }
         // The night-mode switch keeps its scene state: the stored value is written, never applied.
     }
@@ -82,23 +85,25 @@ public sealed partial class LevelSelect : Component
             return;
         }
         int price = levelValues[n];
-        if (settings.GetInt(StoredKeys.TotalCoins) < price)
+        int balance = settings.GetInt(StoredKeys.TotalCoins);
+        if (balance < price)
         {
-            Shop.SetActive(true);
+            OpenShortShop(id, price, balance);
             return;
         }
-        // A purchase only unlocks; the next press of the same control starts the level.
-        Locks[n].SetActive(false);
-        settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) - price);
-        TotalCoins.text = Digits(settings.GetInt(StoredKeys.TotalCoins));
-        settings.SetInt(StoredKeys.LevelKey(n), StoredKeys.Bought);
-        settings.SetInt(StoredKeys.Level, n);
+        if (BuyPanel != null && price > 0)
+        {
+            AskToBuy(id, price, balance);
+            return;
+        }
+        Buy(n, price);
     }
 
     /// <summary>
     /// The older buy-or-start entry: <paramref name="id"/> is a list index here, and the price is
-    /// taken from <see cref="levelValues"/>, not from <paramref name="price"/>. Starting through it
-    /// only shows the loading screen; no scene load follows.
+    /// taken from <see cref="levelValues"/>, not from <paramref name="price"/>. A bought level
+    /// starts as through <see cref="SelectLevel"/>: its number is stored and the gameplay scene
+    /// loads after the same delay.
     /// </summary>
     public void ChooseLevel(int id, int price)
     {
@@ -112,13 +117,16 @@ public sealed partial class LevelSelect : Component
         ILog log = Engine.Log;
         if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
         {
+            // "Levels" holds the level number, not the index, or the wrong level would load.
             LoadingScreen.SetActive(true);
-            settings.SetInt(StoredKeys.Levels, n);
+            MainMenu.SetActive(false);
+            settings.SetInt(StoredKeys.Levels, n + 1);
             LevelSelectMenu.SetActive(false);
+            Invoke(nameof(LoadnextScene), StartDelaySeconds);
         }
         else if (settings.GetInt(StoredKeys.TotalCoins) < levelValues[n])
         {
-            Shop.SetActive(true);
+            OpenShortShop(n + 1, levelValues[n], settings.GetInt(StoredKeys.TotalCoins));
         }
         else
         {
@@ -151,6 +159,9 @@ public sealed partial class LevelSelect : Component
         yield return Wait.EndOfFrame;
         Engine.Settings.SetInt(StoredKeys.NightMode, nightMode.isOn ? 3 : 0);
     }
+
+    /// <summary>What a level never completed shows for its best time.</summary>
+    public const string NoBestTime = "--:--";
 
     /// <summary>
     /// A best time as "mm:ss": the minutes with a leading "0" below 10, and the whole seconds with

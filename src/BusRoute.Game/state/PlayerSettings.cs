@@ -12,6 +12,15 @@ public enum DriveAction
     Handbrake,
 }
 
+/// <summary>When the on-screen driving controls show.</summary>
+public enum OnScreenControlsMode
+{
+    /// <summary>While the player drives by pointer or touch, or steers from the screen; hidden for keys and pad.</summary>
+    Auto = 0,
+    On = 1,
+    Off = 2,
+}
+
 /// <summary>
 /// The player's settings, read from and written to the stored settings. Until the first save the
 /// store has none of the keys (absent reads 0), so every value reads its default; a save writes
@@ -31,6 +40,7 @@ public sealed record PlayerSettings
     public bool InvertSteer { get; init; }
     public bool CameraShake { get; init; } = true;
     public float ControlSize { get; init; } = 1f;
+    public OnScreenControlsMode OnScreenControls { get; init; }
     public float TextSize { get; init; } = 1f;
     public int CameraView { get; init; }
 
@@ -51,8 +61,8 @@ public sealed record PlayerSettings
 
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
     public const float MinResolutionScale = 0.5f, MaxResolutionScale = 1f;
-    public const float MinControlSize = 0.75f, MaxControlSize = 1.5f;
-    public const float MinTextSize = 0.85f, MaxTextSize = 1.4f;
+    public const float MinControlSize = 0.5f, MaxControlSize = 2f;
+    public const float MinTextSize = 0.8f, MaxTextSize = 1.5f;
 
     /// <summary>Raised after <see cref="Save"/>, so what applies settings can apply them at once.</summary>
     public static event Action<PlayerSettings>? Changed;
@@ -83,6 +93,8 @@ public sealed record PlayerSettings
             InvertSteer = store.GetInt(StoredKeys.SettingsInvertSteer) == 1,
             CameraShake = store.GetInt(StoredKeys.SettingsCameraShake) == 1,
             ControlSize = Range(store.GetFloat(StoredKeys.SettingsControlSize), MinControlSize, MaxControlSize, 1f),
+            OnScreenControls = store.GetInt(StoredKeys.SettingsOnScreenControls) is var m && Enum.IsDefined((OnScreenControlsMode)m)
+                ? (OnScreenControlsMode)m : OnScreenControlsMode.Auto,
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
             CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
             MapHeadingUp = store.GetInt(StoredKeys.SettingsMapHeadingUp) == 1,
@@ -104,6 +116,7 @@ public sealed record PlayerSettings
         store.SetInt(StoredKeys.SettingsInvertSteer, InvertSteer ? 1 : 0);
         store.SetInt(StoredKeys.SettingsCameraShake, CameraShake ? 1 : 0);
         store.SetFloat(StoredKeys.SettingsControlSize, ControlSize);
+        store.SetInt(StoredKeys.SettingsOnScreenControls, (int)OnScreenControls);
         store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
         store.SetInt(StoredKeys.SettingsCameraView, CameraView);
         store.SetInt(StoredKeys.SettingsMapHeadingUp, MapHeadingUp ? 1 : 0);
@@ -140,12 +153,14 @@ public sealed record PlayerSettings
         return this with { Keys = keys };
     }
 
+    /// <summary>The desktop's code of the Escape key: it cancels a rebinding and stays the pause key.</summary>
+    public const int EscapeCode = 256;
+
     /// <summary>
-    /// Keys that keep their own meaning and cannot drive: the horn, camera, pause, indicator and
-    /// headlight letters, Enter, Tab, Escape, F11 and the arrows (which always drive as well).
+    /// Whether a key can drive: every key but Escape. A letter that has a meaning of its own
+    /// (H, C, P, Q, E, L) keeps it as well, which the player chose by binding it.
     /// </summary>
-    public static bool IsReserved(int code) => code is 'H' or 'C' or 'P' or 'Q' or 'E' or 'L'
-        or 256 or 257 or 258 or 300 or (>= 262 and <= 265) or 335;
+    public static bool CanBind(int code) => code > 0 && code < 512 && code != EscapeCode;
 
     /// <summary>A readable name for a keyboard code.</summary>
     public static string KeyName(int code) => code switch
@@ -158,11 +173,23 @@ public sealed record PlayerSettings
         265 => "UP",
         257 => "ENTER",
         258 => "TAB",
+        259 => "BACKSPACE",
+        260 => "INSERT",
+        261 => "DELETE",
+        266 => "PAGE UP",
+        267 => "PAGE DOWN",
+        268 => "HOME",
+        269 => "END",
+        280 => "CAPS LOCK",
+        >= 290 and <= 301 => "F" + (code - 289).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= 320 and <= 329 => "PAD " + (code - 320).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        > ' ' and < 127 => ((char)code).ToString(),
         340 => "L-SHIFT",
         341 => "L-CTRL",
         342 => "L-ALT",
         344 => "R-SHIFT",
         345 => "R-CTRL",
+        346 => "R-ALT",
         _ => "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 

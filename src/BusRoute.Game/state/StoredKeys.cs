@@ -87,10 +87,13 @@ public static class StoredKeys
     /// <summary>1: the camera shakes on hits.</summary>
     public const string SettingsCameraShake = "SettingsCameraShake";
 
-    /// <summary>Size of the on-screen driving controls, float 0.75..1.5.</summary>
+    /// <summary>Size of the on-screen driving controls, float 0.5..2.</summary>
     public const string SettingsControlSize = "SettingsControlSize";
 
-    /// <summary>Size of interface text, float 0.85..1.4.</summary>
+    /// <summary>When the on-screen driving controls show: 0 auto, 1 always, 2 never.</summary>
+    public const string SettingsOnScreenControls = "SettingsOnScreenControls";
+
+    /// <summary>Size of interface text, float 0.8..1.5.</summary>
     public const string SettingsTextSize = "SettingsTextSize";
 
     /// <summary>Driving view last chosen: 0 chase, 1 cockpit, 2 top-down.</summary>

@@ -52,6 +52,17 @@ public enum GameKey
     Headlights,
 }
 
+/// <summary>The kind of device the player last drove or pressed with.</summary>
+public enum InputDevice
+{
+    /// <summary>Nothing yet (or only an autopilot has driven).</summary>
+    None,
+    Keyboard,
+    Gamepad,
+    Pointer,
+    Touch,
+}
+
 /// <summary>What the player did this frame, as the host saw it.</summary>
 public sealed class InputState
 {
@@ -94,6 +105,12 @@ public sealed class InputState
 
     /// <summary>The host's code of a keyboard key that went down this frame (0: none); key rebinding reads it.</summary>
     public int KeyCodePressed { get; set; }
+
+    /// <summary>
+    /// The device of the player's latest key press, button, stick move or pointer press; the host
+    /// sets it. A pointer that only moves leaves it as it was.
+    /// </summary>
+    public InputDevice LastDevice { get; set; }
 
     /// <summary>True once the drive input was written by an autopilot rather than the player.</summary>
     public bool DrivenByAutopilot { get; set; }

@@ -25,6 +25,13 @@ public interface IQuitService
 public interface ILinkOpener
 {
     void Open(string url);
+
+    /// <summary>
+    /// True when the latest <see cref="Open"/> is known to have failed: the link was refused, no
+    /// opener could be started, or the opener said it found nothing to open the link with. It may
+    /// turn true a moment after <see cref="Open"/> returns; read it on the main thread.
+    /// </summary>
+    bool LastOpenFailed => false;
 }
 
 /// <summary>One short vibration pulse of the device.</summary>

@@ -5,6 +5,11 @@ public sealed class RecordingLinks : ILinkOpener
 {
     public List<string> Opened { get; } = [];
 
+    /// <summary>What <see cref="LastOpenFailed"/> reports: set it to play a machine with no browser.</summary>
+    public bool Fails { get; set; }
+
+    public bool LastOpenFailed => Fails;
+
     public void Open(string url) => Opened.Add(url);
 }
 

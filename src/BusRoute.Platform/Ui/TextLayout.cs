@@ -44,20 +44,26 @@ public static class TextLayout
         float lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
         List<Line> lines = Break(fonts, t.Style, chars, scale, t.Wrap ? size.X : null);
         float blockHeight = lines.Count * lineHeight;
-        // Shrinking changes where lines wrap, so it narrows in on a size that fits in a few rounds.
-        for (int round = 0; t.ShrinkToFit && round < 12 && fontSize > 4f; round++)
+        if (t.ShrinkToFit && !Fits(lines, blockHeight, size))
         {
-            float widest = 0;
-            foreach (Line l in lines)
+            // The largest size that fits, found by halving: shrinking changes where lines wrap,
+            // so a size that first fits on fewer lines may leave room to grow back.
+            float lo = 4f, hi = fontSize;
+            for (int round = 0; round < 10 && hi - lo > 0.25f; round++)
             {
-                widest = MathF.Max(widest, l.Width);
+                float mid = (lo + hi) * 0.5f;
+                float s = mid / baseSize;
+                List<Line> trial = Break(fonts, t.Style, chars, s, t.Wrap ? size.X : null);
+                if (Fits(trial, trial.Count * fonts.LineHeight(t.Style) * s * t.LineSpacing, size))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid;
+                }
             }
-            float fit = MathF.Min(widest > size.X ? size.X / widest : 1f, blockHeight > size.Y ? size.Y / blockHeight : 1f);
-            if (fit >= 1f)
-            {
-                break;
-            }
-            fontSize = MathF.Max(4f, fontSize * MathF.Min(fit, 0.97f));
+            fontSize = lo;
             scale = fontSize / baseSize;
             lineHeight = fonts.LineHeight(t.Style) * scale * t.LineSpacing;
             lines = Break(fonts, t.Style, chars, scale, t.Wrap ? size.X : null);
@@ -120,6 +126,18 @@ public static class TextLayout
             line.Width = 0;
             return line;
         }
+    }
+
+    private static bool Fits(List<Line> lines, float blockHeight, Vector2 size)
+    {
+        foreach (Line l in lines)
+        {
+            if (l.Width > size.X)
+            {
+                return false;
+            }
+        }
+        return blockHeight <= size.Y;
     }
 
     private static List<Line> Break(IFontMetrics fonts, FontStyle style, ReadOnlySpan<char> text, float scale, float? wrapWidth)

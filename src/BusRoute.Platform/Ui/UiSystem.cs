@@ -105,6 +105,12 @@ public sealed class UiSystem
     /// </summary>
     public bool PointerOverInterface { get; private set; }
 
+    /// <summary>
+    /// While set and active, the interface leaves the keys alone (no focus moves, presses or
+    /// shortcuts): a control waiting for a key to bind takes the next one, whatever it is.
+    /// </summary>
+    public Component? KeyCapture { get; set; }
+
     /// <summary>Gives a control keyboard focus (null clears it).</summary>
     public void SetFocus(Selectable? selectable)
     {
@@ -288,7 +294,11 @@ public sealed class UiSystem
             }
             if (focus != null && focus.Owner == node.Object)
             {
-                AddFocusRing(node.Rect);
+                AddFocusRing(node, focus);
+            }
+            else if (HoveredControl(node.Object) is { } hovered)
+            {
+                AddHoverRing(node, hovered);
             }
         }
         return _drawList;
@@ -557,22 +567,52 @@ public sealed class UiSystem
         return Color.White;
     }
 
-    private void AddFocusRing(UiRect r)
+    // Two bands, light inside dark, so the ring reads on the yellow buttons and the dark cards alike.
+    private static readonly Color RingLight = new(1f, 1f, 1f);
+    private static readonly Color RingDark = new(0.02f, 0.03f, 0.08f, 0.92f);
+    private static readonly Color HoverEdge = new(1f, 1f, 1f, 0.7f);
+
+    private void AddFocusRing(Node node, Selectable s)
     {
-        const float gap = 3f;
-        const float width = 3f;
-        var color = new Color(1f, 0.78f, 0.16f);
+        float radius = CornerRadiusOf(node, s);
         _ringScratch.Clear();
-        float h = _window.Y;
-        // Built in window pixels with y flipped, so the identity mapping lands it where it belongs.
-        float x0 = r.X - gap - width, x1 = r.Right + gap + width;
-        float yTop = h - (r.Y - gap - width), yBottom = h - (r.Bottom + gap + width);
-        ShapeMesh.Quad(_ringScratch, new Vector2(x0, yTop - width), new Vector2(x1, yTop), color);
-        ShapeMesh.Quad(_ringScratch, new Vector2(x0, yBottom), new Vector2(x1, yBottom + width), color);
-        ShapeMesh.Quad(_ringScratch, new Vector2(x0, yBottom + width), new Vector2(x0 + width, yTop - width), color);
-        ShapeMesh.Quad(_ringScratch, new Vector2(x1 - width, yBottom + width), new Vector2(x1, yTop - width), color);
-        _drawList.Add(UiTexture.Solid, _ringScratch, new UiMapping(Vector2.Zero, Vector2.One, 1f, h), Color.White);
+        Ring(node.Rect, 4f, radius + 4f, 3f, RingLight);
+        Ring(node.Rect, 6.5f, radius + 6.5f, 2.5f, RingDark);
+        _drawList.Add(UiTexture.Solid, _ringScratch, new UiMapping(Vector2.Zero, Vector2.One, 1f, _window.Y), Color.White);
     }
+
+    // A thin edge just inside the control: a tint alone hardly shows on the dark HUD buttons.
+    private void AddHoverRing(Node node, Selectable s)
+    {
+        float radius = CornerRadiusOf(node, s);
+        _ringScratch.Clear();
+        Ring(node.Rect, 0f, radius, 2.5f, HoverEdge);
+        _drawList.Add(UiTexture.Solid, _ringScratch, new UiMapping(Vector2.Zero, Vector2.One, 1f, _window.Y), Color.White);
+    }
+
+    private Selectable? HoveredControl(SceneObject obj)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Selectable { IsHovered: true, interactable: true } s && s.IsActiveAndEnabled && s is Button or Toggle)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    // The ring follows the control's own rounding, in window pixels.
+    private static float CornerRadiusOf(Node node, Selectable s) =>
+        s.ResolvedTarget is Image { CornerRadius: > 0 } image && image.Owner == node.Object
+            ? image.CornerRadius * MathF.Abs(node.Map.Scale.X) * node.Map.CanvasScale
+            : 0f;
+
+    /// <summary>A ring round a rectangle grown by <paramref name="by"/> pixels each side, built in y-up window pixels.</summary>
+    private void Ring(UiRect r, float by, float radius, float width, Color color) =>
+        ShapeMesh.RoundedRing(_ringScratch, new Vector2(r.X - by, _window.Y - r.Bottom - by),
+            new Vector2(r.Width + 2 * by, r.Height + 2 * by), radius, width, color);
 
     // ---- Hit tests --------------------------------------------------------------------
 
@@ -763,6 +803,11 @@ public sealed class UiSystem
 
     private void Keys(InputState input)
     {
+        if (KeyCapture is { IsActiveAndEnabled: true })
+        {
+            // Every key this frame belongs to the component waiting for one.
+            return;
+        }
         bool anyShortcut = false;
         foreach (Selectable s in _selectables)
         {
@@ -783,7 +828,9 @@ public sealed class UiSystem
         }
 
         List<Selectable> nav = Navigable();
-        if (_focus != null && !nav.Contains(_focus))
+        // A control focused since the last layout (a dialog that opened this frame) is not laid
+        // out yet: it keeps the focus until a layout can tell whether it is within reach.
+        if (_focus != null && (!_focus.IsActiveAndEnabled || NodeOf.ContainsKey(_focus.Owner)) && !nav.Contains(_focus))
         {
             SetFocus(null);
         }

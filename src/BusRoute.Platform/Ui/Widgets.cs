@@ -377,8 +377,9 @@ public readonly record struct ColorTint(Color Normal, Color Highlighted, Color P
 {
     public static readonly ColorTint Default = new(
         Color.White,
-        new Color(0.92f, 0.92f, 0.92f),
-        new Color(0.72f, 0.72f, 0.72f),
+        // Hover a fifth darker (the interface adds an edge as well), press darker still.
+        new Color(0.8f, 0.8f, 0.8f),
+        new Color(0.58f, 0.58f, 0.58f),
         new Color(0.88f, 0.92f, 1f),
         new Color(0.62f, 0.62f, 0.62f, 0.6f));
 }

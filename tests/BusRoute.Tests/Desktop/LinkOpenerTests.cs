@@ -79,4 +79,26 @@ public sealed class LinkOpenerTests
         opener.Open("https://example.org/");
         Assert.Equal(1, log.Count(LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("https://example.org/", true, false)]
+    [InlineData("https://example.org/", false, true)]
+    [InlineData("file:///etc/passwd", true, true)]
+    [InlineData("", true, true)]
+    public void Whether_the_link_failed_is_told_for_the_menu_to_show(string url, bool starts, bool failed)
+    {
+        var opener = new LinkOpener(new MemoryLog(), _ => starts);
+        opener.Open(url);
+        Assert.Equal(failed, opener.LastOpenFailed);
+
+        // A later link that opens clears the failure of the one before.
+        var again = new LinkOpener(new MemoryLog(), _ => starts);
+        again.Open("nonsense");
+        Assert.True(again.LastOpenFailed, "a refused link reads as opened");
+        if (starts)
+        {
+            again.Open("https://example.org/");
+            Assert.False(again.LastOpenFailed, "a link that opened still reads as failed");
+        }
+    }
 }

@@ -151,7 +151,9 @@ public sealed class HudCueTests
     [Fact]
     public void The_horn_button_sounds_the_horn()
     {
-        var rig = new GameplayRig();
+        var store = new MemorySettings();
+        new PlayerSettings { OnScreenControls = OnScreenControlsMode.On }.Save(store);
+        var rig = new GameplayRig(store);
         Button horn = rig.Scene.Find("HornButton")!.GetComponent<Button>()!;
         horn.Click();
         AudioSource source = horn.Owner.GetComponent<AudioSource>()!;

@@ -86,6 +86,7 @@ public sealed class PlayerSettingsTests
         {
             MasterVolume = 0.3f, MusicVolume = 0.1f, EffectsVolume = 0.6f, SteerSensitivity = 1.6f, SteerAssist = true,
             InvertSteer = true, ControlSize = 1.4f, TextSize = 1.3f, CameraView = (int)DriveView.TopDown,
+            OnScreenControls = OnScreenControlsMode.On,
         }.Save(store);
         var rig = new GameplayRig(store);
 
@@ -148,16 +149,102 @@ public sealed class PlayerSettingsTests
         Assert.Null(panel.Rebinding);
         Assert.Equal('K', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
 
-        // The horn's letter keeps its meaning: the button waits on.
+        // Every key but Escape binds, the horn's letter too.
         panel.KeyButtons[DriveAction.Accelerate].Click();
         rig.Engine.InputPhase += SendH;
         rig.Host.Step();
         rig.Engine.InputPhase -= SendH;
-        Assert.Equal(DriveAction.Accelerate, panel.Rebinding);
-        Assert.Equal('W', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
+        Assert.Null(panel.Rebinding);
+        Assert.Equal('H', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Accelerate]);
 
         void SendH() => rig.Engine.Input.KeyCodePressed = 'H';
         void SendK() => rig.Engine.Input.KeyCodePressed = 'K';
         void SendEscape() => rig.Engine.Input.KeyCodePressed = SettingsPanel.EscapeCode;
+    }
+
+    [Theory]
+    [InlineData(265, true, "UP")]
+    [InlineData(262, true, "RIGHT")]
+    [InlineData(257, true, "ENTER")]
+    [InlineData(258, true, "TAB")]
+    [InlineData('H', true, "H")]
+    [InlineData(340, true, "L-SHIFT")]
+    [InlineData(',', true, ",")]
+    [InlineData(SettingsPanel.EscapeCode, false, "S")]
+    public void Every_key_but_Escape_binds_and_the_wait_ends_on_the_key_pressed(int code, bool binds, string shown)
+    {
+        var rig = new GameplayRig();
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        panel.Owner.SetActive(true);
+        rig.Host.Step();
+
+        panel.KeyButtons[DriveAction.Brake].Click();
+        void Send() => rig.Engine.Input.KeyCodePressed = code;
+        rig.Engine.InputPhase += Send;
+        rig.Host.Step();
+        rig.Engine.InputPhase -= Send;
+
+        Assert.Null(panel.Rebinding);
+        Assert.Equal(binds ? code : 'S', PlayerSettings.Load(rig.Settings).Keys[DriveAction.Brake]);
+        Assert.Equal(shown, panel.KeyButtons[DriveAction.Brake].Owner.FindChild("Text")!.GetComponent<Text>()!.text);
+        Assert.Null(rig.Engine.Ui.KeyCapture);
+    }
+
+    [Fact]
+    public void An_arrow_bound_to_another_action_drives_only_that_action()
+    {
+        // Up bound to brake: it brakes and no longer accelerates; W, which it displaced, does not matter here.
+        PlayerSettings s = new PlayerSettings().WithKey(DriveAction.Brake, 265);
+        var (steer, throttle, brake, _) = BusRoute.Desktop.Input.DesktopInput.MapKeys(code => code == 265, s.Keys);
+        Assert.Equal((0f, 0f, 1f), (steer, throttle, brake));
+
+        // Left bound to steer right: the player's choice wins over the arrow's own way.
+        PlayerSettings swapped = new PlayerSettings().WithKey(DriveAction.SteerRight, 263);
+        var (steer2, _, _, _) = BusRoute.Desktop.Input.DesktopInput.MapKeys(code => code == 263, swapped.Keys);
+        Assert.Equal(1f, steer2);
+
+        // Unbound arrows still drive their own way.
+        var (steer3, throttle3, _, _) = BusRoute.Desktop.Input.DesktopInput.MapKeys(code => code is 265 or 263, PlayerSettings.DefaultKeys);
+        Assert.Equal((-1f, 1f), (steer3, throttle3));
+    }
+
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_settings_card_keeps_every_row_inside_it_and_clear_of_its_neighbours_at_any_text_size(float textSize)
+    {
+        var store = new MemorySettings();
+        new PlayerSettings { TextSize = textSize }.Save(store);
+        var rig = new GameplayRig(store);
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        panel.Owner.SetActive(true);
+        rig.Host.Step();
+        rig.Engine.Ui.UpdateLayout(rig.Scene, new Vector2(1280, 720));
+
+        SceneObject card = panel.Owner.FindChild("Card")!;
+        UiRect face = card.GetComponent<RectTransform>()!.ScreenRect;
+        var parts = card.Children.Where(c => c.Name != "Stripe" && c.ActiveSelf)
+            .Select(c => (c.Name, Rect: c.GetComponent<RectTransform>()!.ScreenRect)).ToList();
+        foreach ((string name, UiRect r) in parts)
+        {
+            Assert.True(r.X >= face.X + 10 && r.Right <= face.Right - 10 && r.Y >= face.Y + 10 && r.Bottom <= face.Bottom - 10,
+                $"{name} {r} is within 10 px of the card's edge {face}");
+        }
+        for (int a = 0; a < parts.Count; a++)
+        {
+            for (int b = a + 1; b < parts.Count; b++)
+            {
+                UiRect p = parts[a].Rect, q = parts[b].Rect;
+                bool overlap = p.X < q.Right && q.X < p.Right && p.Y < q.Bottom && q.Y < p.Bottom;
+                Assert.False(overlap, $"{parts[a].Name} {p} overlaps {parts[b].Name} {q}");
+            }
+        }
+        // A text either shrinks to its own rectangle or is small enough for it.
+        foreach (Text t in card.GetComponentsInChildren<Text>())
+        {
+            float room = t.Owner.GetComponent<RectTransform>()!.ScreenRect.Height;
+            Assert.True(t.ShrinkToFit || t.FontSize <= room, $"'{t.text}' at {t.FontSize} px may grow out of its {room} px");
+        }
     }
 }

@@ -25,7 +25,7 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public void Boot_menu_level_one_completed_then_next_opens_the_mode_selection_with_899_more_coins()
+    public void Boot_menu_level_one_completed_then_next_opens_the_list_on_level_two_with_899_more_coins()
     {
         var settings = new MemorySettings();
         var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = settings, Ads = new ScriptedAds() });
@@ -58,8 +58,14 @@ public sealed class GameLoopTests
         Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
         host.Step(40, 1f / 60f);
 
-        Assert.True(host.Scene.FindIncludingInactive("Mode_Selection")!.ActiveInHierarchy, "the menu opens on the mode selection after Next");
+        // Next lands on the city list with level 2, which the completion opened, marked and focused.
+        Assert.True(host.Scene.FindIncludingInactive("Levels")!.ActiveInHierarchy, "the menu opens on the city list after Next");
+        Assert.False(host.Scene.FindIncludingInactive("Mode_Selection")!.ActiveInHierarchy, "the mode selection is skipped");
         Assert.False(host.Scene.FindIncludingInactive("MainPannel")!.ActiveInHierarchy, "the main panel is skipped");
+        SceneObject next = ButtonBelow(host.Scene, "levelPenalMain", "Card", "Levels", "Level 2").Owner;
+        Assert.False(next.FindChild("Lock")!.ActiveSelf, "level 2 is still locked after level 1");
+        Assert.Same(next, host.Engine.Ui.Focused?.Owner);
+        Assert.True(next.FindChild("Next badge")!.ActiveSelf, "level 2 is marked as the next one");
         Assert.Equal(0, settings.GetInt(StoredKeys.ClickNext));
         Text coins = host.Scene.FindIncludingInactive("TotalCoins")!.GetComponent<Text>()!;
         Assert.Equal("899", coins.text);

@@ -13,7 +13,7 @@ public sealed class LevelSelectFixture
     public const int LevelCount = 20;
     public const string CoinState = "coins";
 
-    public static readonly string[] Panels = ["Shop", "VideoNotAvailablePenal", "GetCoinsAnim", "LevelSelectMenu", "LoadingScreen", "MainMenu"];
+    public static readonly string[] Panels = ["Shop", "VideoNotAvailablePenal", "GetCoinsAnim", "LevelSelectMenu", "LoadingScreen", "MainMenu", "BuyPanel", "SkippedPanel"];
 
     private LevelSelectFixture(HeadlessHost host, LevelSelect screen)
     {
@@ -36,7 +36,8 @@ public sealed class LevelSelectFixture
         Action<IStoredSettings>? store = null,
         IAdsService? ads = null,
         int bestTimes = LevelCount,
-        float timeScaleBefore = 1f)
+        float timeScaleBefore = 1f,
+        bool confirm = false)
     {
         HeadlessHost host = MenuFixtures.Host(ads: ads);
         host.Engine.Time.TimeScale = timeScaleBefore;
@@ -62,6 +63,14 @@ public sealed class LevelSelectFixture
             screen.LevelSelectMenu = Panel("LevelSelectMenu", true);
             screen.LoadingScreen = Panel("LoadingScreen", false);
             screen.MainMenu = Panel("MainMenu", true);
+            if (confirm)
+            {
+                // The menu's own panels for asking, telling why the shop opened and a skipped video.
+                screen.BuyPanel = Panel("BuyPanel", false);
+                screen.BuyText = s.CreateObject("BuyText", screen.BuyPanel).AddComponent<Text>();
+                screen.ShopReason = s.CreateObject("ShopReason", screen.Shop).AddComponent<Text>();
+                screen.SkippedPanel = Panel("SkippedPanel", false);
+            }
             screen.nightMode = s.CreateObject("nightMode").AddComponent<Toggle>();
             screen.nightMode.onValueChanged.Bind(screen, nameof(LevelSelect.SetNightMode));
             for (int n = 0; n < LevelCount; n++)

@@ -149,17 +149,20 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void ChooseLevel_on_a_bought_index_shows_the_loading_screen_without_loading_a_scene()
+    public void ChooseLevel_on_a_bought_index_starts_that_level_three_seconds_later()
     {
         var f = LevelSelectFixture.Open(store: s => s.SetInt(StoredKeys.LevelKey(6), StoredKeys.Bought));
 
         f.Screen.ChooseLevel(6, 0);
 
-        Assert.Equal(6, f.Settings.GetInt(StoredKeys.Levels));
-        Assert.Equal("GetCoinsAnim,LoadingScreen,MainMenu", f.ActivePanels());
+        // Index 6 is level 7: "Levels" holds the number the level controller reads.
+        Assert.Equal(7, f.Settings.GetInt(StoredKeys.Levels));
+        Assert.Equal("GetCoinsAnim,LoadingScreen", f.ActivePanels());
         Assert.Equal([(LogLevel.Error, "6selected"), (LogLevel.Error, "6")], f.Host.Log().Lines);
-        f.Host.StepSeconds(5f);
-        Assert.False(f.HasLoadedGameplay, "ChooseLevel scheduled a scene load");
+        f.Host.StepSeconds(2.9f);
+        Assert.False(f.HasLoadedGameplay, "the gameplay scene loaded before 3 s");
+        f.Host.StepSeconds(0.2f);
+        Assert.True(f.HasLoadedGameplay, "ChooseLevel left the player on the loading screen");
     }
 
     [Fact]
@@ -202,6 +205,27 @@ public sealed class LevelSelectTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f, 0f, "--:--")]
+    [InlineData(-1f, float.NaN, 0f, 0f, "--:--")]
+    [InlineData(0f, 42f, 0f, 0f, "00:42")]
+    [InlineData(2f, 0f, 0f, 0f, "02:00")]
+    [InlineData(1f, 5.5f, 0f, 0f, "01:05")]
+    public void A_level_never_completed_shows_no_best_time_and_a_completed_one_shows_its_own(
+        float minutes, float seconds, float otherMinutes, float otherSeconds, string expected)
+    {
+        var f = LevelSelectFixture.Open(store: s =>
+        {
+            s.SetFloat(StoredKeys.MinutesKey(4), minutes);
+            s.SetFloat(StoredKeys.SecondsKey(4), seconds);
+            s.SetFloat(StoredKeys.MinutesKey(5), otherMinutes);
+            s.SetFloat(StoredKeys.SecondsKey(5), otherSeconds);
+        });
+
+        Assert.Equal(expected, f.Screen.bestTime[4].text);
+        Assert.Equal(LevelSelect.NoBestTime, f.Screen.bestTime[5].text);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, "00:00")]
     [InlineData(3f, 7.9f, "03:07")]
     [InlineData(9f, 10f, "09:10")]
@@ -228,7 +252,7 @@ public sealed class LevelSelectTests
 
         Assert.Equal("01:05", f.Screen.bestTime[0].text);
         Assert.Equal("02:30", f.Screen.bestTime[13].text);
-        Assert.Equal("00:00", f.Screen.bestTime[1].text);
+        Assert.Equal("--:--", f.Screen.bestTime[1].text);
     }
 
     [Fact]
@@ -237,7 +261,7 @@ public sealed class LevelSelectTests
         var f = LevelSelectFixture.Open(bestTimes: 3, store: s => s.SetInt(StoredKeys.LevelKey(10), StoredKeys.Bought));
 
         Assert.Equal("10", f.HiddenLocks());
-        Assert.Equal("00:00", f.Screen.bestTime[2].text);
+        Assert.Equal("--:--", f.Screen.bestTime[2].text);
     }
 
     [Fact]

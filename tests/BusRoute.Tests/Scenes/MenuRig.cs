@@ -1,4 +1,5 @@
 using BusRoute.Content;
+using BusRoute.Content.Menus;
 using BusRoute.Game.Menus;
 using BusRoute.Game.State;
 using BusRoute.Platform;
@@ -19,7 +20,7 @@ public sealed class MenuRig
 
     public const string GameplayMarker = "gameplay stand-in";
 
-    public MenuRig(MemorySettings? settings = null, IAdsService? ads = null, Action<HeadlessHost>? attach = null)
+    public MenuRig(MemorySettings? settings = null, IAdsService? ads = null, Action<HeadlessHost>? attach = null, MenuLinkSet? links = null)
     {
         Settings = settings ?? new MemorySettings();
         Ads = ads ?? new ScriptedAds();
@@ -33,7 +34,7 @@ public sealed class MenuRig
         });
         Host.Engine.RethrowFaults = true;
         attach?.Invoke(Host);
-        GameScenes.Register(Host.Engine, new ContentOptions { Headless = true });
+        GameScenes.Register(Host.Engine, new ContentOptions { Headless = true, Links = links });
         Host.Engine.RegisterScene(Scenes.Gameplay, Scenes.GameplayName, s => s.CreateObject(GameplayMarker));
     }
 
@@ -74,6 +75,8 @@ public sealed class MenuRig
         ?? throw new InvalidOperationException($"{string.Join("/", path)} is not a button.");
 
     public SceneObject Tile(int level) => At("levelPenalMain", "Card", level <= 10 ? "Levels" : "Levels2", "Level " + level);
+
+    public IEnumerable<SceneObject> Tiles() => Enumerable.Range(1, 20).Select(Tile);
 
     public SceneObject Lock(int level) => Tile(level).Children.Single(c => c.Name == "Lock");
 

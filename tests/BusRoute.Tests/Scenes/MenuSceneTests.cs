@@ -73,6 +73,12 @@ public sealed class MenuSceneTests
         int n = level - 1;
         if (buys)
         {
+            // Nothing is spent until the player says yes to the price.
+            Assert.True(rig.Shown("BuyPanel"), "the purchase asks first");
+            Assert.Equal(coins, rig.Settings.GetInt(StoredKeys.TotalCoins));
+            Assert.Equal(LevelSelect.PurchaseText(level, price, coins), rig.Select.BuyText!.text);
+            rig.Click("BuyPanel", "Card", "Buy");
+            Assert.False(rig.Shown("BuyPanel"), "the confirmation closes");
             Assert.Equal(coins - price, rig.Settings.GetInt(StoredKeys.TotalCoins));
             Assert.Equal(StoredKeys.Bought, rig.Settings.GetInt(StoredKeys.LevelKey(n)));
             Assert.Equal((coins - price).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Select.TotalCoins.text);
@@ -90,6 +96,7 @@ public sealed class MenuSceneTests
             Assert.Equal(0, rig.Settings.GetInt(StoredKeys.LevelKey(n)));
             Assert.True(lockControl.Owner.ActiveSelf, "the lock stays");
             Assert.True(rig.Select.Shop.ActiveInHierarchy, "the shop opens");
+            Assert.Equal(LevelSelect.ShortOfCoinsText(level, price, coins), rig.Select.ShopReason!.text);
         }
     }
 
@@ -193,6 +200,11 @@ public sealed class MenuSceneTests
 
             // The lock's own control buys exactly its level...
             select.Locks[n].GetComponent<Button>()!.onClick.Invoke(rig.Host.Engine);
+            if (select.PendingPurchase != 0)
+            {
+                Assert.Equal(level, select.PendingPurchase);
+                select.ConfirmPurchase();
+            }
             Assert.Equal(StoredKeys.Bought, rig.Settings.GetInt(StoredKeys.LevelKey(n)));
             Assert.Equal(n, rig.Settings.GetInt(StoredKeys.Level));
             // ...and the control underneath starts exactly its level.
@@ -346,14 +358,57 @@ public sealed class MenuSceneTests
     }
 
     [Theory]
-    [InlineData("More apps", MenuLinks.MoreApps)]
-    [InlineData("Rate us", MenuLinks.RateUs)]
-    [InlineData("Privacy policy", MenuLinks.PrivacyPolicy)]
-    public void Link_controls_open_their_address(string control, string address)
+    [InlineData("More apps", "https://example.org/games")]
+    [InlineData("Rate us", "https://example.org/rate")]
+    public void Link_controls_open_the_address_of_the_link_file(string control, string address)
     {
-        var rig = new MenuRig().OpenMenu();
+        var rig = new MenuRig(links: new MenuLinkSet("https://example.org/games", "https://example.org/rate")).OpenMenu();
         rig.Click("MainPannel", "Card", control);
         Assert.Equal([address], rig.Links.Opened);
+        Assert.False(rig.Shown("LinkNotice"), "a link that opened says nothing");
+    }
+
+    [Fact]
+    public void A_link_no_browser_could_open_says_so_on_screen_for_a_few_seconds()
+    {
+        var rig = new MenuRig(links: new MenuLinkSet("https://example.org/games", "")).OpenMenu();
+        rig.Links.Fails = true;
+
+        rig.Click("MainPannel", "Card", "More apps");
+
+        Assert.True(rig.Shown("LinkNotice"), "the notice shows");
+        Assert.Equal(LinkNotice.Message, rig.At("LinkNotice", "Text").GetComponent<Text>()!.text);
+        rig.Host.Step(60 * (int)(LinkNotice.ShowSeconds + 1), 1f / 60f);
+        Assert.False(rig.Shown("LinkNotice"), "the notice goes again");
+    }
+
+    [Fact]
+    public void A_link_without_an_address_is_not_offered_and_the_shipped_file_reads()
+    {
+        var rig = new MenuRig(links: new MenuLinkSet("", "https://example.org/rate")).OpenMenu();
+        Assert.False(rig.Shown("MainPannel", "Card", "More apps"), "a link with no address shows");
+        Assert.True(rig.Shown("MainPannel", "Card", "Rate us"), "a link with an address is hidden");
+
+        MenuLinkSet parsed = MenuLinkSet.Parse("""{ "moreGames": " https://example.org/a ", "rateUs": 3 }""");
+        Assert.Equal(new MenuLinkSet("https://example.org/a", ""), parsed);
+        Assert.NotNull(MenuLinkSet.Shipped);
+    }
+
+    [Fact]
+    public void Privacy_opens_the_games_own_statement_in_the_game_and_opens_no_link()
+    {
+        var rig = new MenuRig().OpenMenu();
+
+        rig.Click("MainPannel", "Card", "Privacy policy");
+
+        Assert.Empty(rig.Links.Opened);
+        Assert.True(rig.Shown("PrivacyPanel"), "the privacy panel opens");
+        string body = rig.At("PrivacyPanel", "Card", "Body").GetComponent<Text>()!.text;
+        Assert.Equal(PrivacyStatement.Compose(null), body);
+        Assert.Contains("sends nothing", body, StringComparison.Ordinal);
+        Assert.Equal("Close", rig.Host.Engine.Ui.Focused?.Owner.Name);
+        rig.Key(GameKey.Escape);
+        Assert.False(rig.Shown("PrivacyPanel"), "Escape closes it");
     }
 
     [Fact]

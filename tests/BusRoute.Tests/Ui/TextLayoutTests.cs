@@ -142,4 +142,19 @@ public sealed class TextLayoutTests
         Assert.All(t.Vertices, v => Assert.True(MathF.Abs(v.Position.X) <= half && MathF.Abs(v.Position.Y) <= 50.5f,
             $"vertex {v.Position} outside the {width} × 100 box"));
     }
+
+    [Fact]
+    public void Shrink_to_fit_takes_the_largest_size_that_fits_even_when_a_smaller_one_needs_fewer_lines()
+    {
+        // At 50 the two words wrap onto two lines, too tall for 100; on one line they fit at about 44.
+        Text t = Lay("ABCD EFGH", wrap: true, width: 200, fontSize: 50);
+        t.ShrinkToFit = true;
+        t.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, 60);
+        t.Owner.Scene.Engine.Ui.UpdateLayout(t.Owner.Scene, new Vector2(1280, 720));
+
+        List<Vector2> c = Corners(t);
+        Assert.All(c, p => Assert.Equal(c[0].Y, p.Y, 3));
+        float span = t.Vertices.Max(v => v.Position.X) - t.Vertices.Min(v => v.Position.X);
+        Assert.True(span >= 180f && span <= 200.5f, $"the line spans {span} of 200: shrunk further than it had to");
+    }
 }

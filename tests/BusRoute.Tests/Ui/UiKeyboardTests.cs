@@ -66,13 +66,58 @@ public sealed class UiKeyboardTests
     }
 
     [Fact]
-    public void The_focused_control_is_ringed_in_the_draw_list()
+    public void The_focus_ring_rounds_with_the_control_stays_outside_it_and_has_a_light_and_a_dark_band()
     {
-        var (host, _, _) = Menu();
-        int before = host.Engine.Ui.BuildDrawList(host.Scene, new Vector2(1280, 720)).Vertices.Count;
+        var (host, _, menu) = Menu();
+        var window = new Vector2(1280, 720);
+        List<UiVertex> before = [.. host.Engine.Ui.BuildDrawList(host.Scene, window).Vertices];
         host.PressKey(GameKey.Tab);
-        int after = host.Engine.Ui.BuildDrawList(host.Scene, new Vector2(1280, 720)).Vertices.Count;
-        Assert.Equal(before + 4 * 4, after);
+        // The control's own quads stay where they were (only their tint changes): what is new is the ring.
+        var drawn = before.Select(v => v.Position).ToHashSet();
+        List<UiVertex> ring = [.. host.Engine.Ui.BuildDrawList(host.Scene, window).Vertices.Where(v => !drawn.Contains(v.Position))];
+
+        Assert.NotEmpty(ring);
+        UiRect play = menu.FindChild("Play")!.GetComponent<RectTransform>()!.ScreenRect;
+        const float radius = 12f;
+        Assert.All(ring, v => Assert.False(InsideRounded(v.Position, play, radius), $"ring vertex {v.Position} on the control {play}"));
+        Assert.Contains(ring, v => v.Color.R > 0.9f && v.Color.G > 0.9f && v.Color.B > 0.9f);
+        Assert.Contains(ring, v => v.Color.R < 0.1f && v.Color.G < 0.1f && v.Color.B < 0.1f);
+        // A square ring would have a vertex right at the corner of its outer edge; a rounded one
+        // keeps well clear of it (the control's corners are rounded by 12 px).
+        var corner = new Vector2(play.X - 9f, play.Y - 9f);
+        float nearest = ring.Min(v => Vector2.Distance(v.Position, corner));
+        Assert.True(nearest > 4f, $"the ring comes within {nearest} px of the square corner");
+    }
+
+    // Inside the rectangle less its rounded corners, by more than half a pixel.
+    private static bool InsideRounded(Vector2 p, UiRect r, float radius)
+    {
+        if (p.X <= r.X + 0.5f || p.X >= r.Right - 0.5f || p.Y <= r.Y + 0.5f || p.Y >= r.Bottom - 0.5f)
+        {
+            return false;
+        }
+        var c = new Vector2(Math.Clamp(p.X, r.X + radius, r.Right - radius), Math.Clamp(p.Y, r.Y + radius, r.Bottom - radius));
+        return Vector2.Distance(p, c) < radius - 0.5f;
+    }
+
+    [Fact]
+    public void A_hovered_button_gets_an_edge_and_a_clearly_darker_tint()
+    {
+        var (host, _, menu) = Menu();
+        var window = new Vector2(1280, 720);
+        Button play = menu.FindChild("Play")!.GetComponent<Button>()!;
+        int before = host.Engine.Ui.BuildDrawList(host.Scene, window).Vertices.Count;
+        host.Engine.InputPhase += Hover;
+        host.Step();
+        host.Engine.InputPhase -= Hover;
+        int after = host.Engine.Ui.BuildDrawList(host.Scene, window).Vertices.Count;
+
+        Assert.True(play.IsHovered, "the pointer is over the button");
+        Assert.True(after > before, "no edge drawn for the hovered button");
+        Assert.True(play.Colors.Highlighted.R <= 0.82f, $"hover darkens by only {1 - play.Colors.Highlighted.R:P0}");
+        Assert.True(play.Colors.Pressed.R <= play.Colors.Highlighted.R - 0.15f, "press is hardly darker than hover");
+
+        void Hover() => host.Engine.Input.Pointer = play.Owner.GetComponent<RectTransform>()!.ScreenRect.Center;
     }
 
     [Fact]
