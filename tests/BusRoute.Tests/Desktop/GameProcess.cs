@@ -35,9 +35,14 @@ public static class GameProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (underXvfb)
+        // Our own auth file: xvfb-run's own temporary folder fails its clean-up now and then on a
+        // loaded machine and turns the game's exit status into its own 5.
+        string? auth = underXvfb ? Path.Combine(Path.GetTempPath(), $"busroute-xauth-{Guid.NewGuid():N}") : null;
+        if (auth != null)
         {
             psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(auth);
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XvfbScreen);
             psi.ArgumentList.Add(DotnetHost);
@@ -61,15 +66,40 @@ public static class GameProcess
                 }
             }
         }
-        using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.");
+            using Process p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.");
+            }
+            return (p.ExitCode, stdout.Result, stderr.Result);
         }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (auth != null)
+            {
+                DeleteAuthFiles(auth);
+            }
+        }
+    }
+
+    /// <summary>The auth file and the lock files xauth may leave beside it.</summary>
+    public static void DeleteAuthFiles(string auth)
+    {
+        foreach (string f in new[] { auth, auth + "-c", auth + "-l", auth + "-n" })
+        {
+            try
+            {
+                File.Delete(f);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }
 
