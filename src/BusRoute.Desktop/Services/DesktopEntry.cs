@@ -121,9 +121,9 @@ public static class DesktopEntry
     {
         string process = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
         string name = Path.GetFileNameWithoutExtension(process);
-        string assembly = typeof(DesktopEntry).Assembly.Location;
-        if (string.Equals(name, "dotnet", StringComparison.OrdinalIgnoreCase) && assembly.Length > 0)
+        if (string.Equals(name, "dotnet", StringComparison.OrdinalIgnoreCase))
         {
+            string assembly = Path.Combine(AppContext.BaseDirectory, typeof(DesktopEntry).Assembly.GetName().Name + ".dll");
             return [process, assembly];
         }
         return [process];
