@@ -104,6 +104,31 @@ licences() {
   fi
 }
 
+# hex FILE OFFSET COUNT: COUNT bytes of FILE from OFFSET, as hex digits in file order.
+hex() {
+  od -An -tx1 -j "$2" -N "$3" "$1" | tr -d ' \n'
+}
+
+# binary_kind FILE: the RID a native binary is built for (ELF, PE or Mach-O headers), or nothing.
+binary_kind() {
+  local f=$1 pe
+  case "$(hex "$f" 0 4)" in
+    7f454c46) [ "$(hex "$f" 18 2)" = 3e00 ] && echo linux-x64 ;;
+    cffaedfe)
+      case "$(hex "$f" 4 4)" in
+        07000001) echo osx-x64 ;;
+        0c000001) echo osx-arm64 ;;
+      esac
+      ;;
+    4d5a*)
+      # The PE header's offset is at 0x3c, little-endian; its machine field follows "PE\0\0".
+      pe=$(hex "$f" 60 4 | sed -E 's/(..)(..)(..)(..)/\4\3\2\1/')
+      [ "$(hex "$f" $((16#$pe)) 6)" = 504500006486 ] && echo win-x64
+      ;;
+  esac
+  return 0
+}
+
 # The version of a package as the central package list pins it.
 package_version() {
   grep -oE "Include=\"$1\" Version=\"[^\"]+\"" Directory.Packages.props | sed -E 's/.*Version="([^"]+)"/\1/'
@@ -129,13 +154,14 @@ for rid in "${rids[@]}"; do
       exit 1
     fi
   done
-  # The native library must be the one built for this system, not another's.
-  case "$rid" in
-    linux-x64) file "$out/$native" | grep -q 'ELF 64-bit.*x86-64' ;;
-    win-x64) file "$out/$native" | grep -q 'PE32+.*x86-64' ;;
-    osx-x64) file "$out/$native" | grep -q 'Mach-O.*x86_64' ;;
-    osx-arm64) file "$out/$native" | grep -q 'Mach-O.*arm64' ;;
-  esac || { echo "release.sh: $rid: $native is not a library for $rid: $(file -b "$out/$native")" >&2; exit 1; }
+  # The program and raylib's native library must be the ones built for this system, not another's.
+  for binary in "$exe" "$native"; do
+    arch=$(binary_kind "$out/$binary")
+    if [ "$arch" != "$rid" ]; then
+      echo "release.sh: $rid: $binary is built for ${arch:-an unknown system}, not for $rid" >&2
+      exit 1
+    fi
+  done
 
   if [ "${#fonts[@]}" -gt 0 ]; then
     mkdir -p "$out/fonts"
@@ -155,6 +181,7 @@ for rid in "${rids[@]}"; do
   case "$rid" in
     win-x64)
       archive="$dist/$name.zip"
+      command -v zip >/dev/null 2>&1 || { echo "release.sh: the Windows archive needs zip (apt-get install zip)" >&2; exit 1; }
       rm -f "$archive"
       (cd "$stage" && zip -q -r -X "$archive" BusRoute)
       ;;
