@@ -58,7 +58,7 @@ public static class DesktopEntry
         var sb = new StringBuilder();
         sb.Append("[Desktop Entry]\n");
         sb.Append("Type=Application\n");
-        sb.Append("Version=1.5\n");
+        sb.Append("Version=1.4\n");
         sb.Append("Name=BusRoute\n");
         sb.Append("GenericName=Bus driving game\n");
         sb.Append("Comment=Drive a bus through twenty city and off-road routes against the clock\n");

@@ -74,6 +74,27 @@ public sealed class DesktopEntryTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/opt/BusRoute/BusRoute")]
+    [InlineData("/home/ann/My \"Games\" $1 100%/a\\b/BusRoute")]
+    public void The_freedesktop_validator_accepts_the_entry(string program)
+    {
+        // Where desktop-file-utils is installed; elsewhere the quoting tests above stand for it.
+        if (GameProcess.FindOnPath("desktop-file-validate") is not string validator)
+        {
+            return;
+        }
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, DesktopEntry.FileName);
+        File.WriteAllText(file, DesktopEntry.Text([program]));
+        var psi = new System.Diagnostics.ProcessStartInfo(validator) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(file);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0 && said.Trim().Length == 0, $"the validator said: {said}");
+    }
+
+    [Theory]
     [InlineData("/data/xdg", "/home/ann", "/data/xdg")]
     [InlineData("relative/xdg", "/home/ann", "/home/ann/.local/share")]
     [InlineData("", "/home/ann", "/home/ann/.local/share")]
