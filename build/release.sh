@@ -48,8 +48,20 @@ publish_flags=(
   -p:SatelliteResourceLanguages=en
 )
 
+# quietly LOG COMMAND...: runs the command with its output in LOG, shown only when it fails.
+quietly() {
+  local log=$1
+  shift
+  mkdir -p "$(dirname "$log")"
+  if ! "$@" > "$log" 2>&1; then
+    echo "release.sh: failed: $*" >&2
+    tail -n 40 "$log" >&2
+    exit 1
+  fi
+}
+
 # The icon and the desktop entry come from the game itself, through a build that runs here.
-dotnet build "$project" -c Release --artifacts-path "$work/host" -nologo -v quiet -p:GenerateDocumentationFile=false >/dev/null
+quietly "$work/logs/host.log" dotnet build "$project" -c Release --artifacts-path "$work/host" -nologo -p:GenerateDocumentationFile=false
 desktop="$work/desktop"
 rm -rf "$desktop"
 dotnet "$work/host/bin/BusRoute.Desktop/release/BusRoute.dll" --export-desktop-entry "$desktop" >/dev/null
@@ -140,7 +152,7 @@ for rid in "${rids[@]}"; do
   out="$stage/BusRoute"
   rm -rf "$stage"
   echo "== $rid: publishing"
-  dotnet publish "$project" -r "$rid" "${publish_flags[@]}" --artifacts-path "$work/build" -o "$out" -nologo -v quiet >/dev/null
+  quietly "$work/logs/publish-$rid.log" dotnet publish "$project" -r "$rid" "${publish_flags[@]}" --artifacts-path "$work/build" -o "$out" -nologo
   rm -f "$out"/*.xml "$out"/*.pdb
 
   case "$rid" in
