@@ -14,6 +14,14 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 tar -C "$tmp" -xzf "$archive"
 program="$tmp/BusRoute/BusRoute"
+for shipped in BusRoute libraylib.so README.md busroute.desktop busroute.png \
+  licenses/NOTICES.txt licenses/dotnet-runtime-LICENSE.txt licenses/dotnet-runtime-THIRD-PARTY-NOTICES.txt \
+  licenses/Jitter2-LICENSE.txt licenses/raylib.txt licenses/Raylib-cs.txt; do
+  [ -s "$tmp/BusRoute/$shipped" ] || { echo "check-release: the archive has no $shipped" >&2; exit 1; }
+done
+if [ ! -s "$tmp/BusRoute/fonts/DejaVuSans.ttf" ]; then
+  echo "check-release: note: the archive ships no fonts (none were found on this machine)"
+fi
 # An empty folder as the whole PATH, and no .NET variables: the program must bring its own runtime.
 mkdir "$tmp/bin"
 bare=(env -i "HOME=$tmp/home" "PATH=$tmp/bin" "BUSROUTE_DATA_DIR=$tmp/data")
