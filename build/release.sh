@@ -18,6 +18,9 @@ for rid in "${rids[@]}"; do
   esac
 done
 
+# shellcheck source=build/binary-kind.sh
+source build/binary-kind.sh
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 project=src/BusRoute.Desktop/BusRoute.Desktop.csproj
@@ -114,31 +117,6 @@ licences() {
       cp build/licenses/DejaVu-fonts.txt "$dest/DejaVu-fonts.txt"
     fi
   fi
-}
-
-# hex FILE OFFSET COUNT: COUNT bytes of FILE from OFFSET, as hex digits in file order.
-hex() {
-  od -An -tx1 -j "$2" -N "$3" "$1" | tr -d ' \n'
-}
-
-# binary_kind FILE: the RID a native binary is built for (ELF, PE or Mach-O headers), or nothing.
-binary_kind() {
-  local f=$1 pe
-  case "$(hex "$f" 0 4)" in
-    7f454c46) [ "$(hex "$f" 18 2)" = 3e00 ] && echo linux-x64 ;;
-    cffaedfe)
-      case "$(hex "$f" 4 4)" in
-        07000001) echo osx-x64 ;;
-        0c000001) echo osx-arm64 ;;
-      esac
-      ;;
-    4d5a*)
-      # The PE header's offset is at 0x3c, little-endian; its machine field follows "PE\0\0".
-      pe=$(hex "$f" 60 4 | sed -E 's/(..)(..)(..)(..)/\4\3\2\1/')
-      [ "$(hex "$f" $((16#$pe)) 6)" = 504500006486 ] && echo win-x64
-      ;;
-  esac
-  return 0
 }
 
 # The version of a package as the central package list pins it.
