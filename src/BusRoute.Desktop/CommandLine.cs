@@ -21,6 +21,9 @@ public sealed class CommandLine
           --ads-fill RATE       share of video requests that get a video, 0 to 1 (default 1)
           --fullscreen          start in full screen
           --msaa on|off         4x multisampling; by default on, except on a software renderer
+          --version             print the version and exit
+          --install-desktop-entry   add the game to the desktop's applications (Linux)
+          --remove-desktop-entry    take it out again
           --help                show this text
         """;
 
@@ -38,6 +41,13 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Add (true) or remove (false) the Linux desktop entry, then exit.</summary>
+    public bool? DesktopEntry { get; private set; }
+
+    /// <summary>Hidden: write the archives' desktop entry and icon into this folder, then exit.</summary>
+    public string? ExportDesktopEntry { get; private set; }
 
     /// <summary>Rewarded videos always fail, as with no connection.</summary>
     public bool AdsOffline { get; private set; }
@@ -147,6 +157,18 @@ public sealed class CommandLine
                     break;
                 case "--msaa":
                     o.Msaa = Either(args, ref i, a, "on", "off");
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--install-desktop-entry":
+                    o.DesktopEntry = true;
+                    break;
+                case "--remove-desktop-entry":
+                    o.DesktopEntry = false;
+                    break;
+                case "--export-desktop-entry":
+                    o.ExportDesktopEntry = Value(args, ref i, a);
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -53,6 +53,7 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Rasterised while the window and its GL context come up, which take the longest.
         Task<UiRenderer.PreparedFonts> fonts = UiRenderer.PrepareFonts();
+        Task<byte[]> icon = Task.Run(GameIcon.Rgba);
         bool timed = options.Screenshot != null || options.FpsReport;
         _marks = options.FrameMarks || options.PressLevel != null;
 
@@ -80,6 +81,7 @@ public sealed partial class DesktopHost : IDisposable
         try
         {
             Multisampled = OpenWindow(options.Msaa, log);
+            GameIcon.ApplyToWindow(icon.GetAwaiter().GetResult());
             Raylib.SetWindowMinSize(640, 360);
             // Escape belongs to the game (pause, back); the window closes by its button or a quit.
             Raylib.SetExitKey(KeyboardKey.Null);

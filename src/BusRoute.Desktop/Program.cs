@@ -31,6 +31,10 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion || options.DesktopEntry != null || options.ExportDesktopEntry != null)
+        {
+            return Installation.Run(options, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+        }
         if (options.Levels != null && !(options.Headless && options.Autopilot))
         {
             Console.Error.WriteLine("--levels is the headless soak run: use it with --headless --autopilot.");

@@ -94,7 +94,7 @@ public static class BootScene
         fill.Seconds = Adsintialization.BootSeconds;
         UiBuilder.Label(card, "Status", "Warming up the engine...", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(440, 30), 22f, MenuKit.Muted);
 
-        UiBuilder.Label(root, "Version", "v1.0", new Vector2(1f, 0f), new Vector2(-20, 14), new Vector2(120, 28), 20f, Color.FromBytes(255, 255, 255, 150), TextAlign.Right);
+        UiBuilder.Label(root, "Version", AppVersion.Label, new Vector2(1f, 0f), new Vector2(-20, 14), new Vector2(120, 28), 20f, Color.FromBytes(255, 255, 255, 150), TextAlign.Right);
     }
 
     /// <summary>A bus seen from the side, built from rounded shapes: the badge over the title.</summary>

@@ -91,6 +91,9 @@ public static partial class MenuScene
         controller.AddComponent<MenuIdle>().MainPanel = menu.MainPannel;
         SavingNotice.Add(root);
         StoreNotice.Add(root);
+        // Below the showcase card's rim, so a fault report can name the build.
+        UiBuilder.Label(root, "Version", AppVersion.Label, new Vector2(1f, 0f), new Vector2(-14, 4), new Vector2(140, 26), 18f,
+            Color.FromBytes(255, 255, 255, 170), TextAlign.Right);
     }
 
     /// <summary>

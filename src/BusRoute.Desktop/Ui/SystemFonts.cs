@@ -8,6 +8,17 @@ internal static class SystemFonts
     // Once fontconfig's tool cannot be started, asking again only repeats the failure.
     private static bool _unavailable;
 
+    /// <summary>The folder beside the program where a release keeps the fonts it ships.</summary>
+    public static string BundledFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>The shipped font file of that name when the release has it, else null.</summary>
+    public static string? Bundled(string fileName, string? folder = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        string path = Path.Combine(folder ?? BundledFolder, Path.GetFileName(fileName));
+        return File.Exists(path) ? path : null;
+    }
+
     /// <summary>The file of the best installed match for <paramref name="pattern"/>, or null.</summary>
     public static string? Match(string pattern, ILogLike log)
     {

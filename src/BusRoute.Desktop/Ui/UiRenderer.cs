@@ -8,8 +8,9 @@ namespace BusRoute.Desktop.Ui;
 
 /// <summary>
 /// Draws the interface's draw list with raylib: quads through rlgl with per-vertex colours, flat
-/// ones on raylib's white texture and text on the atlases of real TrueType fonts found through
-/// fontconfig (DejaVu Sans and DejaVu Sans Bold where installed). Call between the 3D pass and
+/// ones on raylib's white texture and text on the atlases of real TrueType fonts: DejaVu Sans and
+/// DejaVu Sans Bold from the fonts folder a release ships beside the program, else found through
+/// fontconfig. Call between the 3D pass and
 /// EndDrawing, with a window open; fonts load on the first draw, from atlases made ahead where
 /// <see cref="PrepareFonts"/> was started. Hands the interface the loaded
 /// fonts' metrics so layout and drawing agree. Dispose before the window closes (the font
@@ -126,7 +127,7 @@ public sealed class UiRenderer : IDisposable
         }
         if (!_ownsRegular)
         {
-            _log.Warning("No TrueType font found through fontconfig; the interface uses raylib's built-in font.");
+            _log.Warning($"No TrueType font found in {SystemFonts.BundledFolder} or through fontconfig; the interface uses raylib's built-in font.");
         }
         else
         {
@@ -226,13 +227,23 @@ public sealed class UiRenderer : IDisposable
         {
             var notes = new Notes();
             // The two faces rasterise side by side; each is a few tens of milliseconds of work.
-            Task<FontAtlas?> bold = Task.Run(() => Face(notes, "DejaVu Sans:style=Bold", "sans-serif:style=Bold"));
-            FontAtlas? regular = Face(notes, "DejaVu Sans:style=Book", "sans-serif:style=Regular");
+            Task<FontAtlas?> bold = Task.Run(() => Face(notes, "DejaVuSans-Bold.ttf", "DejaVu Sans:style=Bold", "sans-serif:style=Bold"));
+            FontAtlas? regular = Face(notes, "DejaVuSans.ttf", "DejaVu Sans:style=Book", "sans-serif:style=Regular");
             return new PreparedFonts { Regular = regular, Bold = bold.GetAwaiter().GetResult(), Notes = notes.All };
         }
 
-        private static FontAtlas? Face(Notes notes, params string[] patterns)
+        private static FontAtlas? Face(Notes notes, string bundled, params string[] patterns)
         {
+            // A release ships its faces beside the program; Windows and macOS have no fontconfig to ask.
+            if (SystemFonts.Bundled(bundled) is string own)
+            {
+                FontAtlas? shipped = FontAtlas.Make(own, AtlasSize, Codepoints);
+                if (shipped != null)
+                {
+                    return shipped;
+                }
+                notes.Note($"the shipped font {own} did not load");
+            }
             foreach (string pattern in patterns)
             {
                 string? file = SystemFonts.Match(pattern, notes);
