@@ -120,6 +120,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws from this pose and field of view (degrees) instead of the scene's camera, with no shake; null for the camera.</summary>
     public (Vector3 Eye, Quaternion Rotation, float FieldOfView)? ViewOverride { get; set; }
 
+    /// <summary>View times projection of the last scene drawn from its camera (not a mirror), for measuring what the screen showed.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Pixel size of that view.</summary>
+    public Vector2 ViewSize { get; private set; } = Vector2.One;
+
     public void Draw(Scene? scene, int width, int height)
     {
         _drawCalls = _triangles = _culled = 0;
@@ -175,6 +181,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         BuildFrustum(eye, forward, up, fov, aspect, near, far);
         Begin3D(eye, forward, up, fov, aspect, near, far);
+        if (!overridden)
+        {
+            ViewProjection = Matrix4x4.CreateLookAt(eye, eye + forward, up) * Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+            ViewSize = new Vector2(width, height);
+        }
         SetLitUniforms(scene, light, eye);
 
         List<MeshRenderer> renderers = _renderers;
