@@ -171,7 +171,7 @@ public sealed partial class DesktopHost
         }
         bool moving = bus.GetComponent<BusRoute.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Length() > 2f;
         bool driving = BusRoute.Platform.Rendering.Camera.Current(_engine.ActiveScene)?.Owner.Tag == Tags.MainCamera;
-        pacing.Sample(bus.Position, _renderer.ViewProjection, _renderer.ViewSize, moving && driving);
+        pacing.Sample(bus.DrawPosition, _renderer.ViewProjection, _renderer.ViewSize, moving && driving);
     }
 
     private static long PeakResident()

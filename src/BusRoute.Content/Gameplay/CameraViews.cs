@@ -50,6 +50,7 @@ public sealed class CameraViews : Component
 
     private float _topHeading;
     private bool _topPlaced;
+    private readonly ViewClearance _topClearance = new();
 
     protected override void Start()
     {
@@ -113,7 +114,7 @@ public sealed class CameraViews : Component
             DriveView.TopDown => TopAnchor,
             _ => ChaseAnchor,
         };
-        return anchor == null ? (Owner.Position, Owner.Rotation) : (anchor.Position, anchor.Rotation);
+        return anchor == null ? (Owner.Position, Owner.Rotation) : (anchor.DrawPosition, anchor.DrawRotation);
     }
 
     // High above the bus, turned slowly with it so that the road ahead is up the screen.
@@ -123,7 +124,8 @@ public sealed class CameraViews : Component
         {
             return;
         }
-        Vector3 fwd = Bus.Forward;
+        // The bus as drawn, so the view glides with it between physics steps.
+        Vector3 fwd = Bus.DrawForward;
         float heading = MathF.Atan2(-fwd.X, -fwd.Z);
         if (!_topPlaced)
         {
@@ -138,8 +140,10 @@ public sealed class CameraViews : Component
         }
         Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _topHeading);
         // A little ahead of the bus, so more of the road in front is on screen than behind.
-        Vector3 centre = Bus.Position + Vector3.Transform(new Vector3(0, 0, -8f), yaw);
+        Vector3 centre = Bus.DrawPosition + Vector3.Transform(new Vector3(0, 0, -8f), yaw);
         Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, 6f), yaw);
+        // Under a tree's crown or a bridge the view comes down to the bus rather than showing the top of it.
+        eye = _topClearance.Place(Scene, Bus.DrawPosition + new Vector3(0, 1.8f, 0), eye, Time.UnscaledDeltaTime);
         TopAnchor.SetPose(eye, ChaseCamera.LookRotation(centre - eye));
     }
 
