@@ -5,8 +5,8 @@ namespace BusRoute.Platform.Rendering;
 /// <summary>
 /// Keeps a following camera out of solid scenery: casts from a pivot on what it follows to the
 /// place the camera wants, and where something stands in between, brings the camera in to just
-/// short of it. The reach shrinks quickly, so the camera does not end up behind a pole, and
-/// grows back slowly, so it does not pop. Scenery means static colliders and
+/// short of it. The camera never stands past what is in the way; the last of the margin is
+/// eased in quickly and the way back out slowly, so it does not pop. Scenery means static colliders and
 /// <see cref="ViewBlocker"/>s; moving bodies (traffic, the bus itself) never push the view.
 /// </summary>
 public sealed class ViewClearance
@@ -60,7 +60,9 @@ public sealed class ViewClearance
             float lag = allowed < _reach ? InLag : OutLag;
             _reach += (allowed - _reach) * (1f - MathF.Exp(-MathF.Max(dt, 0f) / MathF.Max(lag, 1e-3f)));
         }
-        _reach = MathF.Min(_reach, full);
+        // Never past what is in the way, whatever the easing: the last of the margin is eased, the rest is not.
+        float limit = Blocked ? MathF.Max(MathF.Min(MinDistance, full), clear - 0.05f) : full;
+        _reach = MathF.Min(_reach, limit);
         return pivot + dir * _reach;
     }
 
