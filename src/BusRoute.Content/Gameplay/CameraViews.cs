@@ -143,7 +143,7 @@ public sealed class CameraViews : Component
         Vector3 centre = Bus.DrawPosition + Vector3.Transform(new Vector3(0, 0, -8f), yaw);
         Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, 6f), yaw);
         // Under a tree's crown or a bridge the view comes down to the bus rather than showing the top of it.
-        eye = _topClearance.Place(Scene, Bus.DrawPosition + new Vector3(0, 1.8f, 0), eye, Time.UnscaledDeltaTime);
+        eye = _topClearance.Place(Scene, Bus.DrawPosition + Vector3.UnitY, eye, Time.UnscaledDeltaTime);
         TopAnchor.SetPose(eye, ChaseCamera.LookRotation(centre - eye));
     }
 

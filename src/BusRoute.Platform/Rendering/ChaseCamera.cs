@@ -27,8 +27,8 @@ public sealed class ChaseCamera : Component
     /// <summary>Beyond this distance from where it should be, the camera jumps there (after a teleport).</summary>
     public float SnapDistance = 40f;
 
-    /// <summary>Height above the target's origin that the clearance is cast from.</summary>
-    public float PivotHeight = 1.8f;
+    /// <summary>Height above the target's origin that the clearance is cast from: about the middle of what the camera looks at.</summary>
+    public float PivotHeight = 1.0f;
 
     /// <summary>Keeps the camera out of scenery; null lets it pass through everything.</summary>
     public ViewClearance? Clearance = new();
