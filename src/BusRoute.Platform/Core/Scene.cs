@@ -200,7 +200,9 @@ public sealed class Scene
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     // Objects drawn between their stepped poses; each step tells them where they started from.
-    private readonly List<SceneObject> _blended = [];
+    // Room for a level's movers from the start: walkers that set off at a stop minutes into a
+    // drive would otherwise grow the list then.
+    private readonly List<SceneObject> _blended = new(256);
 
     internal void AddBlended(SceneObject obj) => _blended.Add(obj);
 
