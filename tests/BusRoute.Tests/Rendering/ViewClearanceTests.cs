@@ -105,6 +105,50 @@ public sealed class ViewClearanceTests
     }
 
     [Fact]
+    public void Following_a_drawn_bus_past_poles_and_crowns_allocates_nothing()
+    {
+        var host = Fixtures.Host();
+        SceneObject? bus = null;
+        host.Load("fixture", s =>
+        {
+            Fixtures.Ground(s, 600);
+            bus = s.CreateObject("bus");
+            bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3, 11);
+            bus.AddComponent<Rigidbody>().IsKinematic = true;
+            Platform.Paths.PathFollower path = bus.AddComponent<Platform.Paths.PathFollower>();
+            path.Points = [new Vector3(0, 0.9f, 0), new Vector3(0, 0.9f, -200), new Vector3(30, 0.9f, -230)];
+            path.Speed = 12f;
+            for (int i = 0; i < 40; i++)
+            {
+                // Posts and crowns along the way, some right behind the bus as it passes.
+                SceneObject post = s.CreateObject("post");
+                post.LocalPosition = new Vector3(i % 2 == 0 ? 0.3f : -4f, 0, -5f * i);
+                ViewBlocker b = post.AddComponent<ViewBlocker>();
+                b.Height = i % 3 == 0 ? 0 : 6;
+                b.Radius = i % 3 == 0 ? 2 : 0.15f;
+                b.Center = i % 3 == 0 ? new Vector3(0, 4, 0) : Vector3.Zero;
+            }
+            SceneObject cam = s.CreateObject("cam");
+            cam.AddComponent<ChaseCamera>().Target = bus;
+        });
+        ChaseCamera chase = host.Scene.FindComponents<ChaseCamera>()[0];
+        // Warm: the blockers filed, the paths of the first frames taken once.
+        host.Step(60, 1f / 60);
+        bool pulled = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Matrix4x4 sum = default;
+        for (int i = 0; i < 600; i++)
+        {
+            host.Step(1, 1f / 60);
+            sum += bus!.DrawMatrix + chase.Owner.DrawMatrix;
+            pulled |= chase.Clearance!.Blocked;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pulled, "nothing ever came between the bus and its camera: the drive proves nothing");
+        Assert.True(bytes == 0, $"600 frames of following allocated {bytes} bytes ({sum.M11:F0})");
+    }
+
+    [Fact]
     public void A_pole_that_comes_between_pulls_the_camera_in_at_once_and_its_going_lets_it_ease_back_out()
     {
         Rig rig = Build(Obstacle.SolidPole);
