@@ -2,6 +2,7 @@ using System.Numerics;
 using BusRoute.Platform;
 using BusRoute.Platform.Paths;
 using BusRoute.Platform.Physics;
+using BusRoute.Platform.Vehicles;
 
 namespace BusRoute.Tests.Engine;
 
@@ -193,6 +194,54 @@ public sealed class DrawnPoseTests
         StepThenPart(host, 0, 0.5f);
         Vector3 expected = Vector3.Lerp(from, mover.Position, 0.5f);
         Assert.True(Vector3.Distance(mover.DrawPosition, expected) < 1e-3f, $"{how}, a step later: drawn at {mover.DrawPosition}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.6f, true)]
+    [InlineData(0.6f, false)]
+    public void A_wheel_is_drawn_rolled_and_steered_between_steps_and_as_it_stands_once_its_bus_stops_stepping(float share, bool bodyOn)
+    {
+        var host = Fixtures.Host();
+        var input = new DriveInput { Throttle = 1f, Steer = 0.6f };
+        VehicleController? vc = null;
+        SceneObject? wheel = null;
+        host.Load("fixture", s =>
+        {
+            Vehicles.TestTrack.Ground(s);
+            vc = Vehicles.TestTrack.Bus(s, Vector3.Zero, input: input);
+            vc.DefaultWheels();
+            wheel = s.CreateObject("wheel", vc.Owner);
+            WheelVisual visual = wheel.AddComponent<WheelVisual>();
+            visual.Controller = vc;
+            visual.WheelIndex = 0;
+        });
+        host.Step(90, Step);
+        Wheel w = vc!.Wheels[0];
+        if (!bodyOn)
+        {
+            // Its chassis no longer steps the wheels: what is drawn is what the last step left.
+            vc.Owner.GetComponent<Rigidbody>()!.Enabled = false;
+            host.Step(3, Step);
+        }
+        (float steer0, float spin0) = (w.SteerAngle, w.SpinAngle);
+        StepThenPart(host, 1, share);
+        (float steer1, float spin1) = (w.SteerAngle, w.SpinAngle);
+        float rolled = spin1 - spin0;
+        rolled -= 360f * MathF.Round(rolled / 360f);
+        float t = bodyOn ? share : 1f;
+        if (bodyOn)
+        {
+            Assert.True(MathF.Abs(rolled) > 1f, $"the wheel rolled only {rolled:F2} degrees in a step at {vc.SpeedKmh:F0} km/h");
+        }
+        else
+        {
+            Assert.True(rolled == 0f && steer1 == steer0, "the wheel still turned with its body switched off");
+        }
+        Quaternion expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -(steer0 + (steer1 - steer0) * t) * MathF.PI / 180f)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(spin0 + rolled * t) * MathF.PI / 180f);
+        float off = AngleBetween(wheel!.LocalRotation, expected);
+        Assert.True(off < 1e-3f, $"the wheel is drawn {off:F4} rad from {t} of the way through its last step");
     }
 
     [Fact]
