@@ -90,6 +90,8 @@ internal static class GameBench
             report.Add(new Figure($"drawing.{key}.p99Ms", $"frame time p99, {label} level {level} ({sampling})", r.SceneTimes.P99Ms, 16.7, true, "ms"));
             report.Add(new Figure($"drawing.{key}.medianOverEmpty", $"median / empty frame, {label} level {level}",
                 r.SceneTimes.MedianMs / r.EmptyTimes.MedianMs, 4, true, "x"));
+            report.Add(new Figure($"drawing.{key}.pacingCv", $"bus's step on screen a frame, coefficient of variation, {label} level {level}",
+                r.PacingCv, 0.05, true, ""));
             d[$"drawing.{key}"] = JsonSerializer.SerializeToNode(r);
             peak = Math.Max(peak, r.PeakResidentBytes / 1048576.0);
             alloc = Math.Max(alloc, r.AllocatedBytesPerFrame);

@@ -55,6 +55,10 @@ public sealed record FpsReportResult
     /// <summary>Whether <see cref="PeakResidentBytes"/> covers the timed frames only.</summary>
     [JsonPropertyName("peakSinceWarmUp")] public bool PeakSinceWarmUp { get; init; }
     [JsonPropertyName("managedHeapBytes")] public long ManagedHeapBytes { get; init; }
+    /// <summary>How unevenly the bus stepped across the screen between drawn frames (see <see cref="FramePacing"/>).</summary>
+    [JsonPropertyName("pacingCv")] public double PacingCv { get; init; }
+    [JsonPropertyName("pacingFrames")] public int PacingFrames { get; init; }
+    [JsonPropertyName("pacingMeanStepPx")] public double PacingMeanStepPx { get; init; }
 }
 
 // Hidden measuring modes of the window, for the benchmark program.
@@ -92,6 +96,7 @@ public sealed partial class DesktopHost
         int allocFrames = Math.Min(frames, AllocationFrames);
         long bytes = 0;
         int gen0 = GC.CollectionCount(0);
+        var pacing = new FramePacing(frames);
         long frequency = Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
@@ -103,7 +108,9 @@ public sealed partial class DesktopHost
             {
                 bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             }
+            SamplePacing(pacing);
         }
+        double pacingCv = pacing.Cv();
         gen0 = GC.CollectionCount(0) - gen0;
         RenderStats stats = _renderer.Stats;
 
@@ -136,6 +143,9 @@ public sealed partial class DesktopHost
             LoadPeakResidentBytes = loadPeak,
             PeakSinceWarmUp = peakReset,
             ManagedHeapBytes = GC.GetTotalMemory(forceFullCollection: false),
+            PacingCv = pacingCv,
+            PacingFrames = pacing.Frames,
+            PacingMeanStepPx = pacing.MeanStep,
         };
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0}x{1}, {2} frames each, {3}", result.Width, result.Height, frames,
@@ -146,8 +156,22 @@ public sealed partial class DesktopHost
         Console.WriteLine(string.Format(inv, "{0:F0} bytes allocated a frame over {1} frames; peak resident {2:F0} MB{3} (loading included: {4:F0} MB), managed heap {5:F0} MB",
             result.AllocatedBytesPerFrame, allocFrames, result.PeakResidentBytes / 1048576.0, peakReset ? " while driving" : "",
             result.LoadPeakResidentBytes / 1048576.0, result.ManagedHeapBytes / 1048576.0));
+        Console.WriteLine(string.Format(inv, "pacing: the bus stepped {0:F2} px a frame on average, coefficient of variation {1:F3} over {2} frames",
+            result.PacingMeanStepPx, result.PacingCv, result.PacingFrames));
         Console.WriteLine(JsonSerializer.Serialize(result, ReportJson));
         return 0;
+    }
+
+    /// <summary>Where the bus was drawn this frame, for the pacing figure; it counts while under way (over 2 m/s) in the driving view.</summary>
+    private void SamplePacing(FramePacing pacing)
+    {
+        if (_engine.ActiveScene?.FindWithTag(Tags.Player) is not SceneObject bus)
+        {
+            return;
+        }
+        bool moving = bus.GetComponent<BusRoute.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Length() > 2f;
+        bool driving = BusRoute.Platform.Rendering.Camera.Current(_engine.ActiveScene)?.Owner.Tag == Tags.MainCamera;
+        pacing.Sample(bus.DrawPosition, _renderer.ViewProjection, _renderer.ViewSize, moving && driving);
     }
 
     private static long PeakResident()

@@ -392,7 +392,7 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _renderer.OffscreenSize = (mw, mh);
-        _renderer.ViewOverride = (m.Owner.Position, m.Owner.Rotation, m.FieldOfView);
+        _renderer.ViewOverride = (m.Owner.DrawPosition, m.Owner.DrawRotation, m.FieldOfView);
         try
         {
             _renderer.Draw(scene, mw, mh);

@@ -58,6 +58,7 @@ public sealed class CameraViews : Component
 
     private float _topHeading;
     private bool _topPlaced;
+    private readonly ViewClearance _topClearance = new();
 
     protected override void Start()
     {
@@ -134,7 +135,7 @@ public sealed class CameraViews : Component
             DriveView.TopDown => TopAnchor,
             _ => ChaseAnchor,
         };
-        return anchor == null ? (Owner.Position, Owner.Rotation) : (anchor.Position, anchor.Rotation);
+        return anchor == null ? (Owner.Position, Owner.Rotation) : (anchor.DrawPosition, anchor.DrawRotation);
     }
 
     // High above the bus, turned slowly with it so that the road ahead is up the screen.
@@ -144,7 +145,8 @@ public sealed class CameraViews : Component
         {
             return;
         }
-        Vector3 fwd = Bus.Forward;
+        // The bus as drawn, so the view glides with it between physics steps.
+        Vector3 fwd = Bus.DrawForward;
         float heading = MathF.Atan2(-fwd.X, -fwd.Z);
         if (!_topPlaced)
         {
@@ -159,9 +161,11 @@ public sealed class CameraViews : Component
         }
         Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _topHeading);
         // A little ahead of the bus, so more of the road in front is on screen than behind.
-        Vector3 centre = Bus.Position + Vector3.Transform(new Vector3(0, 0, -TopHeight * 0.2f), yaw);
+        Vector3 centre = Bus.DrawPosition + Vector3.Transform(new Vector3(0, 0, -TopHeight * 0.2f), yaw);
         // Nearly straight down: the little tilt keeps "up the screen" along the road ahead.
         Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, TopHeight * 0.12f), yaw);
+        // Under a tree's crown or a bridge the view comes down to the bus rather than showing the top of it.
+        eye = _topClearance.Place(Scene, Bus.DrawPosition + Vector3.UnitY, eye, Time.UnscaledDeltaTime);
         TopAnchor.SetPose(eye, ChaseCamera.LookRotation(centre - eye));
     }
 

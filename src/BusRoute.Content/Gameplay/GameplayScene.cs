@@ -49,9 +49,10 @@ public static class GameplayScene
         SceneObject chaseAnchor = scene.CreateObject("ChaseView");
         ChaseCamera chase = chaseAnchor.AddComponent<ChaseCamera>();
         chase.Target = bus.Root;
-        // Far and high enough to see the whole bus and the road ahead over its roof.
-        chase.Offset = new Vector3(0, 5.6f, 16.5f);
-        chase.LookAt = new Vector3(0, 1.8f, -9f);
+        // High enough to see over the roof the paint on the road ahead (lane arrows, the stop's
+        // box) and the whole bus below it.
+        chase.Offset = new Vector3(0, 7.4f, 15.5f);
+        chase.LookAt = new Vector3(0, 0.6f, -13f);
 
         SceneObject mainCam = scene.CreateObject("Main Camera");
         mainCam.Tag = Tags.MainCamera;

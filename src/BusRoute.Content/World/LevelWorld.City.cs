@@ -310,6 +310,10 @@ public static partial class LevelWorld
                     if (!OnOtherStreet(ctx, s, at, 0.5f))
                     {
                         Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), Shapes.YawOf(-dir * side), ctx.LookRange(0, 1) < 0.5f);
+                        if (!ctx.Headless)
+                        {
+                            ViewBlocking.SignalPost(ctx.Static, Shapes.Flat(at, KerbHeight));
+                        }
                     }
                 }
             }
@@ -565,6 +569,7 @@ public static partial class LevelWorld
         {
             Color leaf = ctx.LookPick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);
             int seed = ctx.Looks.Next();
+            ViewBlocking.Crown(t, kind);
             MeshRenderer r = Shapes.Draw(t, null, isStatic: true);
             ctx.Later(() =>
             {
@@ -596,6 +601,10 @@ public static partial class LevelWorld
                 lamp.LocalPosition = Shapes.Flat(p, KerbHeight);
                 lamp.LocalRotation = Shapes.Yaw(Shapes.YawOf(-s.Normal[i] * side));
                 MarkStatic(lamp);
+                if (!ctx.Headless)
+                {
+                    ViewBlocking.Post(lamp, 6.2f, 0.15f);
+                }
             }
             // Benches and bins here and there along the pavement's back edge.
             for (float at = ctx.LookRange(10, 30); at < s.Length - 4; at += ctx.LookRange(35, 70))

@@ -120,6 +120,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws from this pose and field of view (degrees) instead of the scene's camera, with no shake; null for the camera.</summary>
     public (Vector3 Eye, Quaternion Rotation, float FieldOfView)? ViewOverride { get; set; }
 
+    /// <summary>View times projection of the last scene drawn from its camera (not a mirror), for measuring what the screen showed.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Pixel size of that view.</summary>
+    public Vector2 ViewSize { get; private set; } = Vector2.One;
+
     public void Draw(Scene? scene, int width, int height)
     {
         _drawCalls = _triangles = _culled = 0;
@@ -136,8 +142,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SceneLighting light = FirstLighting(scene);
         PCamera? cam = scene == null ? null : PCamera.Current(scene);
 
-        Vector3 eye = cam?.Owner.Position ?? new Vector3(0, 2, 10);
-        Quaternion rot = cam?.Owner.Rotation ?? Quaternion.Identity;
+        // Drawn poses throughout: what moves in physics steps is shown between its last two.
+        Vector3 eye = cam?.Owner.DrawPosition ?? new Vector3(0, 2, 10);
+        Quaternion rot = cam?.Owner.DrawRotation ?? Quaternion.Identity;
         float fovDegrees = cam?.FieldOfView ?? 60f;
         bool overridden = ViewOverride is not null;
         if (ViewOverride is var (oEye, oRot, oFov))
@@ -175,6 +182,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         BuildFrustum(eye, forward, up, fov, aspect, near, far);
         Begin3D(eye, forward, up, fov, aspect, near, far);
+        if (!overridden)
+        {
+            ViewProjection = Matrix4x4.CreateLookAt(eye, eye + forward, up) * Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+            ViewSize = new Vector2(width, height);
+        }
         SetLitUniforms(scene, light, eye);
 
         List<MeshRenderer> renderers = _renderers;
@@ -242,7 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            Matrix4x4 world = r.Owner.WorldMatrix;
+            Matrix4x4 world = r.Owner.DrawMatrix;
             float distance = Vector3.Distance(world.Translation, eye);
             if (distance >= r.DrawDistance || distance > reach + 50f)
             {
@@ -276,7 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach ((MeshRenderer r, _) in _transparent)
             {
                 SetTint(r.Color);
-                DrawGpu(Gpu(r.Mesh!), RaylibConvert.ToRaylibMatrix(r.Owner.WorldMatrix));
+                DrawGpu(Gpu(r.Mesh!), RaylibConvert.ToRaylibMatrix(r.Owner.DrawMatrix));
             }
             Rlgl.EnableDepthMask();
         }
@@ -430,16 +442,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            lamps.Add((p, Vector3.DistanceSquared(p.Owner.Position, eye)));
+            lamps.Add((p, Vector3.DistanceSquared(p.Owner.DrawPosition, eye)));
         }
         lamps.Sort(static (a, b) => a.D.CompareTo(b.D));
         int n = Math.Min(Shaders.MaxLights, lamps.Count);
         for (int i = 0; i < n; i++)
         {
             PointLight p = lamps[i].L;
-            _lightPos[i] = p.Owner.Position;
+            _lightPos[i] = p.Owner.DrawPosition;
             _lightColor[i] = RaylibConvert.Rgb(p.Color) * Math.Max(0, p.Intensity);
-            _lightDir[i] = SafeNormalize(p.Owner.Forward);
+            _lightDir[i] = SafeNormalize(p.Owner.DrawForward);
             _lightRange[i] = Math.Max(0.1f, p.Range);
             _lightCos[i] = p.SpotAngle > 0 ? MathF.Cos(Math.Clamp(p.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
         }
@@ -578,7 +590,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (MeshRenderer r in renderers)
         {
             // A soft shadow a few pixels wide is not worth its ground probe.
-            if (!r.CastsBlobShadow || r.Mesh == null || Vector3.DistanceSquared(r.Owner.Position, eye) > BlobReach * BlobReach)
+            if (!r.CastsBlobShadow || r.Mesh == null || Vector3.DistanceSquared(r.Owner.DrawPosition, eye) > BlobReach * BlobReach)
             {
                 continue;
             }
@@ -602,7 +614,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SceneObject o = r.Owner;
         (Vector3 min, Vector3 max) = r.Mesh!.Bounds();
         Vector3 scale = Vector3.Abs(o.LossyScale);
-        Vector3 center = o.TransformPoint((min + max) * 0.5f);
+        Vector3 center = o.DrawTransformPoint((min + max) * 0.5f);
         float bottom = center.Y - (max.Y - min.Y) * 0.5f * scale.Y;
         float groundY = GroundBelow(scene, o, new Vector3(center.X, bottom + 0.3f, center.Z), bottom);
         float heightAbove = Math.Max(0, bottom - groundY);
@@ -614,7 +626,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float grow = 1f + heightAbove * 0.08f;
         float rx = (max.X - min.X) * 0.5f * scale.X * 1.45f * grow + 0.35f;
         float rz = (max.Z - min.Z) * 0.5f * scale.Z * 1.2f * grow + 0.35f;
-        Vector3 f = o.Forward;
+        Vector3 f = o.DrawForward;
         float yaw = MathF.Atan2(-f.X, -f.Z);
         Matrix4x4 world = Matrix4x4.CreateScale(Math.Max(rx, 0.05f), 1, Math.Max(rz, 0.05f))
             * Matrix4x4.CreateRotationY(yaw)

@@ -213,6 +213,7 @@ public sealed class Engine
         // The slack matches the sequences': float deltas summed in double fall a hair short.
         while (Time.Accumulator + 1e-6 >= step && steps < Time.MaxStepsPerFrame)
         {
+            scene.BeginStepPoses();
             Time.InFixedStep = true;
             int count = list.Count;
             for (int i = 0; i < count; i++)
@@ -234,9 +235,11 @@ public sealed class Engine
             Time.InFixedStep = false;
             if (ActiveScene != scene)
             {
+                Time.SetDrawAlpha();
                 return;
             }
             scene.Physics.Step(step);
+            scene.EndStepPoses();
             Time.Accumulator -= step;
             Time.FixedStepCount++;
             steps++;
@@ -248,6 +251,7 @@ public sealed class Engine
             Time.Accumulator = step;
         }
         Time.StepsThisFrame = steps;
+        Time.SetDrawAlpha();
     }
 
     private void RunUpdates(Scene scene, bool late)

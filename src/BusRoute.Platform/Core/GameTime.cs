@@ -58,6 +58,25 @@ public sealed class GameTime
 
     internal double Accumulator { get; set; }
 
+    /// <summary>
+    /// How far the frame being drawn is past the last physics step, as a share of a step (0..1):
+    /// what is moved in steps is drawn that far from its pose before the step towards its pose
+    /// after it. Game logic never needs it; drawing and cameras do.
+    /// </summary>
+    public float DrawAlpha { get; private set; } = 1f;
+
+    /// <summary>Bumped whenever the drawn poses may have changed (a step, a new alpha): keys the cached drawn poses.</summary>
+    internal int DrawEpoch { get; private set; }
+
+    internal void SetDrawAlpha()
+    {
+        double a = Accumulator / FixedDeltaTime;
+        DrawAlpha = a >= 1 ? 1f : a > 0 ? (float)a : 0f;
+        DrawEpoch++;
+    }
+
+    internal void TouchDrawnPoses() => DrawEpoch++;
+
     /// <summary>Starts a frame; returns the game delta.</summary>
     internal float BeginFrame(float realDelta)
     {

@@ -39,6 +39,9 @@ public sealed class Scene
     public string Name { get; }
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Scenery that only cameras keep out of.</summary>
+    public Rendering.ViewBlockers ViewBlockers { get; } = new();
+
     /// <summary>True while the builder runs: lifecycle calls wait until it is done.</summary>
     public bool IsBuilding { get; internal set; } = true;
 
@@ -151,9 +154,11 @@ public sealed class Scene
                 o.MoveTo(this, NextObjectId());
                 _objects.Add(o);
                 File(o);
+                o.RelistBlended();
             }
         }
         from._objects.RemoveAll(moving.Contains);
+        from._blended.RemoveAll(moving.Contains);
         var components = new List<Component>();
         foreach (Component c in from._components)
         {
@@ -199,6 +204,32 @@ public sealed class Scene
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    // Objects drawn between their stepped poses; each step tells them where they started from.
+    // Room for a level's movers from the start: walkers that set off at a stop minutes into a
+    // drive would otherwise grow the list then.
+    private readonly List<SceneObject> _blended = new(256);
+
+    internal void AddBlended(SceneObject obj) => _blended.Add(obj);
+
+    internal void BeginStepPoses()
+    {
+        List<SceneObject> list = _blended;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].BeginStepPose();
+        }
+    }
+
+    internal void EndStepPoses()
+    {
+        List<SceneObject> list = _blended;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].EndStepPose();
+        }
+        Engine.Time.TouchDrawnPoses();
+    }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
@@ -570,6 +601,7 @@ public sealed class Scene
             }
         }
         _objects.RemoveAll(static o => o.IsDestroyed);
+        _blended.RemoveAll(static o => o.IsDestroyed);
     }
 
     private void DestroyNow(SceneObject o)

@@ -392,6 +392,170 @@ public sealed class SceneObject
         }
     }
 
+    // ---- Drawn pose -----------------------------------------------------------------------
+
+    // An object moved in physics steps is drawn between its last two stepped poses, by the
+    // step accumulator's remainder, so that its motion is even at any display rate. Only
+    // drawing and cameras read the drawn pose; everything else sees the stepped one, so a run
+    // plays the same with or without a window.
+
+    /// <summary>A jump in one step beyond this (100 m/s) is a teleport, drawn at once rather than swept across.</summary>
+    public const float TeleportStep = 2f;
+
+    private bool _blended;
+    private Vector3 _stepFromPosition;
+    private Quaternion _stepFromRotation = Quaternion.Identity;
+    private int _steppedVersion = -1;
+    private int _drawEpoch = -1;
+    private int _drawVersion = -1;
+    private bool _drawIsWorld;
+    private Vector3 _drawPosition;
+    private Quaternion _drawRotation = Quaternion.Identity;
+
+    /// <summary>Whether the object is drawn between its stepped poses (see <see cref="DrawBetweenSteps"/>).</summary>
+    public bool IsDrawnBetweenSteps => _blended;
+
+    /// <summary>
+    /// Draws the object between its last two physics-step poses from now on. Bodies and path
+    /// followers ask for it themselves; anything else that game code moves in physics steps
+    /// should too.
+    /// </summary>
+    public void DrawBetweenSteps()
+    {
+        if (_blended || IsDestroyed)
+        {
+            return;
+        }
+        _blended = true;
+        _stepFromPosition = _localPosition;
+        _stepFromRotation = _localRotation;
+        _steppedVersion = -1;
+        Scene.AddBlended(this);
+    }
+
+    /// <summary>Joining another scene (an adopted object), it is listed there.</summary>
+    internal void RelistBlended()
+    {
+        if (_blended)
+        {
+            Scene.AddBlended(this);
+        }
+    }
+
+    /// <summary>
+    /// The object's move to where it stands now is a jump (a reset, a placement), not motion:
+    /// it is drawn there at once instead of being swept across from where it was.
+    /// </summary>
+    public void SnapDrawnPose()
+    {
+        _stepFromPosition = _localPosition;
+        _stepFromRotation = _localRotation;
+    }
+
+    internal void BeginStepPose()
+    {
+        _stepFromPosition = _localPosition;
+        _stepFromRotation = _localRotation;
+    }
+
+    internal void EndStepPose()
+    {
+        if (Vector3.DistanceSquared(_localPosition, _stepFromPosition) > TeleportStep * TeleportStep)
+        {
+            SnapDrawnPose();
+        }
+        _steppedVersion = PoseVersion;
+    }
+
+    /// <summary>World position as drawn this frame: between the last two stepped poses for an object moved in steps (or under one).</summary>
+    public Vector3 DrawPosition
+    {
+        get
+        {
+            UpdateDrawn();
+            return _drawPosition;
+        }
+    }
+
+    /// <summary>World rotation as drawn this frame (see <see cref="DrawPosition"/>).</summary>
+    public Quaternion DrawRotation
+    {
+        get
+        {
+            UpdateDrawn();
+            return _drawRotation;
+        }
+    }
+
+    /// <summary>The direction the object looks along as drawn.</summary>
+    public Vector3 DrawForward => Vector3.Transform(-Vector3.UnitZ, DrawRotation);
+
+    /// <summary>World matrix (scale, rotation, translation) as drawn this frame.</summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            UpdateDrawn();
+            if (_drawIsWorld)
+            {
+                return WorldMatrix;
+            }
+            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_drawRotation) * Matrix4x4.CreateTranslation(_drawPosition);
+        }
+    }
+
+    /// <summary>Drawn world position of a point given in the object's own space.</summary>
+    public Vector3 DrawTransformPoint(Vector3 local)
+    {
+        UpdateDrawn();
+        return _drawPosition + Vector3.Transform(local * _worldScale, _drawRotation);
+    }
+
+    private void UpdateDrawn()
+    {
+        GameTime time = Scene.Engine.Time;
+        if (_drawEpoch == time.DrawEpoch && _drawVersion == PoseVersion)
+        {
+            return;
+        }
+        UpdateWorld();
+        Vector3 p = _localPosition;
+        Quaternion q = _localRotation;
+        // Moved by anything but a step since the last one (game code between steps): drawn as it stands.
+        bool blend = _blended && _steppedVersion == PoseVersion && time.DrawAlpha < 1f
+            && !(SameBits(p, _stepFromPosition) && SameBits(q, _stepFromRotation));
+        if (blend)
+        {
+            float a = time.DrawAlpha;
+            p = Vector3.Lerp(_stepFromPosition, p, a);
+            q = Quaternion.Normalize(Quaternion.Slerp(_stepFromRotation, q, a));
+        }
+        if (_parent != null)
+        {
+            _parent.UpdateDrawn();
+        }
+        if (!blend && (_parent == null || _parent._drawIsWorld))
+        {
+            _drawIsWorld = true;
+            _drawPosition = _worldPosition;
+            _drawRotation = _worldRotation;
+        }
+        else if (_parent == null)
+        {
+            _drawIsWorld = false;
+            _drawPosition = p;
+            _drawRotation = q;
+        }
+        else
+        {
+            _drawIsWorld = false;
+            _drawRotation = Quaternion.Normalize(_parent._drawRotation * q);
+            _drawPosition = _parent._drawPosition + Vector3.Transform(p * _parent._worldScale, _parent._drawRotation);
+        }
+        _drawEpoch = time.DrawEpoch;
+        _drawVersion = PoseVersion;
+    }
+
     /// <summary>Static colliders built on this object: the physics hears when it moves rather than checking each step.</summary>
     internal int StaticColliders { get; set; }
 

@@ -82,6 +82,7 @@ public sealed class PathFollower : Component
 
     protected internal override void OnEnable()
     {
+        Owner.DrawBetweenSteps();
         if (!HasStarted)
         {
             Begin();
@@ -109,6 +110,8 @@ public sealed class PathFollower : Component
             {
                 Owner.Position = start;
             }
+            // Put on the path, not walked there.
+            Owner.SnapDrawnPose();
             Arrive();
         }
     }

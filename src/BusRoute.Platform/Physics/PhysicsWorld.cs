@@ -520,6 +520,19 @@ public sealed partial class PhysicsWorld : IDisposable
         PullBodies();
         DetectTriggers();
         DispatchTriggers();
+        SnapPlacedBodies();
+    }
+
+    /// <summary>A body that a trigger's handler put somewhere after this step moved it has jumped: it is drawn there at once.</summary>
+    private void SnapPlacedBodies()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.Owner.PoseVersion != rb.SyncedPoseVersion)
+            {
+                rb.Owner.SnapDrawnPose();
+            }
+        }
     }
 
     private void PushMovedBodies(float dt)
@@ -547,6 +560,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else
             {
+                // Put there by code (or too far to sweep): a jump, not drawn as motion.
+                obj.SnapDrawnPose();
                 body.Position = target.ToJ();
                 body.Orientation = targetRot.ToJ();
                 if (rb.IsKinematic)
@@ -697,6 +712,34 @@ public sealed partial class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Casts a ray against the solid colliders that are not on a body (the scenery), as the
+    /// world stands: it neither brings in ground tiles nor builds pending shapes, so asking
+    /// (a camera, every frame) leaves the simulation exactly as it would have been.
+    /// </summary>
+    public bool RaycastScenery(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
+        {
+            return false;
+        }
+        Vector3 dir = Vector3.Normalize(direction);
+        _rayHitsTriggers = false;
+        _rayStaticOnly = true;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayStaticOnly = false;
+        if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } owner)
+        {
+            return false;
+        }
+        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, owner);
+        return true;
+    }
+
+    private bool _rayStaticOnly;
+
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } c)
@@ -704,6 +747,10 @@ public sealed partial class PhysicsWorld : IDisposable
             return false;
         }
         if (c.IsTrigger && !_rayHitsTriggers)
+        {
+            return false;
+        }
+        if (_rayStaticOnly && c.AttachedRigidbody != null)
         {
             return false;
         }

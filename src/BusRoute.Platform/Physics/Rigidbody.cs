@@ -157,7 +157,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void OnEnable() => Scene.Physics.Add(this);
+    protected internal override void OnEnable()
+    {
+        Owner.DrawBetweenSteps();
+        Scene.Physics.Add(this);
+    }
 
     protected internal override void OnDisable()
     {

@@ -37,13 +37,14 @@ public sealed class Camera : Component
         return best;
     }
 
-    /// <summary>View matrix from the camera object's world pose (looking along its −Z).</summary>
+    /// <summary>View matrix from the camera object's pose as drawn (looking along its −Z), the view the renderer draws.</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            Vector3 eye = Owner.Position;
-            return Matrix4x4.CreateLookAt(eye, eye + Owner.Forward, Owner.Up);
+            Vector3 eye = Owner.DrawPosition;
+            Quaternion q = Owner.DrawRotation;
+            return Matrix4x4.CreateLookAt(eye, eye + Vector3.Transform(-Vector3.UnitZ, q), Vector3.Transform(Vector3.UnitY, q));
         }
     }
 }

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace BusRoute.Platform.Rendering;
 
 /// <summary>
-/// Keeps its object behind and above a target, looking a little ahead of it. Position and
-/// heading are smoothed with time constants in real time, so the view stays steady when the
-/// game is paused or frozen, and a teleported target is picked up at once.
+/// Keeps its object behind and above a target, looking a little ahead of it. It follows the
+/// target as drawn (between physics steps), so the view glides with it. Position and heading
+/// are smoothed with time constants in real time, so the view stays steady when the game is
+/// paused or frozen, and a teleported target is picked up at once. Solid scenery between the
+/// target and the camera's place brings the camera in (see <see cref="Clearance"/>).
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -25,8 +27,17 @@ public sealed class ChaseCamera : Component
     /// <summary>Beyond this distance from where it should be, the camera jumps there (after a teleport).</summary>
     public float SnapDistance = 40f;
 
+    /// <summary>Height above the target's origin that the clearance is cast from: about the middle of what the camera looks at.</summary>
+    public float PivotHeight = 1.0f;
+
+    /// <summary>Keeps the camera out of scenery; null lets it pass through everything.</summary>
+    public ViewClearance? Clearance = new();
+
     private float _heading;
     private bool _placed;
+
+    // Where the camera would be with nothing in the way; it is smoothed, the pull-in is applied after.
+    private Vector3 _free;
 
     protected internal override void LateUpdate()
     {
@@ -35,7 +46,8 @@ public sealed class ChaseCamera : Component
             return;
         }
         float dt = Time.UnscaledDeltaTime;
-        Vector3 fwd = Target.Forward;
+        Vector3 at = Target.DrawPosition;
+        Vector3 fwd = Target.DrawForward;
         float targetHeading = MathF.Atan2(-fwd.X, -fwd.Z);
         if (!_placed)
         {
@@ -47,19 +59,21 @@ public sealed class ChaseCamera : Component
             _heading += WrapAngle(targetHeading - _heading) * k;
         }
         Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading);
-        Vector3 desired = Target.Position + Vector3.Transform(Offset, yaw);
-        Vector3 look = Target.Position + Vector3.Transform(LookAt, yaw);
-        if (!_placed || Vector3.Distance(Owner.Position, desired) > SnapDistance)
+        Vector3 desired = at + Vector3.Transform(Offset, yaw);
+        Vector3 look = at + Vector3.Transform(LookAt, yaw);
+        if (!_placed || Vector3.Distance(_free, desired) > SnapDistance)
         {
-            Owner.Position = desired;
+            _free = desired;
             _placed = true;
+            Clearance?.Reset();
         }
         else
         {
             float k = 1f - MathF.Exp(-dt / MathF.Max(PositionLag, 1e-3f));
-            Owner.Position = Vector3.Lerp(Owner.Position, desired, k);
+            _free = Vector3.Lerp(_free, desired, k);
         }
-        Owner.Rotation = LookRotation(look - Owner.Position);
+        Vector3 eye = Clearance == null ? _free : Clearance.Place(Scene, at + new Vector3(0, PivotHeight, 0), _free, dt);
+        Owner.SetPose(eye, LookRotation(look - eye));
     }
 
     /// <summary>The rotation that makes an object look along <paramref name="direction"/> with +Y up.</summary>

@@ -20,6 +20,12 @@ public sealed partial class VehicleController
         {
             return;
         }
+        // What the wheels showed before this step, to draw them between it and the next.
+        long step = Time.FixedStepCount;
+        foreach (Wheel w in Wheels)
+        {
+            w.Steps(step);
+        }
         if (_body == null || _body.IsDestroyed)
         {
             _body = Owner.GetComponent<Rigidbody>();

@@ -38,6 +38,40 @@ public sealed class Wheel
     /// </summary>
     public float SpinAngle { get; internal set; }
 
+    /// <summary>Steering angle before the last step, degrees.</summary>
+    public float PreviousSteerAngle { get; private set; }
+
+    /// <summary>Spin angle before the last step, degrees.</summary>
+    public float PreviousSpinAngle { get; private set; }
+
+    /// <summary>The physics step (its count before it ran) that last turned this wheel; −1 before any.</summary>
+    public long SteppedAt { get; private set; } = -1;
+
+    internal void Steps(long step)
+    {
+        PreviousSteerAngle = SteerAngle;
+        PreviousSpinAngle = SpinAngle;
+        SteppedAt = step;
+    }
+
+    /// <summary>
+    /// Steering and spin as drawn: between their values before and after the last step by the
+    /// frame's share of a step, when that step was the latest; else as they stand.
+    /// </summary>
+    public (float Steer, float Spin) DrawnAngles(GameTime time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        if (SteppedAt != time.FixedStepCount - 1 || time.DrawAlpha >= 1f)
+        {
+            return (SteerAngle, SpinAngle);
+        }
+        float a = time.DrawAlpha;
+        float turned = SpinAngle - PreviousSpinAngle;
+        // Wrapped to 0..360: the roll since the last step is the short way round.
+        turned -= 360f * MathF.Round(turned / 360f);
+        return (PreviousSteerAngle + (SteerAngle - PreviousSteerAngle) * a, PreviousSpinAngle + turned * a);
+    }
+
     /// <summary>Roll rate in radians per second, positive forward.</summary>
     public float SpinSpeed { get; internal set; }
 

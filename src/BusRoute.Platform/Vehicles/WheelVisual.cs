@@ -23,9 +23,10 @@ public sealed class WheelVisual : Component
         {
             return;
         }
-        Wheel w = Controller.Wheels[WheelIndex];
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f));
-        Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -w.SpinAngle * (MathF.PI / 180f));
+        // Drawn between steps, as the body that carries it is.
+        (float steerAngle, float spinAngle) = Controller.Wheels[WheelIndex].DrawnAngles(Time);
+        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -steerAngle * (MathF.PI / 180f));
+        Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -spinAngle * (MathF.PI / 180f));
         Owner.LocalRotation = _restRotation * steer * spin;
     }
 }

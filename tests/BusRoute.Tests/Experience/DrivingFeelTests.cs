@@ -41,13 +41,14 @@ public sealed class CameraViewsTests
         Vector3 chaseAt = cam.Position;
         rig.Press(GameKey.Camera);
         Vector3 midway = cam.Position;
-        float toCockpit = Vector3.Distance(midway, views.CockpitAnchor!.Position);
+        float toCockpit = Vector3.Distance(midway, views.CockpitAnchor!.DrawPosition);
         Assert.True(views.Blend is > 0f and < 1f, $"blend {views.Blend} two frames into the change");
         Assert.True(toCockpit > 1f, $"the camera jumped: {toCockpit:F2} m from the seat two frames in");
         Assert.True(Vector3.Distance(midway, chaseAt) > 0.01f, "the camera did not start moving");
 
         rig.Host.StepSeconds(views.BlendSeconds + 0.1f);
-        Assert.True(Vector3.Distance(cam.Position, views.CockpitAnchor.Position) < 1e-3f, "the camera is not in the driver's seat");
+        // The seat as drawn: the bus is shown between its physics steps, and the eye goes with it.
+        Assert.True(Vector3.Distance(cam.Position, views.CockpitAnchor.DrawPosition) < 1e-3f, "the camera is not in the driver's seat");
         Assert.True(views.InCockpit);
         Assert.False(views.Body!.Enabled, "the body hides around the driver's eye");
         Assert.True(views.CockpitProps!.ActiveSelf, "the dashboard shows in the cockpit");
