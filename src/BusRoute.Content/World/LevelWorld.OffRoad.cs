@@ -590,8 +590,42 @@ public static partial class LevelWorld
             {
                 Shapes.Draw(bridge, Prefabs.BridgeMesh(length, width), isStatic: true);
             }
+            // The deck stands on the higher bank: at the lower end its edge would be a kerb the
+            // bus's nose runs into, so a ramp takes the track up to it.
+            Ramp(ctx, group, a, -dir, width, top);
+            Ramp(ctx, group, b, dir, width, top);
         }
         ctx.Layout.Bridges = spans;
+    }
+
+    /// <summary>A solid wedge from the ground <paramref name="outward"/> of a deck's end up to its top, where the step is more than a tyre's squash.</summary>
+    private static void Ramp(Context ctx, SceneObject group, Vector2 end, Vector2 outward, float width, float top)
+    {
+        float step = top - ctx.Grid!.Sample(end.X, end.Y);
+        if (step < 0.05f)
+        {
+            return;
+        }
+        // No steeper than about 1 in 10, so the bus's overhang clears it.
+        float run = Math.Clamp(step * 10f, 2f, 8f);
+        Vector2 foot = end + outward * run;
+        Vector3 low = Shapes.Flat(foot, ctx.Grid.Sample(foot.X, foot.Y) - 0.02f);
+        Vector3 high = Shapes.Flat(end, top);
+        Vector3 along = high - low;
+        Vector3 f = Vector3.Normalize(along);
+        Vector3 right = Vector3.Normalize(Vector3.Cross(f, Vector3.UnitY));
+        Vector3 up = Vector3.Cross(right, f);
+        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, -f.X, -f.Y, -f.Z, 0, 0, 0, 0, 1);
+        const float thickness = 0.5f;
+        SceneObject ramp = ctx.Scene.CreateObject("BridgeRamp", group);
+        ramp.LocalPosition = (low + high) / 2 - up * (thickness / 2);
+        ramp.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var size = new Vector3(width, thickness, along.Length() + 0.3f);
+        ramp.AddComponent<BoxCollider>().Size = size;
+        if (!ctx.Headless)
+        {
+            Shapes.Draw(ramp, MeshFactory.Box(size.X, size.Y, size.Z, new Color(0.42f, 0.36f, 0.3f)), isStatic: true);
+        }
     }
 
     // ---- Scenery ------------------------------------------------------------------------

@@ -50,6 +50,9 @@ public enum GameKey
     IndicatorLeft,
     IndicatorRight,
     Headlights,
+
+    /// <summary>Puts a stuck vehicle back on its way.</summary>
+    Reset,
 }
 
 /// <summary>What the player did this frame, as the host saw it.</summary>

@@ -28,6 +28,9 @@ public sealed class ChaseCamera : Component
     private float _heading;
     private bool _placed;
 
+    /// <summary>Takes up the place and heading behind the target at the next frame, with no glide: for a target that was put somewhere rather than driven there.</summary>
+    public void Snap() => _placed = false;
+
     protected internal override void LateUpdate()
     {
         if (Target == null || !Target.ActiveInHierarchy)
