@@ -151,6 +151,13 @@ public static class GameplayScene
             recovery.Chase = chase;
             recovery.Offer = ui.StuckOffer.Owner;
             recovery.OfferText = ui.StuckOfferText;
+            BusCrash crash = b.Root.AddComponent<BusCrash>();
+            crash.Body = b.Body;
+            crash.Sound = b.Contacts.CrashSource;
+            crash.Contacts = b.Contacts;
+            WaterSplash splash = b.Root.AddComponent<WaterSplash>();
+            splash.Contacts = b.Contacts;
+            splash.Sound = b.Contacts.CrashSource;
         }
         ui.StuckOffer.onClick.AddListener(() =>
         {

@@ -50,9 +50,10 @@ public static partial class LevelWorld
         {
             TerrainVisual(ctx, flatWeight);
             Tracks(ctx);
-            Fences(ctx);
             Bushes(ctx);
         }
+        // Solid, so built headless too, from a generator of their own: the same fences either way.
+        Fences(ctx);
         Forest(ctx);
         Rocks(ctx);
     }
@@ -754,18 +755,25 @@ public static partial class LevelWorld
         sink.Flush();
     }
 
-    /// <summary>Post-and-rail fences in stretches beside the route, following the ground.</summary>
+    /// <summary>
+    /// Post-and-rail fences in stretches beside the route, following the ground. Each pair of
+    /// panels has one collider from the ground to the top rail, so the bus stops against them.
+    /// </summary>
     private static void Fences(Context ctx)
     {
         SceneObject group = ctx.Group("Fences");
-        var sink = new MeshSink(group, "fences", 160f);
+        MeshSink? sink = ctx.Headless ? null : new MeshSink(group, "fences", 160f);
+        var rnd = new Random(ctx.Data.Scenery.Seed * 31 + 7);
+        float Range(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         float off = ctx.Data.RoadWidth / 2 + 2.6f;
         Color wood = Shapes.Rgb(122, 92, 62);
-        for (float at = ctx.LookRange(20, 60); at < ctx.Route.Length - 20; at += ctx.LookRange(60, 120))
+        for (float at = Range(20, 60); at < ctx.Route.Length - 20; at += Range(60, 120))
         {
-            float side = ctx.Looks.Next(2) == 0 ? -1 : 1;
-            float length = ctx.LookRange(30, 70);
+            float side = rnd.Next(2) == 0 ? -1 : 1;
+            float length = Range(30, 70);
             Vector3? previous = null;
+            Vector3? anchor = null;
+            int panels = 0;
             for (float d = at; d < MathF.Min(at + length, ctx.Route.Length); d += 2.5f)
             {
                 Vector2 p = ctx.Route.OffsetAt(d, side * off);
@@ -774,15 +782,24 @@ public static partial class LevelWorld
                     && !ctx.Streets.Any(s => !s.IsRoute && s.DistanceTo(p) < s.Half + 2);
                 if (!clear)
                 {
-                    previous = null;
+                    if (anchor is Vector3 from && previous is Vector3 last && panels > 0)
+                    {
+                        FenceCollider(ctx, group, from, last);
+                    }
+                    previous = anchor = null;
+                    panels = 0;
                     continue;
                 }
                 var post = new Vector3(p.X, ctx.HeightAt(p.X, p.Y), p.Y);
-                sink.B.AddBox(post + new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.2f, 0.14f), Shapes.Shade(wood, 0.85f));
+                sink?.B.AddBox(post + new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.2f, 0.14f), Shapes.Shade(wood, 0.85f));
                 if (previous is Vector3 q)
                 {
                     foreach (float y in new[] { 0.5f, 0.95f })
                     {
+                        if (sink == null)
+                        {
+                            break;
+                        }
                         Vector3 a = q + new Vector3(0, y, 0), b = post + new Vector3(0, y, 0);
                         Vector3 mid = (a + b) / 2, dv = b - a;
                         float len = dv.Length();
@@ -791,11 +808,45 @@ public static partial class LevelWorld
                         Quaternion rot = Shapes.Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
                         sink.B.AddBox(mid, new Vector3(0.06f, 0.1f, len), wood, rot);
                     }
+                    panels++;
+                    if (panels == 2 && anchor is Vector3 start)
+                    {
+                        FenceCollider(ctx, group, start, post);
+                        anchor = post;
+                        panels = 0;
+                    }
+                }
+                else
+                {
+                    anchor = post;
                 }
                 previous = post;
             }
-            sink.Check();
+            if (anchor is Vector3 tailFrom && previous is Vector3 tailTo && panels > 0)
+            {
+                FenceCollider(ctx, group, tailFrom, tailTo);
+            }
+            sink?.Check();
         }
-        sink.Flush();
+        sink?.Flush();
+    }
+
+    /// <summary>A solid slab from one fence post to another, ground to top rail.</summary>
+    private static void FenceCollider(Context ctx, SceneObject group, Vector3 from, Vector3 to)
+    {
+        Vector3 dv = to - from;
+        float run = new Vector2(dv.X, dv.Z).Length();
+        if (run < 0.5f)
+        {
+            return;
+        }
+        SceneObject o = ctx.Scene.CreateObject("FencePanel", group);
+        o.LocalPosition = (from + to) / 2;
+        o.LocalRotation = Shapes.Yaw(Shapes.YawOf(new Vector2(dv.X, dv.Z)));
+        // The slab stands level; over a slope it reaches from the lower post's foot to the higher's top.
+        float rise = MathF.Abs(dv.Y);
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 1.15f + rise, run + 0.14f);
+        box.Center = new Vector3(0, (1.15f + rise) / 2 - rise / 2, 0);
     }
 }

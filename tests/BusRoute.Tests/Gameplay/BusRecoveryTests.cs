@@ -52,12 +52,13 @@ public sealed class BusRecoveryTests
             Drive.Brake = 0;
         }
 
-        /// <summary>Lays the bus on its right side on the verge beside where it stands.</summary>
-        public void TipOver()
+        /// <summary>Lays the bus on its side where it stands, or <paramref name="aside"/> metres to its right.</summary>
+        public void TipOver(float aside = 0)
         {
-            Vector3 right = Bus.Right with { Y = 0 };
-            Body.Teleport(Bus.Position + Vector3.Normalize(right) * 3f + new Vector3(0, 1.2f, 0),
-                Bus.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
+            // Flat on its flank, the wheels off the ground.
+            Vector3 at = Bus.Position + Vector3.Normalize(Bus.Right with { Y = 0 }) * aside;
+            at.Y = Layout.HeightAt(at.X, at.Z) + 1.25f + 0.1f;
+            Body.Teleport(at, Bus.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2));
             Rig.Host.StepSeconds(2f);
         }
 
@@ -192,7 +193,7 @@ public sealed class BusRecoveryTests
         var run = new Run(1);
         run.DriveOn(30f);
         Pose lane = run.Layout.PoseAt(run.Along, run.Layout.LaneOffset);
-        run.TipOver();
+        run.TipOver(aside: 5f);
         SceneObject car = run.Rig.Scene.CreateObject("Test car");
         car.Tag = Tags.Traffic;
         car.SetPose(lane.Position + new Vector3(0, 0.8f, 0), lane.Rotation);
