@@ -622,6 +622,7 @@ public static partial class LevelWorld
         ramp.LocalPosition = (low + high) / 2 - up * (thickness / 2);
         ramp.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
         var size = new Vector3(width, thickness, along.Length() + 0.3f);
+        ctx.Ramps.Add((foot, -outward, run, width, low.Y, top));
         ramp.AddComponent<BoxCollider>().Size = size;
         if (!ctx.Headless)
         {
