@@ -40,6 +40,7 @@ public sealed class BusRecovery : Component
     public VehicleController? Vehicle;
     public Rigidbody? Body;
     public ChaseCamera? Chase;
+    public CameraViews? Views;
 
     /// <summary>The on-screen offer; clicking it resets as the key does.</summary>
     public SceneObject? Offer;
@@ -140,7 +141,9 @@ public sealed class BusRecovery : Component
         Pose place = OnGround(_layout, lane);
         Body.Teleport(place.Position, place.Rotation);
         Vehicle.ResetDrive();
+        // A jump, not a drive: the cameras take up their places behind the bus at once.
         Chase?.Snap();
+        Views?.Snap();
         StuckTime = 0;
         _gap = 0;
         Resets++;

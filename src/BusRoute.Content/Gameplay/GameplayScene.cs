@@ -149,6 +149,7 @@ public static class GameplayScene
             recovery.Vehicle = b.Controller;
             recovery.Body = b.Body;
             recovery.Chase = chase;
+            recovery.Views = views;
             recovery.Offer = ui.StuckOffer.Owner;
             recovery.OfferText = ui.StuckOfferText;
             BusCrash crash = b.Root.AddComponent<BusCrash>();

@@ -6,6 +6,7 @@ using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Physics;
+using BusRoute.Platform.Rendering;
 using BusRoute.Platform.Vehicles;
 using BusRoute.Tests.Experience;
 
@@ -77,21 +78,27 @@ public sealed class BusRecoveryTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(14)]
-    [InlineData(20)]
-    public void The_reset_key_puts_a_bus_lying_on_its_side_back_on_its_lane_upright_facing_the_route_at_rest(int level)
+    [InlineData(1, 4f)]
+    [InlineData(14, -4f)]
+    [InlineData(20, 4f)]
+    public void The_reset_key_puts_a_bus_lying_on_its_side_back_on_its_lane_upright_facing_the_route_at_rest(int level, float aside)
     {
         var run = new Run(level);
         run.DriveOn(25f);
         float progress = run.Recovery.FurthestAlong;
-        run.TipOver();
+        run.TipOver(aside);
         Assert.True(run.Bus.Up.Y < 0.5f, $"the test bus should lie on its side, up.y {run.Bus.Up.Y:F2}");
         Assert.True(run.Recovery.IsStuck(), "a bus on its side is stuck");
 
         run.Rig.Press(GameKey.Reset);
         Assert.Equal(1, run.Recovery.Resets);
         Assert.True(run.Body.Velocity.Length() < 0.3f, $"just after the reset the bus moves at {run.Body.Velocity.Length():F2} m/s");
+        // A jump, not a drive: the chase view is straight behind the bus, not gliding there.
+        ChaseCamera chase = run.Rig.One<ChaseCamera>();
+        Vector3 fwd = run.Bus.Forward with { Y = 0 };
+        Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-fwd.X, -fwd.Z));
+        Vector3 behind = run.Bus.Position + Vector3.Transform(chase.Offset, yaw);
+        Assert.True(Vector3.Distance(chase.Owner.Position, behind) < 0.5f, $"the chase view is {Vector3.Distance(chase.Owner.Position, behind):F2} m from its place behind the reset bus");
         run.Rig.Host.StepSeconds(1.5f);
         run.AssertOnTheRouteUprightAndAtRest($"level {level}");
         Assert.True(MathF.Abs(run.Along - progress) < 8f, $"put {run.Along - progress:F1} m from where the bus left the road");
