@@ -142,6 +142,7 @@ public sealed class Rigidbody : Component
     {
         if (Body != null && !_isKinematic)
         {
+            FollowMovedObject();
             var f = force.ToJ();
             var p = worldPoint.ToJ();
             Body.AddForce(f, p, true);
@@ -161,9 +162,23 @@ public sealed class Rigidbody : Component
     {
         if (Body != null && !_isKinematic)
         {
+            FollowMovedObject();
             var i = impulse.ToJ();
             var p = worldPoint.ToJ();
             Body.ApplyImpulse(i, p, true);
+        }
+    }
+
+    /// <summary>
+    /// A body whose object the game has moved since the last step is only put there by the next
+    /// step; a push at a world point must act about where the object now is, not where it was.
+    /// </summary>
+    private void FollowMovedObject()
+    {
+        if (Owner.PoseVersion != SyncedPoseVersion)
+        {
+            Body!.Position = Owner.Position.ToJ();
+            Body.Orientation = Owner.Rotation.ToJ();
         }
     }
 

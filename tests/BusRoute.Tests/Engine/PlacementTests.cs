@@ -35,6 +35,30 @@ public sealed class PlacementTests
         Assert.Equal(1, rb.Teleports);
     }
 
+    [Fact]
+    public void A_bus_the_game_moves_stands_on_its_wheels_where_it_is_put_without_a_jolt()
+    {
+        var host = Fixtures.Host();
+        BusRoute.Platform.Vehicles.VehicleController? bus = null;
+        host.Load("pad", s =>
+        {
+            BusRoute.Tests.Vehicles.TestTrack.Ground(s, 400, 400);
+            bus = BusRoute.Tests.Vehicles.TestTrack.Bus(s, Vector3.Zero);
+        });
+        host.StepSeconds(1f);
+        Rigidbody rb = bus!.Owner.GetComponent<Rigidbody>()!;
+        // As a level start or a test puts the bus: the object moved, the body follows at the next step.
+        bus.Owner.SetPose(new Vector3(30, bus.Owner.Position.Y, -40), bus.Owner.Rotation);
+        float worst = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step(1);
+            worst = MathF.Max(worst, MathF.Abs(rb.AngularVelocity.X) + MathF.Abs(rb.AngularVelocity.Y) + MathF.Abs(rb.AngularVelocity.Z));
+        }
+        Assert.True(worst < 0.01f, $"the moved bus rocked at up to {worst:F3} rad/s: its wheels pushed about where it had been");
+        Assert.True(Vector3.Distance(bus.Owner.Position with { Y = 0 }, new Vector3(30, 0, -40)) < 0.05f, $"the bus is at {bus.Owner.Position}");
+    }
+
     public enum Thing { Solid, Trigger, Ground, Itself, FarSolid }
 
     [Theory]
