@@ -39,8 +39,10 @@ internal static class BusFactory
         bus.LocalPosition = new Vector3(0, RideHeight, 0);
 
         BoxCollider body = bus.AddComponent<BoxCollider>();
-        body.Size = new Vector3(Width, 2.85f, Length);
-        body.Center = new Vector3(0, 0.875f, 0);
+        // The shell's floor rides 0.55 m over the road: the overhangs then clear a dip or a ramp
+        // of 1 in 4 where a lower one would dig in and leave the bus hanging on its belly.
+        body.Size = new Vector3(Width, 2.65f, Length);
+        body.Center = new Vector3(0, 0.975f, 0);
         Rigidbody rb = bus.AddComponent<Rigidbody>();
         rb.LinearDamping = 0f;
         rb.AngularDamping = 0.01f;

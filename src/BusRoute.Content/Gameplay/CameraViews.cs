@@ -138,6 +138,9 @@ public sealed class CameraViews : Component
         return anchor == null ? (Owner.Position, Owner.Rotation) : (anchor.DrawPosition, anchor.DrawRotation);
     }
 
+    /// <summary>The bus was put somewhere rather than driven there: the top view takes up its heading at once.</summary>
+    public void Snap() => _topPlaced = false;
+
     // High above the bus, turned slowly with it so that the road ahead is up the screen.
     private void PlaceTopAnchor()
     {

@@ -107,7 +107,7 @@ public static class GameplayScene
         manager.FailPenal = ui.TimeoutPanel;
         manager.Timertext = ui.Timer;
         manager.InstructionText = ui.InstructionText;
-        manager.DriveKeys = "Drive with W A S D or the arrow keys, or the on-screen pedals. Space: handbrake. H: horn. Esc: pause.";
+        manager.DriveKeys = DriveKeysText(PlayerSettings.Load(settings).Keys);
         var context = new LevelContext(scene, options, bus, mainCam, ui, boarding1, boarding2);
         for (int n = 1; n <= RouteSets.LevelCount; n++)
         {
@@ -172,6 +172,30 @@ public static class GameplayScene
         guidance.DrivingCamera = cam;
         guidance.EndPanels = [ui.TimeoutPanel, ui.FailPanel, ui.CompletePanel];
         Feel(scene, systems, manager, bus, model, ui);
+        foreach (BusFactory.Built b in new[] { bus1, bus2 })
+        {
+            BusRecovery recovery = b.Root.AddComponent<BusRecovery>();
+            recovery.Vehicle = b.Controller;
+            recovery.Body = b.Body;
+            recovery.Chase = chase;
+            recovery.Views = views;
+            recovery.Offer = ui.StuckOffer.Owner;
+            recovery.OfferText = ui.StuckOfferText;
+            BusCrash crash = b.Root.AddComponent<BusCrash>();
+            crash.Body = b.Body;
+            crash.Sound = b.Contacts.CrashSource;
+            crash.Contacts = b.Contacts;
+            WaterSplash splash = b.Root.AddComponent<WaterSplash>();
+            splash.Contacts = b.Contacts;
+            splash.Sound = b.Contacts.CrashSource;
+        }
+        ui.StuckOffer.onClick.AddListener(() =>
+        {
+            foreach (BusRecovery r in scene.FindComponents<BusRecovery>())
+            {
+                r.ResetBus();
+            }
+        });
         PauseOnFocusLoss focus = systems.AddComponent<PauseOnFocusLoss>();
         focus.Controls = gameUi;
         focus.PausePanel = ui.PausePanel;
@@ -250,6 +274,17 @@ public static class GameplayScene
         ui.Canvas.Owner.AddComponent<TextScaler>();
         ui.Settings.Owner.Parent!.AddComponent<TextScaler>();
         systems.AddComponent<SettingsAtStart>();
+    }
+
+    /// <summary>The instruction panel's line on the controls, naming the keys the player has bound.</summary>
+    public static string DriveKeysText(IReadOnlyDictionary<DriveAction, int> keys)
+    {
+        string Key(DriveAction a) => PlayerSettings.KeyName(keys.GetValueOrDefault(a, PlayerSettings.DefaultKeys[a]));
+        string pedals = $"{Key(DriveAction.Accelerate)} {Key(DriveAction.SteerLeft)} {Key(DriveAction.Brake)} {Key(DriveAction.SteerRight)}";
+        string handbrake = Key(DriveAction.Handbrake);
+        string reset = Key(DriveAction.Reset);
+        return $"Drive with {pedals} or the arrow keys, or the on-screen pedals; brake to a stand, let go and brake again to reverse. "
+            + $"{handbrake}: handbrake. {reset}: reset a stuck bus onto the route. H: horn. Esc: pause.";
     }
 
     private static MeshRenderer Lamp(Scene scene, SceneObject bus, Vector3 at, Color color, float width = 0.22f)

@@ -47,6 +47,8 @@ internal sealed class GameplayUi
     public required Text Timer { get; init; }
     public required Slider Health { get; init; }
     public required SceneObject Warning { get; init; }
+    public required Button StuckOffer { get; init; }
+    public required Text StuckOfferText { get; init; }
     public required SceneObject InstructionPanel { get; init; }
     public required Text InstructionText { get; init; }
     public required Text InstructionTitle { get; init; }
@@ -161,6 +163,13 @@ internal sealed class GameplayUi
         UiBuilder.Label(warning.Owner, "Text", "! CAREFUL - TRAFFIC HIT !", 32f, Style.Light, style: FontStyle.Bold);
         warning.Owner.SetActive(false);
 
+        // Offered once the bus has been stuck a while; a click resets as the key does.
+        Button stuckOffer = UiBuilder.Button(root, "StuckOffer", "", Style.Centre, new Vector2(0, 70), new Vector2(600, 70), new Color(0.08f, 0.1f, 0.18f, 0.92f));
+        Text stuckText = UiBuilder.Label(stuckOffer.Owner, "Text", "", 28f, Style.Accent, style: FontStyle.Bold);
+        stuckText.ShrinkToFit = true;
+        stuckText.Wrap = false;
+        stuckOffer.Owner.SetActive(false);
+
         // A larger text size must not push these one-line readouts onto a second line.
         foreach (Text t in new[] { healthCaption, nextStop, passengers, stopsLeft, levelName, timerCaption, turnDistance, promptText })
         {
@@ -259,6 +268,8 @@ internal sealed class GameplayUi
             Timer = timer,
             Health = health,
             Warning = warning.Owner,
+            StuckOffer = stuckOffer,
+            StuckOfferText = stuckText,
             InstructionPanel = iRoot,
             InstructionText = iText,
             InstructionTitle = iTitle,

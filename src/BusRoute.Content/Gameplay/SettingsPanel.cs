@@ -226,7 +226,7 @@ public sealed class SettingsPanel : Component
         (DriveAction Action, string Label)[] keys =
         [
             (DriveAction.SteerLeft, "LEFT"), (DriveAction.SteerRight, "RIGHT"), (DriveAction.Accelerate, "GO"),
-            (DriveAction.Brake, "BRAKE"), (DriveAction.Handbrake, "HANDBRAKE"),
+            (DriveAction.Brake, "BRAKE"), (DriveAction.Handbrake, "HANDBRAKE"), (DriveAction.Reset, "RESET"),
         ];
         for (int i = 0; i < keys.Length; i++)
         {

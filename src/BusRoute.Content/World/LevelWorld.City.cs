@@ -41,6 +41,7 @@ public static partial class LevelWorld
         {
             StreetFurniture(ctx);
         }
+        StreetPosts(ctx);
     }
 
     /// <summary>
@@ -287,6 +288,25 @@ public static partial class LevelWorld
     /// <summary>Zebra crossings a few metres before each junction a street runs into, with a signal for the traffic coming up to it.</summary>
     private static void Crossings(Context ctx, Street s, MeshBuilder b, MeshBuilder signals)
     {
+        foreach ((Vector2 c, Vector2 dir, Vector2 across, Vector2? signal, float signalYaw) in JunctionCrossings(ctx, s))
+        {
+            for (float o = -s.Half + 0.8f; o < s.Half - 0.5f; o += 1.0f)
+            {
+                Shapes.GroundRect(b, c + across * (o + 0.25f), dir, 3f, 0.5f, Paint, LineWhite);
+            }
+            if (signal is Vector2 at)
+            {
+                Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), signalYaw, ctx.LookRange(0, 1) < 0.5f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the zebra crossings go, a few metres before each junction a street runs into, and
+    /// where the signal for the traffic coming up to each stands (if it has room).
+    /// </summary>
+    private static IEnumerable<(Vector2 Centre, Vector2 Dir, Vector2 Across, Vector2? Signal, float SignalYaw)> JunctionCrossings(Context ctx, Street s)
+    {
         bool previous = OnOtherStreet(ctx, s, s.Line[0], 1.5f);
         for (int i = 1; i < s.Line.Count; i++)
         {
@@ -300,24 +320,64 @@ public static partial class LevelWorld
                 if (!OnOtherStreet(ctx, s, c, 1.5f) && !InStopZone(ctx, c))
                 {
                     Vector2 across = s.Normal[back];
-                    for (float o = -s.Half + 0.8f; o < s.Half - 0.5f; o += 1.0f)
-                    {
-                        Shapes.GroundRect(b, c + across * (o + 0.25f), dir, 3f, 0.5f, Paint, LineWhite);
-                    }
                     // Traffic keeps right: the signal stands on the kerb to the right of whoever drives up to the junction.
                     float side = now ? 1 : -1;
                     Vector2 at = c - dir * side * 2.5f + across * side * (s.Half + 0.55f);
-                    if (!OnOtherStreet(ctx, s, at, 0.5f))
-                    {
-                        Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), Shapes.YawOf(-dir * side), ctx.LookRange(0, 1) < 0.5f);
-                        if (!ctx.Headless)
-                        {
-                            ViewBlocking.SignalPost(ctx.Static, Shapes.Flat(at, KerbHeight));
-                        }
-                    }
+                    bool room = !OnOtherStreet(ctx, s, at, 0.5f);
+                    yield return (c, dir, across, room ? at : null, Shapes.YawOf(-dir * side));
                 }
             }
             previous = now;
+        }
+    }
+
+    /// <summary>
+    /// The solid part of the street furniture: lamp posts and signal posts. Built headless too,
+    /// so a run without a window meets the same posts; the lamps and signals themselves are drawn
+    /// only with one.
+    /// </summary>
+    private static void StreetPosts(Context ctx)
+    {
+        SceneObject group = ctx.Group("Posts");
+        foreach (Street s in ctx.Streets)
+        {
+            foreach ((Vector2 p, float _) in LampSpots(ctx, s))
+            {
+                Post(ctx, group, "LampPost", p, 0.13f, 6.1f);
+            }
+            foreach ((Vector2 _, Vector2 _, Vector2 _, Vector2? signal, float _) in JunctionCrossings(ctx, s))
+            {
+                if (signal is Vector2 at)
+                {
+                    Post(ctx, group, "SignalPost", at, 0.08f, 3.9f);
+                }
+            }
+        }
+    }
+
+    private static void Post(Context ctx, SceneObject group, string name, Vector2 at, float radius, float height)
+    {
+        SceneObject o = ctx.Scene.CreateObject(name, group);
+        o.LocalPosition = Shapes.Flat(at, KerbHeight);
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(radius * 2, height, radius * 2);
+        box.Center = new Vector3(0, height / 2, 0);
+    }
+
+    /// <summary>The lamp posts along a street's pavements, alternately either side, clear of junctions and stops.</summary>
+    private static IEnumerable<(Vector2 At, float Yaw)> LampSpots(Context ctx, Street s)
+    {
+        const float spacing = 34f;
+        for (float at = 8; at < s.Length - 4; at += spacing / 2)
+        {
+            int i = Index(s, at);
+            float side = (int)(at / (spacing / 2)) % 2 == 0 ? 1 : -1;
+            Vector2 p = s.Line[i] + s.Normal[i] * side * (s.Half + PavementWidth - 0.45f);
+            if (OnOtherStreet(ctx, s, p, 2.5f) || StopNear(ctx, p, 9))
+            {
+                continue;
+            }
+            yield return (p, Shapes.YawOf(-s.Normal[i] * side));
         }
     }
 
@@ -586,25 +646,13 @@ public static partial class LevelWorld
         var sink = new MeshSink(group, "furniture", 130f);
         foreach (Street s in ctx.Streets)
         {
-            float spacing = 34f;
-            for (float at = 8; at < s.Length - 4; at += spacing / 2)
+            foreach ((Vector2 p, float yaw) in LampSpots(ctx, s))
             {
-                int i = Index(s, at);
-                float side = (int)(at / (spacing / 2)) % 2 == 0 ? 1 : -1;
-                Vector2 p = s.Line[i] + s.Normal[i] * side * (s.Half + PavementWidth - 0.45f);
-                if (OnOtherStreet(ctx, s, p, 2.5f) || StopNear(ctx, p, 9))
-                {
-                    continue;
-                }
                 SceneObject lamp = Prefabs.Lamp(ctx.Scene);
                 lamp.SetParent(group, keepWorldPose: false);
                 lamp.LocalPosition = Shapes.Flat(p, KerbHeight);
-                lamp.LocalRotation = Shapes.Yaw(Shapes.YawOf(-s.Normal[i] * side));
+                lamp.LocalRotation = Shapes.Yaw(yaw);
                 MarkStatic(lamp);
-                if (!ctx.Headless)
-                {
-                    ViewBlocking.Post(lamp, 6.2f, 0.15f);
-                }
             }
             // Benches and bins here and there along the pavement's back edge.
             for (float at = ctx.LookRange(10, 30); at < s.Length - 4; at += ctx.LookRange(35, 70))

@@ -50,9 +50,10 @@ public static partial class LevelWorld
         {
             TerrainVisual(ctx, flatWeight);
             Tracks(ctx);
-            Fences(ctx);
             Bushes(ctx);
         }
+        // Solid, so built headless too, from a generator of their own: the same fences either way.
+        Fences(ctx);
         Forest(ctx);
         Rocks(ctx);
     }
@@ -590,8 +591,43 @@ public static partial class LevelWorld
             {
                 Shapes.Draw(bridge, Prefabs.BridgeMesh(length, width), isStatic: true);
             }
+            // The deck stands on the higher bank: at the lower end its edge would be a kerb the
+            // bus's nose runs into, so a ramp takes the track up to it.
+            Ramp(ctx, group, a, -dir, width, top);
+            Ramp(ctx, group, b, dir, width, top);
         }
         ctx.Layout.Bridges = spans;
+    }
+
+    /// <summary>A solid wedge from the ground <paramref name="outward"/> of a deck's end up to its top, where the step is more than a tyre's squash.</summary>
+    private static void Ramp(Context ctx, SceneObject group, Vector2 end, Vector2 outward, float width, float top)
+    {
+        float step = top - ctx.Grid!.Sample(end.X, end.Y);
+        if (step < 0.05f)
+        {
+            return;
+        }
+        // No steeper than about 1 in 10, so the bus's overhang clears it.
+        float run = Math.Clamp(step * 10f, 2f, 8f);
+        Vector2 foot = end + outward * run;
+        Vector3 low = Shapes.Flat(foot, ctx.Grid.Sample(foot.X, foot.Y) - 0.02f);
+        Vector3 high = Shapes.Flat(end, top);
+        Vector3 along = high - low;
+        Vector3 f = Vector3.Normalize(along);
+        Vector3 right = Vector3.Normalize(Vector3.Cross(f, Vector3.UnitY));
+        Vector3 up = Vector3.Cross(right, f);
+        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, -f.X, -f.Y, -f.Z, 0, 0, 0, 0, 1);
+        const float thickness = 0.5f;
+        SceneObject ramp = ctx.Scene.CreateObject("BridgeRamp", group);
+        ramp.LocalPosition = (low + high) / 2 - up * (thickness / 2);
+        ramp.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        var size = new Vector3(width, thickness, along.Length() + 0.3f);
+        ctx.Ramps.Add((foot, -outward, run, width, low.Y, top));
+        ramp.AddComponent<BoxCollider>().Size = size;
+        if (!ctx.Headless)
+        {
+            Shapes.Draw(ramp, MeshFactory.Box(size.X, size.Y, size.Z, new Color(0.42f, 0.36f, 0.3f)), isStatic: true);
+        }
     }
 
     // ---- Scenery ------------------------------------------------------------------------
@@ -720,18 +756,25 @@ public static partial class LevelWorld
         sink.Flush();
     }
 
-    /// <summary>Post-and-rail fences in stretches beside the route, following the ground.</summary>
+    /// <summary>
+    /// Post-and-rail fences in stretches beside the route, following the ground. Each pair of
+    /// panels has one collider from the ground to the top rail, so the bus stops against them.
+    /// </summary>
     private static void Fences(Context ctx)
     {
         SceneObject group = ctx.Group("Fences");
-        var sink = new MeshSink(group, "fences", 160f);
+        MeshSink? sink = ctx.Headless ? null : new MeshSink(group, "fences", 160f);
+        var rnd = new Random(ctx.Data.Scenery.Seed * 31 + 7);
+        float Range(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
         float off = ctx.Data.RoadWidth / 2 + 2.6f;
         Color wood = Shapes.Rgb(122, 92, 62);
-        for (float at = ctx.LookRange(20, 60); at < ctx.Route.Length - 20; at += ctx.LookRange(60, 120))
+        for (float at = Range(20, 60); at < ctx.Route.Length - 20; at += Range(60, 120))
         {
-            float side = ctx.Looks.Next(2) == 0 ? -1 : 1;
-            float length = ctx.LookRange(30, 70);
+            float side = rnd.Next(2) == 0 ? -1 : 1;
+            float length = Range(30, 70);
             Vector3? previous = null;
+            Vector3? anchor = null;
+            int panels = 0;
             for (float d = at; d < MathF.Min(at + length, ctx.Route.Length); d += 2.5f)
             {
                 Vector2 p = ctx.Route.OffsetAt(d, side * off);
@@ -740,15 +783,24 @@ public static partial class LevelWorld
                     && !ctx.Streets.Any(s => !s.IsRoute && s.DistanceTo(p) < s.Half + 2);
                 if (!clear)
                 {
-                    previous = null;
+                    if (anchor is Vector3 from && previous is Vector3 last && panels > 0)
+                    {
+                        FenceCollider(ctx, group, from, last);
+                    }
+                    previous = anchor = null;
+                    panels = 0;
                     continue;
                 }
                 var post = new Vector3(p.X, ctx.HeightAt(p.X, p.Y), p.Y);
-                sink.B.AddBox(post + new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.2f, 0.14f), Shapes.Shade(wood, 0.85f));
+                sink?.B.AddBox(post + new Vector3(0, 0.55f, 0), new Vector3(0.14f, 1.2f, 0.14f), Shapes.Shade(wood, 0.85f));
                 if (previous is Vector3 q)
                 {
                     foreach (float y in new[] { 0.5f, 0.95f })
                     {
+                        if (sink == null)
+                        {
+                            break;
+                        }
                         Vector3 a = q + new Vector3(0, y, 0), b = post + new Vector3(0, y, 0);
                         Vector3 mid = (a + b) / 2, dv = b - a;
                         float len = dv.Length();
@@ -757,11 +809,45 @@ public static partial class LevelWorld
                         Quaternion rot = Shapes.Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
                         sink.B.AddBox(mid, new Vector3(0.06f, 0.1f, len), wood, rot);
                     }
+                    panels++;
+                    if (panels == 2 && anchor is Vector3 start)
+                    {
+                        FenceCollider(ctx, group, start, post);
+                        anchor = post;
+                        panels = 0;
+                    }
+                }
+                else
+                {
+                    anchor = post;
                 }
                 previous = post;
             }
-            sink.Check();
+            if (anchor is Vector3 tailFrom && previous is Vector3 tailTo && panels > 0)
+            {
+                FenceCollider(ctx, group, tailFrom, tailTo);
+            }
+            sink?.Check();
         }
-        sink.Flush();
+        sink?.Flush();
+    }
+
+    /// <summary>A solid slab from one fence post to another, ground to top rail.</summary>
+    private static void FenceCollider(Context ctx, SceneObject group, Vector3 from, Vector3 to)
+    {
+        Vector3 dv = to - from;
+        float run = new Vector2(dv.X, dv.Z).Length();
+        if (run < 0.5f)
+        {
+            return;
+        }
+        SceneObject o = ctx.Scene.CreateObject("FencePanel", group);
+        o.LocalPosition = (from + to) / 2;
+        o.LocalRotation = Shapes.Yaw(Shapes.YawOf(new Vector2(dv.X, dv.Z)));
+        // The slab stands level; over a slope it reaches from the lower post's foot to the higher's top.
+        float rise = MathF.Abs(dv.Y);
+        BoxCollider box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 1.15f + rise, run + 0.14f);
+        box.Center = new Vector3(0, (1.15f + rise) / 2 - rise / 2, 0);
     }
 }

@@ -146,6 +146,9 @@ public static partial class LevelWorld
         /// <summary>Bridge decks: centre, direction, length, width, top height.</summary>
         public List<(Vector2 Centre, Vector2 Dir, float Length, float Width, float Top)> Decks { get; } = [];
 
+        /// <summary>Ramps up to the decks: foot, unit direction up the ramp, run, width, height at the foot and at the top.</summary>
+        public List<(Vector2 Foot, Vector2 Dir, float Run, float Width, float Low, float High)> Ramps { get; } = [];
+
         public float HeightAt(float x, float z)
         {
             float h = Grid?.Sample(x, z) ?? 0f;
@@ -155,6 +158,15 @@ public static partial class LevelWorld
                 if (MathF.Abs(Vector2.Dot(d, dir)) <= len / 2 && MathF.Abs(d.X * dir.Y - d.Y * dir.X) <= width / 2)
                 {
                     h = MathF.Max(h, top);
+                }
+            }
+            foreach ((Vector2 foot, Vector2 dir, float run, float width, float low, float high) in Ramps)
+            {
+                Vector2 d = new Vector2(x, z) - foot;
+                float along = Vector2.Dot(d, dir);
+                if (along >= 0 && along <= run && MathF.Abs(d.X * dir.Y - d.Y * dir.X) <= width / 2)
+                {
+                    h = MathF.Max(h, low + (high - low) * along / run);
                 }
             }
             return h;

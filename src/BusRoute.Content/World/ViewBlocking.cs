@@ -5,9 +5,8 @@ using BusRoute.Platform.Rendering;
 namespace BusRoute.Content.World;
 
 /// <summary>
-/// What the driving cameras keep out of beyond the colliders: tree crowns, lamp posts and
-/// signal posts. The bus drives under crowns and past posts as before; only the view is held
-/// back. Drawn runs only: a headless run has no camera to hold.
+/// What the driving cameras keep out of beyond the colliders: tree crowns. The bus drives
+/// under them as before; only the view is held back. Drawn runs only: a headless run has no camera to hold.
 /// </summary>
 internal static class ViewBlocking
 {
@@ -33,21 +32,5 @@ internal static class ViewBlocking
                 b.Radius = 2.3f;
                 break;
         }
-    }
-
-    /// <summary>An upright post on <paramref name="obj"/>'s origin.</summary>
-    public static void Post(SceneObject obj, float height, float radius)
-    {
-        ViewBlocker b = obj.AddComponent<ViewBlocker>();
-        b.Height = height;
-        b.Radius = radius;
-    }
-
-    /// <summary>A traffic signal's post and head, added in world space like the signal's mesh.</summary>
-    public static void SignalPost(SceneObject parent, Vector3 at)
-    {
-        SceneObject o = parent.Scene.CreateObject("Signal post", parent);
-        o.LocalPosition = at;
-        Post(o, 3.9f, 0.22f);
     }
 }

@@ -50,6 +50,7 @@ public sealed class DesktopInput
         (GamepadButton.LeftFaceDown, GameKey.Down),
         (GamepadButton.LeftFaceLeft, GameKey.Left),
         (GamepadButton.LeftFaceRight, GameKey.Right),
+        (GamepadButton.MiddleLeft, GameKey.Reset),
     ];
 
     // Triggers rest at −1 on most pads but read 0 until first touched on some; a trigger counts
@@ -103,6 +104,12 @@ public sealed class DesktopInput
             {
                 _down.Add(game);
             }
+        }
+
+        // The reset key is one of the player's bindings, not a fixed key.
+        if (Keys.TryGetValue(DriveAction.Reset, out int resetCode) && resetCode > 0 && Raylib.IsKeyDown((KeyboardKey)resetCode))
+        {
+            _down.Add(GameKey.Reset);
         }
 
         input.KeyCodePressed = Raylib.GetKeyPressed();

@@ -24,9 +24,12 @@ public sealed class DesktopVibration(CameraShake shake) : IVibration
 {
     public const float RumbleSeconds = 0.25f;
 
-    public void Vibrate()
+    public void Vibrate() => Vibrate(1f);
+
+    public void Vibrate(float strength)
     {
-        shake.Kick();
+        float k = float.IsFinite(strength) ? Math.Clamp(strength, 0.25f, 2f) : 1f;
+        shake.Kick(0.12f * k, 0.3f + 0.15f * k);
         if (!Raylib.IsWindowReady())
         {
             return;
@@ -35,7 +38,7 @@ public sealed class DesktopVibration(CameraShake shake) : IVibration
         {
             if (Raylib.IsGamepadAvailable(pad))
             {
-                Raylib.SetGamepadVibration(pad, 0.8f, 0.6f, RumbleSeconds);
+                Raylib.SetGamepadVibration(pad, Math.Min(1f, 0.8f * k), Math.Min(1f, 0.6f * k), RumbleSeconds * MathF.Max(1f, k));
             }
         }
     }

@@ -10,6 +10,9 @@ public enum DriveAction
     Accelerate,
     Brake,
     Handbrake,
+
+    /// <summary>Puts a stuck bus back on its route.</summary>
+    Reset,
 }
 
 /// <summary>When the on-screen driving controls show.</summary>
@@ -57,7 +60,12 @@ public sealed record PlayerSettings
         [DriveAction.Accelerate] = 'W',
         [DriveAction.Brake] = 'S',
         [DriveAction.Handbrake] = ' ',
+        [DriveAction.Reset] = 'R',
     };
+
+    // Where a key added in a later version finds its default already taken by the player.
+    // None of them has a meaning of its own (horn, view, pause, indicators, lights).
+    private static readonly int[] SpareKeys = ['R', 'T', 'G', 'B', 'Z', 'X', 'V', 'F', 'Y', 'U'];
 
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
     public const float MinResolutionScale = 0.5f, MaxResolutionScale = 1f;
@@ -75,10 +83,30 @@ public sealed record PlayerSettings
             return new PlayerSettings();
         }
         var keys = new Dictionary<DriveAction, int>();
+        var unset = new List<DriveAction>();
         foreach (DriveAction a in Enum.GetValues<DriveAction>())
         {
             int code = store.GetInt(StoredKeys.SettingsKey(a.ToString()));
-            keys[a] = code > 0 && code < 512 ? code : DefaultKeys[a];
+            if (code > 0 && code < 512)
+            {
+                keys[a] = code;
+            }
+            else
+            {
+                unset.Add(a);
+            }
+        }
+        // An action with no stored key (one added since the save) takes its default, unless the
+        // player has given that key to another action: then the first spare key, so one key
+        // never does two things.
+        foreach (DriveAction a in unset)
+        {
+            int code = DefaultKeys[a];
+            if (keys.ContainsValue(code))
+            {
+                code = SpareKeys.FirstOrDefault(k => !keys.ContainsValue(k));
+            }
+            keys[a] = code;
         }
         return new PlayerSettings
         {

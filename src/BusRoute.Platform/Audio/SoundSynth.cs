@@ -104,6 +104,25 @@ public static class SoundSynth
         return s;
     });
 
+    /// <summary>A splash: a low plunge under a spray of hiss that falls away, 1.2 s.</summary>
+    public static AudioClip Splash() => Cached("splash", () =>
+    {
+        float[] s = Samples(1.2f);
+        var noise = new Noise(57);
+        float low = 0, mid = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float n = noise.Next();
+            low += (n - low) * 0.04f;
+            mid += (n - mid) * 0.25f;
+            float plunge = (low * 3f + MathF.Sin(MathF.Tau * (110f - 60f * t) * t) * 0.5f) * MathF.Exp(-t * 7f);
+            float spray = (n - mid) * MathF.Exp(-t * 3.2f) * Math.Min(1f, t * 30f);
+            s[i] = plunge * 0.8f + spray * 0.55f;
+        }
+        return s;
+    });
+
     /// <summary>Coins: a quick rising jingle, 0.6 s.</summary>
     public static AudioClip CoinJingle() => Cached("coin-jingle", () =>
     {

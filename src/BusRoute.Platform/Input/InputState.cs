@@ -50,6 +50,9 @@ public enum GameKey
     IndicatorLeft,
     IndicatorRight,
     Headlights,
+
+    /// <summary>Puts a stuck vehicle back on its way.</summary>
+    Reset,
 }
 
 /// <summary>The kind of device the player last drove or pressed with.</summary>

@@ -96,6 +96,30 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Times the body was put somewhere by <see cref="Teleport"/>. Whatever smooths a body's
+    /// motion between steps should take a change here as a jump, not as a move to blend.
+    /// </summary>
+    public int Teleports { get; private set; }
+
+    /// <summary>Puts the body at a pose at rest, as a jump: no velocity is kept and nothing is swept on the way.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Owner.SetPose(position, rotation);
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+        if (Body != null)
+        {
+            // At once, not at the next step's sync: forces applied before that step (the wheels')
+            // act about where the body now is. Contacts from where it was would push it about too.
+            Body.Position = position.ToJ();
+            Body.Orientation = rotation.ToJ();
+            Body.ClearContactCache();
+            Body.SetActivationState(true);
+        }
+        Teleports++;
+    }
+
     /// <summary>Velocity of a world point fixed to the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
@@ -118,6 +142,7 @@ public sealed class Rigidbody : Component
     {
         if (Body != null && !_isKinematic)
         {
+            FollowMovedObject();
             var f = force.ToJ();
             var p = worldPoint.ToJ();
             Body.AddForce(f, p, true);
@@ -137,9 +162,23 @@ public sealed class Rigidbody : Component
     {
         if (Body != null && !_isKinematic)
         {
+            FollowMovedObject();
             var i = impulse.ToJ();
             var p = worldPoint.ToJ();
             Body.ApplyImpulse(i, p, true);
+        }
+    }
+
+    /// <summary>
+    /// A body whose object the game has moved since the last step is only put there by the next
+    /// step; a push at a world point must act about where the object now is, not where it was.
+    /// </summary>
+    private void FollowMovedObject()
+    {
+        if (Owner.PoseVersion != SyncedPoseVersion)
+        {
+            Body!.Position = Owner.Position.ToJ();
+            Body.Orientation = Owner.Rotation.ToJ();
         }
     }
 

@@ -39,6 +39,9 @@ public sealed class ChaseCamera : Component
     // Where the camera would be with nothing in the way; it is smoothed, the pull-in is applied after.
     private Vector3 _free;
 
+    /// <summary>Takes up the place and heading behind the target at the next frame, with no glide: for a target that was put somewhere rather than driven there.</summary>
+    public void Snap() => _placed = false;
+
     protected internal override void LateUpdate()
     {
         if (Target == null || !Target.ActiveInHierarchy)

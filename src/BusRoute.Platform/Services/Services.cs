@@ -38,6 +38,9 @@ public interface ILinkOpener
 public interface IVibration
 {
     void Vibrate();
+
+    /// <summary>A pulse scaled to the knock that caused it: 1 is a plain pulse, up to 2 a hard crash.</summary>
+    void Vibrate(float strength) => Vibrate();
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

@@ -18,7 +18,16 @@ public sealed class CountingVibration : IVibration
 {
     public int Pulses { get; private set; }
 
-    public void Vibrate() => Pulses++;
+    /// <summary>The strength of the last pulse (1 for a plain one).</summary>
+    public float LastStrength { get; private set; }
+
+    public void Vibrate() => Vibrate(1f);
+
+    public void Vibrate(float strength)
+    {
+        Pulses++;
+        LastStrength = strength;
+    }
 }
 
 /// <summary>Counts quit requests.</summary>

@@ -10,6 +10,7 @@ public sealed partial class VehicleController
 
     private Rigidbody? _body;
     private float _directionTimer;
+    private bool _changeArmed;
     private float _shiftTimer;
     private int _forwardGear = 1;
 
@@ -40,6 +41,8 @@ public sealed partial class VehicleController
             // Frozen by the game: touch nothing, so the body stays exactly where it was put.
             Speed = 0;
             _directionTimer = 0;
+            // A pedal held through the freeze must be let up before it can change direction.
+            _changeArmed = false;
             foreach (Wheel w in Wheels)
             {
                 w.SpinSpeed = 0;
@@ -95,17 +98,23 @@ public sealed partial class VehicleController
 
         float steerTarget = steer * SteerLimitAt(MathF.Abs(SpeedKmh));
         float steerRate = SteerSpeed;
+        bool letGo = MathF.Abs(steer) < 0.01f;
         if (playerTuned)
         {
             steerRate *= Math.Clamp(SteerSensitivity, 0.5f, 2f);
-            if (SteerAssist && steer == 0f)
-            {
-                steerRate *= 2f;
-            }
+        }
+        if (letGo)
+        {
+            // The wheel springs back to straight, as a power-steered wheel does when let go.
+            steerRate = MathF.Max(steerRate, SteerReturnSpeed * (playerTuned && SteerAssist ? 1.5f : 1f));
         }
         SteerAngle = MoveTowards(SteerAngle, steerTarget, steerRate * dt);
 
         float driveForce = EngineStep(power, dt, driving);
+        // Engine braking fades out over the first few per cent of either pedal, so an analog
+        // trigger has no step where it starts to bite.
+        float coast = driving ? MathF.Max(0f, 1f - (power + service) / 0.05f) : 0f;
+        float coastForce = coast * (InReverse ? ReverseCoastDeceleration : CoastDeceleration) * rb.Mass;
 
         // Pass 1: where each wheel meets the ground.
         int contacts = 0, drivenContacts = 0, handbrakeContacts = 0;
@@ -199,7 +208,7 @@ public sealed partial class VehicleController
 
                 float fy = -vLat * stopGain * LateralStiffness;
                 float fx = w.Driven && drivenContacts > 0 ? driveForce / drivenContacts : 0f;
-                float hold = service * BrakeForce / contacts + RollingResistance * spring;
+                float hold = (service * BrakeForce + coastForce) / contacts + RollingResistance * spring;
                 if (w.Handbrake && handbrakeContacts > 0)
                 {
                     hold += handbrake * HandbrakeForce / handbrakeContacts;
@@ -239,23 +248,41 @@ public sealed partial class VehicleController
         }
     }
 
+    /// <summary>
+    /// Forward to reverse (and back) only from a stand, and only with a fresh press of the pedal
+    /// that slows the present direction: the pedal held to stop the bus first has to come up.
+    /// </summary>
     private void UpdateDirection(float throttle, float brake, float dt)
     {
         bool standing = MathF.Abs(Speed) < StandstillSpeed;
-        bool wantsOther = InReverse ? throttle > 0.1f && brake < 0.05f : brake > 0.1f && throttle < 0.05f;
-        if (standing && wantsOther)
+        float other = InReverse ? throttle : brake;
+        float own = InReverse ? brake : throttle;
+        if (!standing)
+        {
+            _changeArmed = false;
+            _directionTimer = 0;
+            return;
+        }
+        if (other < 0.05f)
+        {
+            _changeArmed = true;
+            _directionTimer = 0;
+            return;
+        }
+        if (!_changeArmed || other <= 0.1f || own >= 0.05f)
+        {
+            _directionTimer = 0;
+        }
+        else
         {
             _directionTimer += dt;
             if (_directionTimer >= ReverseDelay)
             {
                 InReverse = !InReverse;
                 _directionTimer = 0;
+                _changeArmed = false;
                 _forwardGear = 1;
             }
-        }
-        else
-        {
-            _directionTimer = 0;
         }
     }
 

@@ -67,6 +67,15 @@ public sealed partial class VehicleController : Component
     /// <summary>Air drag: force = AirDrag × speed² (N per (m/s)²).</summary>
     public float AirDrag = 3.5f;
 
+    /// <summary>
+    /// Deceleration with no pedal held, m/s²: engine braking through the gearbox and the
+    /// retarder a bus driver leaves on. It only ever slows the bus, down to a stand.
+    /// </summary>
+    public float CoastDeceleration = 1.4f;
+
+    /// <summary>The same in reverse, where the low gear brakes harder.</summary>
+    public float ReverseCoastDeceleration = 2.5f;
+
     // ---- Engine and gearbox ----
 
     /// <summary>Peak engine torque, N·m.</summary>
@@ -106,8 +115,12 @@ public sealed partial class VehicleController : Component
     /// <summary>Below this speed (m/s) the vehicle counts as standing, for selecting reverse.</summary>
     public float StandstillSpeed = 0.4f;
 
-    /// <summary>How long the brake (or, in reverse, the throttle) must be held at a standstill to change direction.</summary>
-    public float ReverseDelay = 0.25f;
+    /// <summary>
+    /// How long the brake (or, in reverse, the throttle) must be held at a standstill to change
+    /// direction. The pedal must also have been up at the standstill first, so the brake that
+    /// stopped the bus never carries on into reverse.
+    /// </summary>
+    public float ReverseDelay = 0.2f;
 
     /// <summary>Apply the parking brake while the controller is switched off.</summary>
     public bool ParkWhenOff = true;
@@ -124,6 +137,9 @@ public sealed partial class VehicleController : Component
 
     /// <summary>How fast the wheels turn towards the asked angle, degrees per second.</summary>
     public float SteerSpeed = 70f;
+
+    /// <summary>How fast the wheels come back to straight once the steering is let go, degrees per second.</summary>
+    public float SteerReturnSpeed = 160f;
 
     /// <summary>The player's steering sensitivity, 0.5..2: scales how far and how fast the player's input turns the wheels.</summary>
     public float SteerSensitivity = 1f;
@@ -243,6 +259,27 @@ public sealed partial class VehicleController : Component
         Gear = 0;
         InReverse = false;
         _directionTimer = 0;
+        _changeArmed = false;
+    }
+
+    /// <summary>
+    /// Back to a fresh start after the bus was put somewhere by hand: forward, wheels straight,
+    /// first gear, no change of direction half way.
+    /// </summary>
+    public void ResetDrive()
+    {
+        InReverse = false;
+        _directionTimer = 0;
+        _changeArmed = false;
+        _forwardGear = 1;
+        _shiftTimer = 0;
+        SteerAngle = 0;
+        Speed = 0;
+        foreach (Wheel w in Wheels)
+        {
+            w.SpinSpeed = 0;
+            w.SteerAngle = 0;
+        }
     }
 
     protected internal override void OnDestroy()

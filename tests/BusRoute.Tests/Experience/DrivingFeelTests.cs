@@ -107,6 +107,25 @@ public sealed class HudCueTests
     }
 
     [Fact]
+    public void The_gear_readout_shows_R_once_a_fresh_brake_at_a_stand_has_selected_reverse()
+    {
+        var rig = new GameplayRig();
+        rig.One<Game_UI>().Instruction_Ok();
+        rig.One<Level_Manager>().instructionOk();
+        rig.Host.StepSeconds(1f);
+        Text gear = rig.Scene.Find("Gear")!.GetComponent<Text>()!;
+        Assert.Equal("1", gear.text);
+        rig.Engine.Input.Drive.Brake = 1;
+        rig.Host.StepSeconds(1.5f);
+        Assert.Equal("R", gear.text);
+        rig.Engine.Input.Drive.Brake = 0;
+        rig.Host.StepSeconds(2f);
+        Assert.Equal("R", gear.text);
+        VehicleController bus = rig.Scene.FindWithTag(Tags.Player)!.GetComponent<VehicleController>()!;
+        Assert.True(MathF.Abs(bus.SpeedKmh) < 0.5f, $"let go in reverse, the bus should stand, {bus.SpeedKmh:F1} km/h");
+    }
+
+    [Fact]
     public void The_condition_bands_differ_in_brightness_and_name_not_only_in_hue()
     {
         static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;

@@ -248,3 +248,35 @@ public sealed class PlayerSettingsTests
         }
     }
 }
+
+[Collection("Process-wide flags")]
+public sealed class ResetKeyTests
+{
+    [Theory]
+    [InlineData(0, 'R')]
+    [InlineData('R', 'T')]
+    public void A_save_from_before_the_reset_key_gets_R_unless_the_player_drives_with_R(int brakeKey, int resetKey)
+    {
+        var store = new MemorySettings();
+        PlayerSettings old = brakeKey > 0 ? new PlayerSettings().WithKey(DriveAction.Brake, brakeKey) : new PlayerSettings();
+        old.Save(store);
+        store.SetInt(StoredKeys.SettingsKey(nameof(DriveAction.Reset)), 0);
+        PlayerSettings back = PlayerSettings.Load(store);
+        Assert.Equal(resetKey, back.Keys[DriveAction.Reset]);
+        Assert.Equal(back.Keys.Count, back.Keys.Values.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_instruction_text_and_the_settings_panel_name_the_reset_key()
+    {
+        PlayerSettings s = new PlayerSettings().WithKey(DriveAction.Reset, 'G').WithKey(DriveAction.Accelerate, 'I');
+        string text = GameplayScene.DriveKeysText(s.Keys);
+        Assert.Contains("G: reset a stuck bus onto the route", text, StringComparison.Ordinal);
+        Assert.Contains("Drive with I A S D", text, StringComparison.Ordinal);
+
+        var rig = new GameplayRig();
+        SettingsPanel panel = rig.One<SettingsPanel>();
+        Assert.True(panel.KeyButtons.ContainsKey(DriveAction.Reset), "the settings key table has no reset row");
+        Assert.Contains("R: reset a stuck bus", rig.One<BusRoute.Game.Level.Level_Manager>().DriveKeys, StringComparison.Ordinal);
+    }
+}

@@ -63,12 +63,12 @@ public sealed class VehicleControllerTests
     }
 
     [Fact]
-    public void Holding_the_brake_at_a_standstill_selects_reverse_and_the_throttle_selects_forward_again()
+    public void Pressing_the_brake_at_a_standstill_selects_reverse_and_a_fresh_throttle_selects_forward_again()
     {
         (HeadlessHost host, VehicleController bus) = OnStrip();
         bus.Input!.Brake = 1;
         host.StepSeconds(3f, Step);
-        Assert.True(bus.InReverse, "holding the brake at rest should select reverse");
+        Assert.True(bus.InReverse, "pressing the brake at rest should select reverse");
         Assert.Equal(-1, bus.Gear);
         Assert.True(bus.Speed < -1f, $"in reverse the brake pedal drives backwards, speed {bus.Speed:F2} m/s");
         host.StepSeconds(20f, Step);
@@ -76,9 +76,14 @@ public sealed class VehicleControllerTests
 
         bus.Input.Brake = 0;
         bus.Input.Throttle = 1;
-        host.StepSeconds(6f, Step);
+        host.StepSeconds(3f, Step);
+        Assert.True(bus.InReverse, "the throttle that stopped the reversing bus holds it in reverse");
+        bus.Input.Throttle = 0;
+        host.StepSeconds(0.3f, Step);
+        bus.Input.Throttle = 1;
+        host.StepSeconds(4f, Step);
         Assert.False(bus.InReverse);
-        Assert.True(bus.Speed > 1f, $"the throttle first brakes, then drives forward; speed {bus.Speed:F2} m/s");
+        Assert.True(bus.Speed > 1f, $"pressed again, the throttle drives forward; speed {bus.Speed:F2} m/s");
     }
 
     [Fact]

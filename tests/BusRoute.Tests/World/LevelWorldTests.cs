@@ -353,7 +353,7 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
     public void Walkways_run_clear_of_every_solid_but_the_ground_and_of_water(int level)
     {
         (Scene scene, LevelLayout layout, _) = BuildLevel(level);
-        BoxCollider[] solids = [.. scene.FindComponents<BoxCollider>().Where(b => !b.IsTrigger && b.Owner.Name is not ("Ground" or "Floor" or "Bridge"))];
+        BoxCollider[] solids = [.. scene.FindComponents<BoxCollider>().Where(b => !b.IsTrigger && b.Owner.Name is not ("Ground" or "Floor" or "Bridge" or "BridgeRamp"))];
         BoxCollider[] water = [.. scene.FindAllWithTag("Water").Select(w => w.GetComponent<BoxCollider>()!)];
         Assert.NotEmpty(layout.Walkways);
         foreach (Vector3[] walk in layout.Walkways)
