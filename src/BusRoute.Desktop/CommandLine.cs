@@ -21,6 +21,7 @@ public sealed class CommandLine
           --ads-fill RATE       share of video requests that get a video, 0 to 1 (default 1)
           --fullscreen          start in full screen
           --msaa on|off         4x multisampling; by default on, except on a software renderer
+          --verbose             show the debug lines (kept in the log file) on the terminal too
           --help                show this text
         """;
 
@@ -38,6 +39,9 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Debug lines go to the terminal as well as to the log file.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>Rewarded videos always fail, as with no connection.</summary>
     public bool AdsOffline { get; private set; }
@@ -147,6 +151,9 @@ public sealed class CommandLine
                     break;
                 case "--msaa":
                     o.Msaa = Either(args, ref i, a, "on", "off");
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -19,6 +19,9 @@ public sealed class SettingsPanel : Component
     public Text? MasterValue, MusicValue, EffectsValue, SensitivityValue, ResolutionValue, ControlValue, TextValue;
     public readonly Dictionary<DriveAction, Button> KeyButtons = [];
 
+    /// <summary>Steps through the frame caps; its label shows the one in effect.</summary>
+    public Button? FrameCap;
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public DriveAction? Rebinding { get; private set; }
 
@@ -73,6 +76,27 @@ public sealed class SettingsPanel : Component
         Store();
     }
 
+    /// <summary>The next frame cap of <see cref="PlayerSettings.FrameCaps"/>, stored and applied.</summary>
+    public void NextFrameCap()
+    {
+        IReadOnlyList<int> caps = PlayerSettings.FrameCaps;
+        int i = Math.Max(0, IndexOf(caps, _current.FrameCap));
+        _current = _current with { FrameCap = caps[(i + 1) % caps.Count] };
+        Store();
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     /// <summary>Waits for the next key press to bind to <paramref name="action"/>.</summary>
     public void Rebind(DriveAction action)
     {
@@ -121,6 +145,10 @@ public sealed class SettingsPanel : Component
         SetPercent(ResolutionValue, _current.ResolutionScale);
         SetPercent(ControlValue, _current.ControlSize);
         SetPercent(TextValue, _current.TextSize);
+        if (FrameCap?.Owner.FindChild("Text")?.GetComponent<Text>() is { } cap)
+        {
+            cap.text = PlayerSettings.FrameCapName(_current.FrameCap);
+        }
         foreach ((DriveAction a, Button b) in KeyButtons)
         {
             if (b.Owner.FindChild("Text")?.GetComponent<Text>() is { } t)
@@ -158,6 +186,11 @@ public sealed class SettingsPanel : Component
         panel.Assist = ToggleRow(panel, card, "Steering assist", left, y -= step);
         panel.Invert = ToggleRow(panel, card, "Invert steering", left, y -= step);
         panel.Shake = ToggleRow(panel, card, "Camera shake", left, y -= step);
+        y -= step;
+        UiBuilder.Label(card, "Frame cap", "Frame rate cap", Style.Centre, new Vector2(left - 150, y), new Vector2(260, 40), 21f, Style.Light, TextAlign.Left);
+        panel.FrameCap = UiBuilder.Button(card, "Frame cap button", "", Style.Centre, new Vector2(left + 120, y), new Vector2(150, 40), Style.Neutral, 17f);
+        UiBuilder.Label(panel.FrameCap.Owner, "Text", "", 17f, Style.Light, style: FontStyle.Bold);
+        panel.FrameCap.onClick.AddListener(panel.NextFrameCap);
 
         y = 205;
         panel.Fullscreen = ToggleRow(panel, card, "Full screen", right, y);
@@ -167,11 +200,11 @@ public sealed class SettingsPanel : Component
         (panel.TextSize, panel.TextValue) = SliderRow(panel, card, "Text size", right, y -= step, PlayerSettings.MinTextSize, PlayerSettings.MaxTextSize);
 
         y -= step + 4;
-        UiBuilder.Label(card, "KeysCaption", "DRIVING KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(520, 30), 19f, Style.Muted, style: FontStyle.Bold);
+        UiBuilder.Label(card, "KeysCaption", "KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(520, 30), 19f, Style.Muted, style: FontStyle.Bold);
         (DriveAction Action, string Label)[] keys =
         [
             (DriveAction.SteerLeft, "LEFT"), (DriveAction.SteerRight, "RIGHT"), (DriveAction.Accelerate, "GO"),
-            (DriveAction.Brake, "BRAKE"), (DriveAction.Handbrake, "HANDBRAKE"),
+            (DriveAction.Brake, "BRAKE"), (DriveAction.Handbrake, "HANDBRAKE"), (DriveAction.Screenshot, "PICTURE"),
         ];
         for (int i = 0; i < keys.Length; i++)
         {

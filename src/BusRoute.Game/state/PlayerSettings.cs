@@ -2,7 +2,7 @@ using BusRoute.Platform;
 
 namespace BusRoute.Game.State;
 
-/// <summary>The driving actions whose keys the player can rebind.</summary>
+/// <summary>The actions whose keys the player can rebind: the driving ones, and the screenshot key.</summary>
 public enum DriveAction
 {
     SteerLeft,
@@ -10,6 +10,7 @@ public enum DriveAction
     Accelerate,
     Brake,
     Handbrake,
+    Screenshot,
 }
 
 /// <summary>
@@ -34,6 +35,14 @@ public sealed record PlayerSettings
     public float TextSize { get; init; } = 1f;
     public int CameraView { get; init; }
 
+    /// <summary>Frames a second at most: 0 the display's rate, <see cref="Uncapped"/> no cap; see <see cref="FrameCaps"/>.</summary>
+    public int FrameCap { get; init; }
+
+    /// <summary>The windowed size the window last had, in pixels; 0 for the default.</summary>
+    public int WindowWidth { get; init; }
+
+    public int WindowHeight { get; init; }
+
     /// <summary>Key codes (the desktop's keyboard codes) per driving action.</summary>
     public IReadOnlyDictionary<DriveAction, int> Keys { get; init; } = DefaultKeys;
 
@@ -44,6 +53,27 @@ public sealed record PlayerSettings
         [DriveAction.Accelerate] = 'W',
         [DriveAction.Brake] = 'S',
         [DriveAction.Handbrake] = ' ',
+        [DriveAction.Screenshot] = DefaultScreenshotKey,
+    };
+
+    /// <summary>The desktop's code of F12.</summary>
+    public const int DefaultScreenshotKey = 301;
+
+    /// <summary>The frame cap with none.</summary>
+    public const int Uncapped = -1;
+
+    /// <summary>The frame caps offered, in the order the settings panel steps through them.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, Uncapped];
+
+    /// <summary>The smallest window a stored size may ask for; smaller (or absurd) sizes read as the default.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
+
+    /// <summary>How the settings panel shows a frame cap.</summary>
+    public static string FrameCapName(int cap) => cap switch
+    {
+        0 => "DISPLAY",
+        Uncapped => "NO CAP",
+        _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     public const float MinSensitivity = 0.5f, MaxSensitivity = 2f;
@@ -82,6 +112,9 @@ public sealed record PlayerSettings
             ControlSize = Range(store.GetFloat(StoredKeys.SettingsControlSize), MinControlSize, MaxControlSize, 1f),
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
             CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
+            FrameCap = FrameCaps.Contains(store.GetInt(StoredKeys.SettingsFrameCap)) ? store.GetInt(StoredKeys.SettingsFrameCap) : 0,
+            WindowWidth = Side(store.GetInt(StoredKeys.SettingsWindowWidth), MinWindowWidth),
+            WindowHeight = Side(store.GetInt(StoredKeys.SettingsWindowHeight), MinWindowHeight),
             Keys = keys,
         };
     }
@@ -102,6 +135,9 @@ public sealed record PlayerSettings
         store.SetFloat(StoredKeys.SettingsControlSize, ControlSize);
         store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
         store.SetInt(StoredKeys.SettingsCameraView, CameraView);
+        store.SetInt(StoredKeys.SettingsFrameCap, FrameCap);
+        store.SetInt(StoredKeys.SettingsWindowWidth, WindowWidth);
+        store.SetInt(StoredKeys.SettingsWindowHeight, WindowHeight);
         foreach ((DriveAction a, int code) in Keys)
         {
             store.SetInt(StoredKeys.SettingsKey(a.ToString()), code);
@@ -147,6 +183,7 @@ public sealed record PlayerSettings
     {
         ' ' => "SPACE",
         >= 'A' and <= 'Z' or >= '0' and <= '9' => ((char)code).ToString(),
+        >= 290 and <= 301 => "F" + (code - 289).ToString(System.Globalization.CultureInfo.InvariantCulture),
         262 => "RIGHT",
         263 => "LEFT",
         264 => "DOWN",
@@ -160,6 +197,8 @@ public sealed record PlayerSettings
         345 => "R-CTRL",
         _ => "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
+
+    private static int Side(int v, int min) => v >= min && v <= MaxWindowSide ? v : 0;
 
     private static float Range(float v, float min, float max, float fallback) =>
         float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;

@@ -18,5 +18,6 @@ public static class SharedFlags
         BreakONBusColision.IsCarStop = false;
         Game_UI.x = 0;
         Main_Menu.y = 0;
+        Adsintialization.HandedOver = false;
     }
 }

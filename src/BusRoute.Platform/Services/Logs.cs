@@ -6,10 +6,16 @@ public sealed class StandardLog : ILog, IDisposable
     private const long MaxFileBytes = 1 << 20;
     private readonly StreamWriter? _file;
     private readonly TextWriter _console;
+    private readonly bool _verbose;
 
-    public StandardLog(string? filePath, TextWriter? console = null, bool quiet = false)
+    /// <param name="filePath">The log file, or null for none.</param>
+    /// <param name="console">Where lines are shown (standard error unless given).</param>
+    /// <param name="quiet">Show nothing.</param>
+    /// <param name="verbose">Show debug lines too; the file has them either way.</param>
+    public StandardLog(string? filePath, TextWriter? console = null, bool quiet = false, bool verbose = false)
     {
         _console = quiet ? TextWriter.Null : console ?? Console.Error;
+        _verbose = verbose;
         if (filePath == null)
         {
             return;
@@ -49,10 +55,15 @@ public sealed class StandardLog : ILog, IDisposable
 
     public void Error(string message) => Write("error", message);
 
-    private void Write(string level, string message)
+    public void Debug(string message) => Write("debug", message, shown: _verbose);
+
+    private void Write(string level, string message, bool shown = true)
     {
         string line = $"[{level}] {message}";
-        _console.WriteLine(line);
+        if (shown)
+        {
+            _console.WriteLine(line);
+        }
         _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
     }
 
@@ -79,4 +90,22 @@ public sealed class MemoryLog : ILog
     public void Warning(string message) => _lines.Add((LogLevel.Warning, message));
 
     public void Error(string message) => _lines.Add((LogLevel.Error, message));
+
+    public void Debug(string message) => _lines.Add((LogLevel.Debug, message));
+}
+
+/// <summary>
+/// The log the game's components write to: their information lines trace what the game did
+/// ("a = 3" at a level's start) and matter to whoever chases a fault, not to the player, so they
+/// go on as debug lines; warnings and errors pass as they are.
+/// </summary>
+public sealed class GameTraceLog(ILog inner) : ILog
+{
+    public void Info(string message) => inner.Debug(message);
+
+    public void Warning(string message) => inner.Warning(message);
+
+    public void Error(string message) => inner.Error(message);
+
+    public void Debug(string message) => inner.Debug(message);
 }
