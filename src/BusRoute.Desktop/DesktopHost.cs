@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IDisposable
     private readonly ScreenshotFolder _screenshots;
     private bool _screenshotWanted;
     private bool _fullscreenWanted;
+    private (int Width, int Height) _keptSize;
     private bool _f12Held;
     private string? _captureTo;
     private bool _captured;
@@ -126,7 +127,10 @@ public sealed partial class DesktopHost : IDisposable
         };
         if (!timed && !options.Fullscreen && !player.Fullscreen)
         {
-            _window.Restore(player.WindowWidth, player.WindowHeight);
+            // The size kept from last time, or the default; either made to fit a smaller monitor.
+            bool kept = player.WindowWidth > 0 && player.WindowHeight > 0;
+            _keptSize = (player.WindowWidth, player.WindowHeight);
+            _window.Restore(kept ? player.WindowWidth : DefaultWidth, kept ? player.WindowHeight : DefaultHeight);
         }
         if (options.Fullscreen)
         {
@@ -270,6 +274,11 @@ public sealed partial class DesktopHost : IDisposable
                 _pacer.DisplayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 bool wasThrottled = _pacer.Throttled;
                 _pacer.EndFrame(new FrameConditions(Paused(_engine), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
+                // Checked now and then, so a size set by dragging survives even a killed process.
+                if (frame % 30 == 0)
+                {
+                    KeepWindowSize();
+                }
                 if (_pacer.Throttled != wasThrottled)
                 {
                     _log.Debug(_pacer.Throttled
@@ -554,11 +563,12 @@ public sealed partial class DesktopHost : IDisposable
             return;
         }
         (int w, int h) = _window.SizeToKeep();
-        PlayerSettings now = PlayerSettings.Load(_engine.Settings);
-        if (now.WindowWidth != w || now.WindowHeight != h)
+        if ((w, h) == _keptSize || w <= 0 || h <= 0)
         {
-            (now with { WindowWidth = w, WindowHeight = h }).Save(_engine.Settings);
+            return;
         }
+        _keptSize = (w, h);
+        (PlayerSettings.Load(_engine.Settings) with { WindowWidth = w, WindowHeight = h }).Save(_engine.Settings);
     }
 
     public void Dispose()
