@@ -69,7 +69,7 @@ public static unsafe class MouseClickHook
             Installed = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException or ArgumentOutOfRangeException or OverflowException)
         {
             why = e.Message;
             return false;
