@@ -92,6 +92,8 @@ public sealed partial class DesktopHost : IDisposable
             // Frames are paced by the game's own pacer, which sleeps rather than spins.
             Raylib.SetTargetFPS(0);
             _f12Held = HoldF12();
+            int monitor = Raylib.GetCurrentMonitor();
+            log.Debug($"Monitor {monitor}: {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz.");
             // Holding the key from rest queues it as pressed once; that press is not the player's.
             while (Raylib.GetKeyPressed() != 0)
             {

@@ -4,17 +4,14 @@ using BusRoute.Platform;
 namespace BusRoute.Game.Menus;
 
 /// <summary>
-/// The boot scene's component: puts time back to normal and hands over to the menu. The first
-/// boot of a process runs its full hand-over; a later one (Home from a level) may be cut short
-/// by any key or click, since the player has seen the card already.
+/// The boot scene's component: puts time back to normal and hands over to the menu. At start
+/// the card runs its full hand-over; when the game comes back to it (Home from a level), any key
+/// or click cuts it short.
 /// </summary>
 public sealed class Adsintialization : Component
 {
     /// <summary>Seconds of game time the boot screen stays up.</summary>
     public const float BootSeconds = 4f;
-
-    /// <summary>True once a boot card has handed over to the menu in this process.</summary>
-    public static bool HandedOver;
 
     private bool _skippable;
     private bool _leaving;
@@ -23,7 +20,8 @@ public sealed class Adsintialization : Component
     {
         // A level left through Home may have frozen time; the menu's delays need it running.
         Engine.Time.TimeScale = 1f;
-        _skippable = HandedOver;
+        // Not the first scene of the process: the player is coming back from one.
+        _skippable = Engine.ScenesLoaded > 1;
         Invoke(nameof(Loading), BootSeconds);
     }
 
@@ -55,7 +53,6 @@ public sealed class Adsintialization : Component
             return;
         }
         _leaving = true;
-        HandedOver = true;
         Engine.LoadScene(Scenes.Menu);
     }
 }

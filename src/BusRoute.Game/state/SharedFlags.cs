@@ -18,6 +18,5 @@ public static class SharedFlags
         BreakONBusColision.IsCarStop = false;
         Game_UI.x = 0;
         Main_Menu.y = 0;
-        Adsintialization.HandedOver = false;
     }
 }

@@ -147,4 +147,19 @@ public sealed class BootTests : IDisposable
         Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
         Assert.True(menuLoads == 1, $"the boot scene handed over {menuLoads} times");
     }
+
+    [Fact]
+    public void Started_straight_in_a_level_the_boot_card_met_on_the_way_back_skips_on_a_key()
+    {
+        var host = MenuFixtures.Host();
+        MenuFixtures.RegisterScenes(host.Engine);
+        host.Load("level", s => s.CreateObject("road"));
+        host.Step();
+
+        host.Load(Scenes.Boot);
+        host.Step();
+        host.FrameWith(i => i.SetKey(GameKey.Enter, false, pressedWithin: true));
+        host.Step();
+        Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
+    }
 }
