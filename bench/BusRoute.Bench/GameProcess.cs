@@ -44,6 +44,8 @@ internal sealed class GameProcess
             };
             info.ArgumentList.Add("--data-dir");
             info.ArgumentList.Add(data);
+            // The renderer's name and the merge figures are debug lines.
+            info.ArgumentList.Add("--verbose");
             foreach (string a in args)
             {
                 info.ArgumentList.Add(a);

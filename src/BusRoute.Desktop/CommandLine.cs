@@ -24,6 +24,7 @@ public sealed class CommandLine
           --version             print the version and exit
           --install-desktop-entry   add the game to the desktop's applications (Linux)
           --remove-desktop-entry    take it out again
+          --verbose             show the debug lines (kept in the log file) on the terminal too
           --help                show this text
         """;
 
@@ -48,6 +49,9 @@ public sealed class CommandLine
 
     /// <summary>Hidden: write the archives' desktop entry and icon into this folder, then exit.</summary>
     public string? ExportDesktopEntry { get; private set; }
+
+    /// <summary>Debug lines go to the terminal as well as to the log file.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>Rewarded videos always fail, as with no connection.</summary>
     public bool AdsOffline { get; private set; }
@@ -169,6 +173,9 @@ public sealed class CommandLine
                     break;
                 case "--export-desktop-entry":
                     o.ExportDesktopEntry = Value(args, ref i, a);
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -33,8 +33,13 @@ public sealed partial class DesktopHost : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
-    private int _windowedWidth = DefaultWidth;
-    private int _windowedHeight = DefaultHeight;
+    private readonly WindowManners _window = new(new RaylibWindow());
+    private readonly FramePacer _pacer = new();
+    private readonly ScreenshotFolder _screenshots;
+    private bool _screenshotWanted;
+    private bool _fullscreenWanted;
+    private (int Width, int Height) _keptSize;
+    private bool _f12Held;
     private string? _captureTo;
     private bool _captured;
     private bool _drawScene = true;
@@ -44,9 +49,10 @@ public sealed partial class DesktopHost : IDisposable
     private readonly bool _firstSceneStarted;
     private bool _clipsWarming;
 
-    public DesktopHost(CommandLine options, ILog log, IStoredSettings settings)
+    public DesktopHost(CommandLine options, ILog log, IStoredSettings settings, string dataDir)
     {
         _options = options;
+        _screenshots = new ScreenshotFolder(dataDir);
         // The first scene is built on a worker while the window opens, and both may log.
         log = new LockedLog(log);
         _log = log;
@@ -60,7 +66,7 @@ public sealed partial class DesktopHost : IDisposable
         var ads = new LocalRewardedVideo(AdsSettings(options, visual: true), log);
         var services = new EngineServices
         {
-            Log = log,
+            Log = new GameTraceLog(log),
             Settings = settings,
             Ads = ads,
             Quit = _quit,
@@ -85,7 +91,19 @@ public sealed partial class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(640, 360);
             // Escape belongs to the game (pause, back); the window closes by its button or a quit.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(timed ? 0 : 60);
+            // Frames are paced by the game's own pacer, which sleeps rather than spins.
+            Raylib.SetTargetFPS(0);
+            _f12Held = HoldF12();
+            int monitor = Raylib.GetCurrentMonitor();
+            log.Debug($"Monitor {monitor}: {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} at {Raylib.GetMonitorRefreshRate(monitor)} Hz.");
+            // Holding the key from rest queues it as pressed once; that press is not the player's.
+            while (Raylib.GetKeyPressed() != 0)
+            {
+            }
+            if (!MouseClickHook.TryInstall(out string? noHook))
+            {
+                log.Debug($"Clicks are read once a frame ({noHook}).");
+            }
 
             _renderer = new SceneRenderer(log, _shake);
             _ui = new UiRenderer(log, fonts);
@@ -99,13 +117,25 @@ public sealed partial class DesktopHost : IDisposable
         _ui.UploadFonts();
         // The font images, made on workers and let go now, would stay resident under the level.
         NativeHeap.ReturnFreePages();
-        _engine.InputPhase += () => _input.Feed(_engine.Input);
+        _engine.InputPhase += () =>
+        {
+            _input.Feed(_engine.Input);
+            _screenshotWanted |= _input.ScreenshotPressed;
+            _fullscreenWanted |= _input.WentDown(KeyboardKey.F11);
+        };
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>
         {
             _audio.StopAll();
             _renderer.ForgetScene();
         };
+        if (!timed && !options.Fullscreen && !player.Fullscreen)
+        {
+            // The size kept from last time, or the default; either made to fit a smaller monitor.
+            bool kept = player.WindowWidth > 0 && player.WindowHeight > 0;
+            _keptSize = (player.WindowWidth, player.WindowHeight);
+            _window.Restore(kept ? player.WindowWidth : DefaultWidth, kept ? player.WindowHeight : DefaultHeight);
+        }
         if (options.Fullscreen)
         {
             ToggleFullscreen();
@@ -136,16 +166,16 @@ public sealed partial class DesktopHost : IDisposable
         string? renderer = GlInfo.Renderer();
         if (!probe)
         {
-            log.Info($"OpenGL renderer: {renderer ?? "unknown"}; multisampling {(want ? "on" : "off")}, as asked.");
+            log.Debug($"OpenGL renderer: {renderer ?? "unknown"}; multisampling {(want ? "on" : "off")}, as asked.");
             return want;
         }
         if (GlInfo.IsSoftware(renderer))
         {
-            log.Info($"OpenGL renderer: {renderer}, a software renderer; multisampling off (--msaa on turns it on).");
+            log.Debug($"OpenGL renderer: {renderer}, a software renderer; multisampling off (--msaa on turns it on).");
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             return false;
         }
-        log.Info($"OpenGL renderer: {renderer ?? "unknown"}; multisampling on.");
+        log.Debug($"OpenGL renderer: {renderer ?? "unknown"}; multisampling on.");
         Raylib.CloseWindow();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -171,6 +201,8 @@ public sealed partial class DesktopHost : IDisposable
         _player = p;
         _shake.Enabled = p.CameraShake;
         _input.Keys = p.Keys;
+        _input.ScreenshotKey = p.Keys.TryGetValue(BusRoute.Game.State.DriveAction.Screenshot, out int shot) ? shot : PlayerSettings.DefaultScreenshotKey;
+        _pacer.Cap = p.FrameCap;
         p.ApplyTo(_engine);
         // Screenshot and frame-rate runs keep a fixed window and an unlocked frame rate.
         bool timed = _options.Screenshot != null || _options.FpsReport;
@@ -178,13 +210,18 @@ public sealed partial class DesktopHost : IDisposable
         {
             return;
         }
-        if (p.Vsync)
+        if (p.Vsync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
         {
-            Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        }
-        else
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            if (p.Vsync)
+            {
+                // raylib's SetWindowState toggles full screen whenever the flags it is given differ
+                // from the window's in that bit, so a full-screen window names it too or drops out.
+                Raylib.SetWindowState(ConfigFlags.VSyncHint | (Raylib.IsWindowFullscreen() ? ConfigFlags.FullscreenMode : 0));
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
         if (FullscreenChange(p.Fullscreen, Raylib.IsWindowFullscreen(), starting, _options.Fullscreen))
         {
@@ -224,18 +261,37 @@ public sealed partial class DesktopHost : IDisposable
             {
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (_fullscreenWanted)
             {
+                _fullscreenWanted = false;
                 ToggleFullscreen();
                 // Kept for the next start, as if switched in the settings.
-                (_player with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_engine.Settings);
+                (PlayerSettings.Load(_engine.Settings) with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_engine.Settings);
             }
             bool last = frame == frames;
             _captureTo = last ? _options.Screenshot : null;
             // Screenshots step a fixed 1/60 s so a picture does not depend on the machine's speed.
             float dt = _options.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
             Step(dt);
+            if (_options.Screenshot == null)
+            {
+                _pacer.DisplayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                bool wasThrottled = _pacer.Throttled;
+                _pacer.EndFrame(new FrameConditions(Paused(_engine), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
+                // Checked now and then, so a size set by dragging survives even a killed process.
+                if (frame % 30 == 0)
+                {
+                    KeepWindowSize();
+                }
+                if (_pacer.Throttled != wasThrottled)
+                {
+                    _log.Debug(_pacer.Throttled
+                        ? $"Frames held to {FramePacer.ThrottledRate} a second while paused, unfocused or minimised."
+                        : "Frames back to the full rate.");
+                }
+            }
         }
+        KeepWindowSize();
         if (_options.Screenshot != null)
         {
             if (!_captured)
@@ -282,7 +338,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             engine.Settings.SetInt(BusRoute.Game.State.StoredKeys.Levels, level);
             engine.Settings.Flush();
-            log.Info($"Starting level {level}.");
+            log.Debug($"Starting level {level}.");
         }
         Scene scene = engine.LoadSceneNow(index);
         if (options.MenuPanel is string panel && !BusRoute.Content.Menus.MenuScene.OpenPanel(scene, panel))
@@ -326,6 +382,15 @@ public sealed partial class DesktopHost : IDisposable
         {
             Capture(_captureTo);
             _captureTo = null;
+        }
+        if (_screenshotWanted)
+        {
+            _screenshotWanted = false;
+            SaveScreenshot();
+        }
+        if (_f12Held)
+        {
+            HoldF12();
         }
         Raylib.EndDrawing();
         if (!_clipsWarming)
@@ -436,19 +501,78 @@ public sealed partial class DesktopHost : IDisposable
 
     private void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
+        _window.Toggle();
+        var w = new RaylibWindow();
+        _log.Debug($"Window: {(w.IsFullscreen ? "full screen" : "windowed")}, {w.Size.Width}x{w.Size.Height} at {w.Position.X},{w.Position.Y}.");
+    }
+
+    /// <summary>Paused, timed out or on a frozen panel: game time all but stopped.</summary>
+    private static bool Paused(Engine engine) => engine.Time.TimeScale < 0.001f;
+
+    /// <summary>
+    /// raylib saves <c>screenshot000.png</c> into the working folder whenever F12 goes down, and
+    /// has no switch for it. It looks for the key's edge just after reading input, so F12 is kept
+    /// down in its eyes: a real press then makes no edge. The game still sees each press, through
+    /// raylib's queue of pressed keys. False when the library did not take the key.
+    /// </summary>
+    private static unsafe bool HoldF12()
+    {
+        var e = new AutomationEvent { Type = 2 };
+        e.Params[0] = (int)KeyboardKey.F12;
+        Raylib.PlayAutomationEvent(e);
+        return Raylib.IsKeyDown(KeyboardKey.F12);
+    }
+
+    /// <summary>The player's screenshot: the frame as drawn, into the screenshots folder.</summary>
+    private unsafe void SaveScreenshot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
         {
-            _windowedWidth = Raylib.GetScreenWidth();
-            _windowedHeight = Raylib.GetScreenHeight();
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
+            int size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* png = Raylib.ExportImageToMemory(image, ext, &size);
+            if (png == null || size <= 0)
+            {
+                _log.Error("The screenshot could not be encoded.");
+                return;
+            }
+            try
+            {
+                string path = _screenshots.Save(new ReadOnlySpan<byte>(png, size), DateTime.Now);
+                _log.Info($"Screenshot saved: {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"The screenshot could not be saved in {_screenshots.Folder} ({e.Message}).");
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
-        else
+        finally
         {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Stores the windowed size for the next start, when it changed.</summary>
+    private void KeepWindowSize()
+    {
+        bool timed = _options.Screenshot != null || _options.FpsReport;
+        if (timed)
+        {
+            return;
+        }
+        (int w, int h) = _window.SizeToKeep();
+        if ((w, h) == _keptSize || w <= 0 || h <= 0)
+        {
+            return;
+        }
+        _keptSize = (w, h);
+        (PlayerSettings.Load(_engine.Settings) with { WindowWidth = w, WindowHeight = h }).Save(_engine.Settings);
     }
 
     public void Dispose()

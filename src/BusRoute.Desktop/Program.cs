@@ -53,14 +53,14 @@ public static class Program
         {
             return RefuseSecondCopy(options, dataDir);
         }
-        using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"));
+        using var log = new StandardLog(Path.Combine(dataDir, "busroute.log"), verbose: options.Verbose);
         if (lockProblem != null)
         {
             log.Info($"The save folder {dataDir} cannot be locked ({lockProblem}); another copy of the game would not be stopped.");
         }
         using var settings = new FileSettings(dataDir, log);
         BusRoute.Game.State.Coins.RepairStored(settings, log);
-        return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings);
+        return options.Headless ? RunHeadless(options, log, settings) : RunWindow(options, log, settings, dataDir);
     }
 
     private static int RefuseSecondCopy(CommandLine options, string dataDir)
@@ -95,13 +95,13 @@ public static class Program
         return !string.IsNullOrEmpty(getEnv("DISPLAY")) || !string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"));
     }
 
-    private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings)
+    private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings, string dataDir)
     {
         NativeHeap.ShareArenas();
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, log, settings);
+            host = new DesktopHost(options, log, settings, dataDir);
         }
         catch (InvalidOperationException e)
         {
@@ -118,7 +118,7 @@ public static class Program
     {
         // The same local video service, minus the fly-by: a watched video finishes after its 15 s of frames.
         var ads = new LocalRewardedVideo(DesktopHost.AdsSettings(options, visual: false), log, new Random(1));
-        var services = new EngineServices { Log = log, Settings = settings, Ads = ads };
+        var services = new EngineServices { Log = new GameTraceLog(log), Settings = settings, Ads = ads };
         var host = new HeadlessHost(services);
         ads.Attach(host.Engine);
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = options.Autopilot });
@@ -147,7 +147,7 @@ public static class Program
         }
         int frames = options.Frames ?? 600;
         host.Step(frames, 1f / 60f);
-        log.Info($"Ran {frames} frames headless.");
+        log.Debug($"Ran {frames} frames headless.");
         return 0;
     }
 }

@@ -22,6 +22,9 @@ public sealed class SettingsPanel : Component
     /// <summary>Steps the on-screen controls through Auto, On and Off; its label says which.</summary>
     public Button? OnScreenMode;
 
+    /// <summary>Steps through the frame caps; its label shows the one in effect.</summary>
+    public Button? FrameCap;
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public DriveAction? Rebinding { get; private set; }
 
@@ -79,6 +82,27 @@ public sealed class SettingsPanel : Component
             MapHeadingUp = MapHeadingUp?.isOn ?? _current.MapHeadingUp,
         };
         Store();
+    }
+
+    /// <summary>The next frame cap of <see cref="PlayerSettings.FrameCaps"/>, stored and applied.</summary>
+    public void NextFrameCap()
+    {
+        IReadOnlyList<int> caps = PlayerSettings.FrameCaps;
+        int i = Math.Max(0, IndexOf(caps, _current.FrameCap));
+        _current = _current with { FrameCap = caps[(i + 1) % caps.Count] };
+        Store();
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>
@@ -159,6 +183,10 @@ public sealed class SettingsPanel : Component
         {
             mode.text = ModeName(_current.OnScreenControls);
         }
+        if (FrameCap?.Owner.FindChild("Text")?.GetComponent<Text>() is { } cap)
+        {
+            cap.text = PlayerSettings.FrameCapName(_current.FrameCap);
+        }
         foreach ((DriveAction a, Button b) in KeyButtons)
         {
             if (b.Owner.FindChild("Text")?.GetComponent<Text>() is { } t)
@@ -211,28 +239,33 @@ public sealed class SettingsPanel : Component
         panel.OnScreenMode = ButtonRow(card, "On-screen controls", left, y -= step);
         panel.OnScreenMode.onClick.AddListener(panel.NextOnScreenMode);
         (panel.ControlSize, panel.ControlValue) = SliderRow(panel, card, "Controls size", left, y -= step, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize);
+        panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", left, y -= step);
 
         y = top;
         panel.Fullscreen = ToggleRow(panel, card, "Full screen", right, y);
         panel.Vsync = ToggleRow(panel, card, "Vertical sync", right, y -= step);
         (panel.ResolutionScale, panel.ResolutionValue) = SliderRow(panel, card, "Resolution scale", right, y -= step, PlayerSettings.MinResolutionScale, PlayerSettings.MaxResolutionScale);
         (panel.TextSize, panel.TextValue) = SliderRow(panel, card, "Text size", right, y -= step, PlayerSettings.MinTextSize, PlayerSettings.MaxTextSize);
-        panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", right, y -= step);
+        panel.FrameCap = ButtonRow(card, "Frame rate cap", right, y -= step);
+        panel.FrameCap.onClick.AddListener(panel.NextFrameCap);
 
         y -= step + 6;
-        Text caption = UiBuilder.Label(card, "KeysCaption", "DRIVING KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(540, 30), 19f, Style.Muted, style: FontStyle.Bold);
+        Text caption = UiBuilder.Label(card, "KeysCaption", "KEYS (click, then press a key)", Style.Centre, new Vector2(right, y), new Vector2(540, 30), 19f, Style.Muted, style: FontStyle.Bold);
         caption.ShrinkToFit = true;
         caption.Wrap = false;
         (DriveAction Action, string Label)[] keys =
         [
             (DriveAction.SteerLeft, "LEFT"), (DriveAction.SteerRight, "RIGHT"), (DriveAction.Accelerate, "GO"),
             (DriveAction.Brake, "BRAKE"), (DriveAction.Handbrake, "HANDBRAKE"), (DriveAction.Reset, "RESET"),
+            (DriveAction.Screenshot, "PICTURE"),
         ];
         for (int i = 0; i < keys.Length; i++)
         {
             // Two to a row: a label, a clear gap, then the key, the pair centred in its half of the column.
-            float x = right - 140 + (i % 2) * 280;
-            float ky = y - 46 - (i / 2) * 52;
+            // The fourth row's first place is left empty: BACK sits below it.
+            int slot = i < 6 ? i : i + 1;
+            float x = right - 140 + (slot % 2) * 280;
+            float ky = y - 46 - (slot / 2) * 52;
             Text label = UiBuilder.Label(card, "KeyLabel", keys[i].Label, Style.Centre, new Vector2(x - 70, ky), new Vector2(126, 40), 18f, Style.Light, TextAlign.Right);
             label.ShrinkToFit = true;
             label.Wrap = false;

@@ -25,8 +25,10 @@ public sealed unsafe class RaylibAudio : IDisposable
     public RaylibAudio(ILog log)
     {
         _log = log;
+        SoundLibraryQuiet.Install();
         Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
+        SoundLibraryQuiet.Report(log);
         if (!Enabled)
         {
             _log.Warning("No audio device could be opened; the game runs without sound.");

@@ -57,6 +57,17 @@ public sealed class DesktopInput
     // as travelling −1..1 only once it has been seen below its midpoint.
     private readonly bool[] _triggerSeenLow = new bool[2];
     private readonly HashSet<GameKey> _down = [];
+    private readonly HashSet<GameKey> _pressedWithin = [];
+    private readonly List<int> _keyQueue = new(16);
+
+    /// <summary>Key code that saves a screenshot (F12 unless the player bound another).</summary>
+    public int ScreenshotKey { get; set; } = PlayerSettings.DefaultScreenshotKey;
+
+    /// <summary>The screenshot key went down since the last frame.</summary>
+    public bool ScreenshotPressed { get; private set; }
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame, even if it is already up again.</summary>
+    public bool WentDown(KeyboardKey key) => _keyQueue.Contains((int)key);
 
     /// <summary>The player's driving keys (key codes); the arrow keys always drive as well.</summary>
     public IReadOnlyDictionary<DriveAction, int> Keys { get; set; } = PlayerSettings.DefaultKeys;
@@ -94,6 +105,45 @@ public sealed class DesktopInput
             Held(DriveAction.Handbrake, KeyboardKey.Null) ? 1f : 0f);
     }
 
+    /// <summary>
+    /// Empties a queue of key presses (raylib's: codes until 0) into <paramref name="into"/>. The
+    /// queue keeps every key that went down since the last frame, even one already let go.
+    /// </summary>
+    public static void DrainKeyQueue(Func<int> next, List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        // raylib's queue holds 16; the bound only guards against a source that never ends.
+        for (int i = 0; i < 64; i++)
+        {
+            int code = next();
+            if (code == 0)
+            {
+                return;
+            }
+            into.Add(code);
+        }
+    }
+
+    /// <summary>The game keys behind the key codes pressed since the last frame.</summary>
+    public static void PressedGameKeys(IReadOnlyList<int> codes, HashSet<GameKey> into)
+    {
+        ArgumentNullException.ThrowIfNull(codes);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach ((KeyboardKey key, GameKey game) in KeyMap)
+        {
+            for (int i = 0; i < codes.Count; i++)
+            {
+                if (codes[i] == (int)key)
+                {
+                    into.Add(game);
+                }
+            }
+        }
+    }
+
     public void Feed(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -112,7 +162,14 @@ public sealed class DesktopInput
             _down.Add(GameKey.Reset);
         }
 
-        input.KeyCodePressed = Raylib.GetKeyPressed();
+        DrainKeyQueue(static () => (int)Raylib.GetKeyPressed(), _keyQueue);
+        PressedGameKeys(_keyQueue, _pressedWithin);
+        if (resetCode > 0 && _keyQueue.Contains(resetCode))
+        {
+            _pressedWithin.Add(GameKey.Reset);
+        }
+        ScreenshotPressed = _keyQueue.Contains(ScreenshotKey);
+        input.KeyCodePressed = _keyQueue.Count > 0 ? _keyQueue[0] : 0;
         (float steer, float throttle, float brake, float handbrake) = MapKeys(static code => Raylib.IsKeyDown((KeyboardKey)code), Keys);
         if (steer != 0 || throttle > 0 || brake > 0)
         {
@@ -133,6 +190,15 @@ public sealed class DesktopInput
                 {
                     _down.Add(game);
                     padUsed = true;
+                }
+            }
+            // The pad is read once a frame, so its one press this frame is the last one raylib saw.
+            int last = Raylib.GetGamepadButtonPressed();
+            foreach ((GamepadButton button, GameKey game) in PadMap)
+            {
+                if ((int)button == last)
+                {
+                    _pressedWithin.Add(game);
                 }
             }
             float stick = DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
@@ -157,7 +223,7 @@ public sealed class DesktopInput
 
         foreach (GameKey k in AllKeys)
         {
-            input.SetKey(k, _down.Contains(k));
+            input.SetKey(k, _down.Contains(k), _pressedWithin.Contains(k));
         }
 
         DriveInput d = input.Drive;
@@ -177,7 +243,7 @@ public sealed class DesktopInput
         input.WindowFocused = Raylib.IsWindowFocused();
         input.WindowSize = new Vector2(w, h);
         input.Pointer = mouse;
-        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left), MouseClickHook.TakePresses(MouseButton.Left) > 0);
         if (input.PointerPressed)
         {
             input.LastDevice = Raylib.GetTouchPointCount() > 0 ? InputDevice.Touch : InputDevice.Pointer;

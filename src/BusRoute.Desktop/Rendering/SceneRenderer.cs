@@ -207,7 +207,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Refresh(_statics, (eye, reach));
         if (_static.Rebuilds != rebuilds)
         {
-            _log.Info($"Merged {_statics.Count} static renderers into {_static.PieceCount} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
+            _log.Debug($"Merged {_statics.Count} static renderers into {_static.PieceCount} pieces in {_static.LastRefresh.Gather.TotalMilliseconds:F0} + {_static.LastRefresh.MergeAndUpload.TotalMilliseconds:F0} ms (sorting, then merging and uploading).");
             UploadAhead(scene);
             _settling = true;
         }

@@ -72,4 +72,12 @@ public sealed class LockedLog(ILog inner) : ILog
             inner.Error(message);
         }
     }
+
+    public void Debug(string message)
+    {
+        lock (_lock)
+        {
+            inner.Debug(message);
+        }
+    }
 }

@@ -109,7 +109,7 @@ public sealed class LocalRewardedVideo : IAdsService
         }
         _current = show;
         show.Player = RewardedVideoPlayer.Build(scene!, _settings.FilmSeconds, _settings.Visual, result => Finish(show, result));
-        _log.Info("Rewarded video started.");
+        _log.Debug("Rewarded video started.");
     }
 
     private void Finish(ShowRequest show, AdResult result)

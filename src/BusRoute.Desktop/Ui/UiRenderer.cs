@@ -116,7 +116,7 @@ public sealed class UiRenderer : IDisposable
         PreparedFonts prepared = TakePrepared() ?? PreparedFonts.Make();
         foreach (string n in prepared.Notes)
         {
-            _log.Info($"Interface font: {n}");
+            _log.Debug($"Interface font: {n}");
         }
         (_regular, _ownsRegular) = Upload(prepared.Regular);
         (_bold, _ownsBold) = Upload(prepared.Bold);
@@ -131,7 +131,7 @@ public sealed class UiRenderer : IDisposable
         }
         else
         {
-            _log.Info($"Interface fonts loaded at {AtlasSize} px.");
+            _log.Debug($"Interface fonts loaded at {AtlasSize} px.");
         }
         return new RaylibFontMetrics(_regular, _bold, _ownsRegular ? 0f : 1f);
     }

@@ -56,7 +56,7 @@ public sealed partial class LevelSelect
                 Invoke(nameof(HideNow), 1f);
                 break;
             case AdResult.Skipped:
-                Engine.Log.Warning("Video was skipped.");
+                Engine.Log.Info("Video was skipped.");
                 SkippedPanel?.SetActive(true);
                 break;
             case AdResult.Failed:

@@ -2,7 +2,7 @@ using BusRoute.Platform;
 
 namespace BusRoute.Game.State;
 
-/// <summary>The driving actions whose keys the player can rebind.</summary>
+/// <summary>The actions whose keys the player can rebind: the driving ones, and the screenshot key.</summary>
 public enum DriveAction
 {
     SteerLeft,
@@ -13,6 +13,9 @@ public enum DriveAction
 
     /// <summary>Puts a stuck bus back on its route.</summary>
     Reset,
+
+    /// <summary>Saves a picture of the screen.</summary>
+    Screenshot,
 }
 
 /// <summary>When the on-screen driving controls show.</summary>
@@ -50,6 +53,14 @@ public sealed record PlayerSettings
     /// <summary>True: the corner map turns with the bus; false: north stays up.</summary>
     public bool MapHeadingUp { get; init; }
 
+    /// <summary>Frames a second at most: 0 the display's rate, <see cref="Uncapped"/> no cap; see <see cref="FrameCaps"/>.</summary>
+    public int FrameCap { get; init; }
+
+    /// <summary>The windowed size the window last had, in pixels; 0 for the default.</summary>
+    public int WindowWidth { get; init; }
+
+    public int WindowHeight { get; init; }
+
     /// <summary>Key codes (the desktop's keyboard codes) per driving action.</summary>
     public IReadOnlyDictionary<DriveAction, int> Keys { get; init; } = DefaultKeys;
 
@@ -61,6 +72,27 @@ public sealed record PlayerSettings
         [DriveAction.Brake] = 'S',
         [DriveAction.Handbrake] = ' ',
         [DriveAction.Reset] = 'R',
+        [DriveAction.Screenshot] = DefaultScreenshotKey,
+    };
+
+    /// <summary>The desktop's code of F12.</summary>
+    public const int DefaultScreenshotKey = 301;
+
+    /// <summary>The frame cap with none.</summary>
+    public const int Uncapped = -1;
+
+    /// <summary>The frame caps offered, in the order the settings panel steps through them.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120, 144, Uncapped];
+
+    /// <summary>The smallest window a stored size may ask for; smaller (or absurd) sizes read as the default.</summary>
+    public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 16384;
+
+    /// <summary>How the settings panel shows a frame cap.</summary>
+    public static string FrameCapName(int cap) => cap switch
+    {
+        0 => "DISPLAY",
+        Uncapped => "NO CAP",
+        _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     // Where a key added in a later version finds its default already taken by the player.
@@ -126,6 +158,9 @@ public sealed record PlayerSettings
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
             CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
             MapHeadingUp = store.GetInt(StoredKeys.SettingsMapHeadingUp) == 1,
+            FrameCap = FrameCaps.Contains(store.GetInt(StoredKeys.SettingsFrameCap)) ? store.GetInt(StoredKeys.SettingsFrameCap) : 0,
+            WindowWidth = Side(store.GetInt(StoredKeys.SettingsWindowWidth), MinWindowWidth),
+            WindowHeight = Side(store.GetInt(StoredKeys.SettingsWindowHeight), MinWindowHeight),
             Keys = keys,
         };
     }
@@ -148,6 +183,9 @@ public sealed record PlayerSettings
         store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
         store.SetInt(StoredKeys.SettingsCameraView, CameraView);
         store.SetInt(StoredKeys.SettingsMapHeadingUp, MapHeadingUp ? 1 : 0);
+        store.SetInt(StoredKeys.SettingsFrameCap, FrameCap);
+        store.SetInt(StoredKeys.SettingsWindowWidth, WindowWidth);
+        store.SetInt(StoredKeys.SettingsWindowHeight, WindowHeight);
         foreach ((DriveAction a, int code) in Keys)
         {
             store.SetInt(StoredKeys.SettingsKey(a.ToString()), code);
@@ -195,6 +233,7 @@ public sealed record PlayerSettings
     {
         ' ' => "SPACE",
         >= 'A' and <= 'Z' or >= '0' and <= '9' => ((char)code).ToString(),
+        >= 290 and <= 301 => "F" + (code - 289).ToString(System.Globalization.CultureInfo.InvariantCulture),
         262 => "RIGHT",
         263 => "LEFT",
         264 => "DOWN",
@@ -220,6 +259,8 @@ public sealed record PlayerSettings
         346 => "R-ALT",
         _ => "KEY " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
+
+    private static int Side(int v, int min) => v >= min && v <= MaxWindowSide ? v : 0;
 
     private static float Range(float v, float min, float max, float fallback) =>
         float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;

@@ -102,6 +102,15 @@ public static class StoredKeys
     /// <summary>1: the corner map turns with the bus (its heading up); else north is up.</summary>
     public const string SettingsMapHeadingUp = "SettingsMapHeadingUp";
 
+    /// <summary>Frame-rate cap: 0 the display's rate, 30, 60, 120 or 144 frames a second, −1 none.</summary>
+    public const string SettingsFrameCap = "SettingsFrameCap";
+
+    /// <summary>Window width in pixels when last windowed; 0 the default.</summary>
+    public const string SettingsWindowWidth = "SettingsWindowWidth";
+
+    /// <summary>Window height in pixels when last windowed; 0 the default.</summary>
+    public const string SettingsWindowHeight = "SettingsWindowHeight";
+
     /// <summary>Key code bound to a driving action (see <c>DriveAction</c>): "SettingsKey" + the action's name.</summary>
     public static string SettingsKey(string action) => "SettingsKey" + action;
 

@@ -122,9 +122,13 @@ public sealed class Engine
     /// <summary>Builds a scene from a builder that is not registered (fixture scenes in tests).</summary>
     public Scene LoadSceneNow(string name, Action<Scene> build) => LoadInto(-1, name, build);
 
+    /// <summary>Scenes loaded since the engine started, the active one included.</summary>
+    public int ScenesLoaded { get; private set; }
+
     private Scene LoadInto(int index, string name, Action<Scene> build)
     {
         _pendingLoad = null;
+        ScenesLoaded++;
         if (ActiveScene != null)
         {
             SceneUnloading?.Invoke(ActiveScene);

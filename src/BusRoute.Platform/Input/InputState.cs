@@ -90,7 +90,13 @@ public sealed class InputState
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
     /// <summary>The host reports the primary pointer button once per frame.</summary>
-    public void SetPointerButton(bool down)
+    /// <param name="down">Whether the button is down as the frame starts.</param>
+    /// <param name="pressedWithin">
+    /// The host saw the button go down since the last frame. A touchpad tap sends its press and
+    /// release together, so both land between two frames: the button reads up, yet it was
+    /// clicked. Such a click counts as a press and a release in this frame.
+    /// </param>
+    public void SetPointerButton(bool down, bool pressedWithin = false)
     {
         if (down && !PointerHeld)
         {
@@ -98,6 +104,11 @@ public sealed class InputState
         }
         else if (!down && PointerHeld)
         {
+            PointerReleased = true;
+        }
+        else if (!down && pressedWithin)
+        {
+            PointerPressed = true;
             PointerReleased = true;
         }
         PointerHeld = down;
@@ -124,18 +135,27 @@ public sealed class InputState
     public bool WasPressed(GameKey key) => _pressed.Contains(key);
 
     /// <summary>The host reports a key's state once per frame.</summary>
-    public void SetKey(GameKey key, bool down)
+    /// <param name="key">The key.</param>
+    /// <param name="down">Whether it is down as the frame starts.</param>
+    /// <param name="pressedWithin">
+    /// The host saw it go down since the last frame. A key pressed and let go between two frames
+    /// reads up, yet counts as pressed in this one; a key still held from before is pressed again
+    /// only when it went down anew.
+    /// </param>
+    public void SetKey(GameKey key, bool down, bool pressedWithin = false)
     {
+        bool wasHeld = _held.Contains(key);
         if (down)
         {
-            if (_held.Add(key))
-            {
-                _pressed.Add(key);
-            }
+            _held.Add(key);
         }
         else
         {
             _held.Remove(key);
+        }
+        if ((down && !wasHeld) || pressedWithin)
+        {
+            _pressed.Add(key);
         }
     }
 

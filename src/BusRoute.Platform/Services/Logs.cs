@@ -12,6 +12,7 @@ public sealed class StandardLog : ILog, IDisposable
     private readonly string _fileName;
     private StreamWriter? _file;
     private readonly TextWriter _console;
+    private readonly bool _verbose;
 
     /// <summary>Logs to <paramref name="file"/> (a seam for tests: any stream, say one that fails) and the console.</summary>
     public StandardLog(Stream file, TextWriter console)
@@ -25,9 +26,14 @@ public sealed class StandardLog : ILog, IDisposable
     /// <summary>False once a write to the log file has failed, or when there never was one.</summary>
     public bool IsWritingFile => _file != null;
 
-    public StandardLog(string? filePath, TextWriter? console = null, bool quiet = false)
+    /// <param name="filePath">The log file, or null for none.</param>
+    /// <param name="console">Where lines are shown (standard error unless given).</param>
+    /// <param name="quiet">Show nothing.</param>
+    /// <param name="verbose">Show debug lines too; the file has them either way.</param>
+    public StandardLog(string? filePath, TextWriter? console = null, bool quiet = false, bool verbose = false)
     {
         _console = quiet ? TextWriter.Null : console ?? Console.Error;
+        _verbose = verbose;
         _fileName = filePath ?? "";
         if (filePath == null)
         {
@@ -70,10 +76,15 @@ public sealed class StandardLog : ILog, IDisposable
 
     public void Error(string message) => Write("error", message);
 
-    private void Write(string level, string message)
+    public void Debug(string message) => Write("debug", message, shown: _verbose);
+
+    private void Write(string level, string message, bool shown = true)
     {
         string line = $"[{level}] {message}";
-        ToConsole(line);
+        if (shown)
+        {
+            ToConsole(line);
+        }
         if (_file == null)
         {
             return;
@@ -163,4 +174,22 @@ public sealed class MemoryLog : ILog
     public void Warning(string message) => _lines.Add((LogLevel.Warning, message));
 
     public void Error(string message) => _lines.Add((LogLevel.Error, message));
+
+    public void Debug(string message) => _lines.Add((LogLevel.Debug, message));
+}
+
+/// <summary>
+/// The log the game's components write to: their information lines trace what the game did
+/// ("a = 3" at a level's start) and matter to whoever chases a fault, not to the player, so they
+/// go on as debug lines; warnings and errors pass as they are.
+/// </summary>
+public sealed class GameTraceLog(ILog inner) : ILog
+{
+    public void Info(string message) => inner.Debug(message);
+
+    public void Warning(string message) => inner.Warning(message);
+
+    public void Error(string message) => inner.Error(message);
+
+    public void Debug(string message) => inner.Debug(message);
 }

@@ -6,6 +6,12 @@ public interface ILog
     void Info(string message);
     void Warning(string message);
     void Error(string message);
+
+    /// <summary>
+    /// A trace line for whoever is chasing a fault: kept in the log file, shown on the terminal
+    /// only when asked for. A log that keeps no levels apart takes it as information.
+    /// </summary>
+    void Debug(string message) => Info(message);
 }
 
 public enum LogLevel
@@ -13,6 +19,7 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+    Debug,
 }
 
 /// <summary>Closes the application.</summary>

@@ -15,7 +15,7 @@ public sealed class GpuMeshLifetimeTests : IDisposable
     [XvfbFact]
     public void Pressing_a_level_lets_the_menus_meshes_go_and_draws_the_level_merged()
     {
-        var (code, stdout, stderr) = GameProcess.Run(["--press-level", "2", "--frame-marks", "--data-dir", Path.Combine(_dir, "data")], underXvfb: true);
+        var (code, stdout, stderr) = GameProcess.Run(["--press-level", "2", "--frame-marks", "--verbose", "--data-dir", Path.Combine(_dir, "data")], underXvfb: true);
         // A mesh freed twice, or through raylib's unload with our shared index mark, ends the process on the spot.
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         Assert.DoesNotContain("[error]", stderr, StringComparison.Ordinal);

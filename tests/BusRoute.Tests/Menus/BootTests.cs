@@ -1,6 +1,7 @@
 using BusRoute.Game.Menus;
 using BusRoute.Game.State;
 using BusRoute.Platform;
+using BusRoute.Platform.Testing;
 
 namespace BusRoute.Tests.Menus;
 
@@ -75,5 +76,90 @@ public sealed class BootTests : IDisposable
         // The loading screen's own wait died with its scene: no second hand-over.
         host.StepSeconds(4f);
         Assert.Equal(1, menuLoads);
+    }
+
+    private static Platform.Hosting.HeadlessHost BootHost()
+    {
+        var host = MenuFixtures.Host();
+        MenuFixtures.RegisterScenes(host.Engine);
+        host.Load(Scenes.Boot);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void The_first_boot_of_the_process_runs_its_full_hand_over_whatever_is_pressed()
+    {
+        var host = BootHost();
+        host.PressKey(GameKey.Enter);
+        host.ClickAt(new System.Numerics.Vector2(640, 360));
+        host.FrameWith(i => i.KeyCodePressed = 'X');
+        host.StepSeconds(3.5f);
+        Assert.Equal(Scenes.Boot, host.Scene.BuildIndex);
+
+        host.StepSeconds(0.6f);
+        Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
+    }
+
+    public static TheoryData<string, Action<InputState>> Skips => new()
+    {
+        { "a click", i => i.SetPointerButton(true) },
+        { "a tap within one frame", i => i.SetPointerButton(false, pressedWithin: true) },
+        { "Escape", i => i.SetKey(GameKey.Escape, true) },
+        { "a letter key", i => i.KeyCodePressed = 'X' },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void Back_from_a_level_any_key_or_click_skips_the_boot_card(string what, Action<InputState> press)
+    {
+        var host = BootHost();
+        host.StepSeconds(4.1f);
+        Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
+
+        // Home from a level.
+        host.Load(Scenes.Boot);
+        host.Step();
+        host.StepSeconds(1f);
+        Assert.Equal(Scenes.Boot, host.Scene.BuildIndex);
+        host.FrameWith(press);
+        host.Step();
+        Assert.True(host.Scene.BuildIndex == Scenes.Menu, $"{what} did not skip the card");
+    }
+
+    [Fact]
+    public void Back_from_a_level_a_skipped_card_hands_over_once_and_its_own_wait_adds_no_second_load()
+    {
+        var host = BootHost();
+        host.StepSeconds(4.1f);
+        int menuLoads = 0;
+        host.Engine.SceneUnloading += s =>
+        {
+            if (s.BuildIndex == Scenes.Boot)
+            {
+                menuLoads++;
+            }
+        };
+        host.Load(Scenes.Boot);
+        host.Step();
+        host.FrameWith(i => i.KeyCodePressed = 'X');
+        host.StepSeconds(5f);
+        Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
+        Assert.True(menuLoads == 1, $"the boot scene handed over {menuLoads} times");
+    }
+
+    [Fact]
+    public void Started_straight_in_a_level_the_boot_card_met_on_the_way_back_skips_on_a_key()
+    {
+        var host = MenuFixtures.Host();
+        MenuFixtures.RegisterScenes(host.Engine);
+        host.Load("level", s => s.CreateObject("road"));
+        host.Step();
+
+        host.Load(Scenes.Boot);
+        host.Step();
+        host.FrameWith(i => i.SetKey(GameKey.Enter, false, pressedWithin: true));
+        host.Step();
+        Assert.Equal(Scenes.Menu, host.Scene.BuildIndex);
     }
 }

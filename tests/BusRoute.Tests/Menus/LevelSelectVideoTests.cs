@@ -77,7 +77,7 @@ public sealed class LevelSelectVideoTests
         PressVideo(f);
         f.Host.StepSeconds(2f);
 
-        Assert.Equal([(LogLevel.Warning, "Video was skipped.")], f.Host.Log().Lines);
+        Assert.Equal([(LogLevel.Info, "Video was skipped.")], f.Host.Log().Lines);
         Assert.Equal(40, f.Coins);
         Assert.Equal("40", f.Screen.TotalCoins.text);
         Assert.Equal(panels, f.ActivePanels());
