@@ -248,7 +248,6 @@ public sealed record PlayerSettings
         268 => "HOME",
         269 => "END",
         280 => "CAPS LOCK",
-        >= 290 and <= 301 => "F" + (code - 289).ToString(System.Globalization.CultureInfo.InvariantCulture),
         >= 320 and <= 329 => "PAD " + (code - 320).ToString(System.Globalization.CultureInfo.InvariantCulture),
         > ' ' and < 127 => ((char)code).ToString(),
         340 => "L-SHIFT",
