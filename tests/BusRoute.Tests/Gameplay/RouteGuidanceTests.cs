@@ -231,6 +231,17 @@ public sealed class RouteGuidanceRunTests
             Rig.Host.Step(2);
         }
 
+        public void ClearTraffic()
+        {
+            foreach (string tag in new[] { Tags.Traffic, Tags.Traffic2 })
+            {
+                foreach (SceneObject car in Rig.Scene.FindAllWithTag(tag))
+                {
+                    car.SetActive(false);
+                }
+            }
+        }
+
         /// <summary>Rolls the bus into the first pick-up's line from 12 m before it.</summary>
         public StopMark ReachFirstStop()
         {
@@ -293,6 +304,8 @@ public sealed class RouteGuidanceRunTests
         run.ReachFirstStop();
         run.AwaitDrivingView();
         RouteTurn turn = RouteGuide.FindTurns(run.Route)[0];
+        // The junction's cross traffic would meet the bus at a time that hangs on how it drives; the readout is what is tried here.
+        run.ClearTraffic();
         run.PlaceAt(turn.At - 20f);
         run.Bus.GetComponent<Rigidbody>()!.Velocity = run.Bus.Forward * 9f;
         // Straight on through the junction: the street north carries on where the route turns right.

@@ -112,7 +112,7 @@ public sealed class LevelPurchaseTests
 
         Assert.True(f.Screen.SkippedPanel!.ActiveSelf, "the skip goes unsaid");
         Assert.Equal(40, f.Coins);
-        Assert.Equal([(LogLevel.Warning, "Video was skipped.")], f.Host.Log().Lines);
+        Assert.Equal([(LogLevel.Info, "Video was skipped.")], f.Host.Log().Lines);
         Assert.Equal("The video was skipped, so no coins were paid.", LevelSelect.SkippedText);
         f.Screen.CloseSkipped();
         Assert.False(f.Screen.SkippedPanel.ActiveSelf, "OK leaves the notice up");
