@@ -125,6 +125,8 @@ public static class GameplayScene
         // In-level controls.
         gameUi.car = bus.Root;
         gameUi.I_Penal = ui.InstructionPanel;
+        // The bus waits for the briefing to be read: the clock only starts at its OK.
+        bus.Controller.HoldWhileActive = ui.InstructionPanel;
         gameUi.Pause_penal = ui.PausePanel;
         gameUi.soundon = ui.SoundOn.Owner;
         gameUi.soundoff = ui.SoundOff.Owner;

@@ -50,7 +50,8 @@ public sealed partial class VehicleController
             return;
         }
 
-        bool driving = IsActiveAndEnabled;
+        bool held = HoldWhileActive is { ActiveInHierarchy: true };
+        bool driving = IsActiveAndEnabled && !held;
         float steer = 0, throttle = 0, brake = 0, handbrake = 0;
         bool playerTuned = false;
         if (driving)
@@ -76,7 +77,7 @@ public sealed partial class VehicleController
             brake = Math.Clamp(Finite(input.Brake), 0f, 1f);
             handbrake = Math.Clamp(Finite(input.Handbrake), 0f, 1f);
         }
-        else if (ParkWhenOff)
+        else if (ParkWhenOff || held)
         {
             handbrake = 1f;
         }

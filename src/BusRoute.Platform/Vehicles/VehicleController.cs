@@ -125,6 +125,12 @@ public sealed partial class VehicleController : Component
     /// <summary>Apply the parking brake while the controller is switched off.</summary>
     public bool ParkWhenOff = true;
 
+    /// <summary>
+    /// While this object is active the pedals and the wheel are ignored and the parking brake
+    /// holds: the driver is still reading what it says (a briefing before the clock starts).
+    /// </summary>
+    public SceneObject? HoldWhileActive;
+
     // ---- Steering ----
 
     /// <summary>Largest wheel angle at walking pace, degrees.</summary>
