@@ -311,13 +311,19 @@ public static partial class MenuScene
             shop.SetActive(false);
         }
 
+        /// <summary>A modal dialog, hidden by its builder: the shade, a card in the middle and its title along the top.</summary>
+        private (SceneObject Panel, SceneObject Card) DialogCard(string name, Vector2 size, string title, float titleY, Vector2 titleSize, float titleFont, Color32 top, Color32 bottom)
+        {
+            SceneObject panel = MenuKit.Modal(_root, name);
+            SceneObject card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, size).Owner;
+            MenuKit.Title(card, "Title", title, Top, new Vector2(0, titleY), titleSize, titleFont, top, bottom);
+            return (panel, card);
+        }
+
         public void BuildNoVideo()
         {
-            SceneObject panel = MenuKit.Modal(_root, "VideoNotAvailablePenal");
+            (SceneObject panel, SceneObject c) = DialogCard("VideoNotAvailablePenal", new Vector2(560, 300), "No video right now", -28, new Vector2(520, 60), 44f, MenuKit.IceTop, MenuKit.IceBottom);
             select.VideoNotAvailablePenal = panel;
-            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(560, 300));
-            SceneObject c = card.Owner;
-            MenuKit.Title(c, "Title", "No video right now", Top, new Vector2(0, -28), new Vector2(520, 60), 44f, MenuKit.IceTop, MenuKit.IceBottom);
             UiBuilder.Label(c, "Blurb", "There is no video to show at the moment. Please try again in a little while.", MenuKit.Middle, new Vector2(0, 4), new Vector2(480, 80), 24f, MenuKit.Muted);
             MenuKit.Button(c, "OK", "OK", Bottom, new Vector2(0, 28), new Vector2(220, 62), MenuKit.Secondary, 30f, shortcut: GameKey.Escape)
                 .onClick.Bind(select, nameof(LevelSelect.enablefalseVideoNotAvailableAfter));
@@ -326,11 +332,8 @@ public static partial class MenuScene
 
         public void BuildQuit()
         {
-            SceneObject panel = MenuKit.Modal(_root, "Quit_penel");
+            (SceneObject panel, SceneObject c) = DialogCard("Quit_penel", new Vector2(560, 280), "Leave BusRoute?", -30, new Vector2(520, 64), 48f, MenuKit.GoldTop, MenuKit.GoldBottom);
             menu.Quit_penel = panel;
-            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(560, 280));
-            SceneObject c = card.Owner;
-            MenuKit.Title(c, "Title", "Leave BusRoute?", Top, new Vector2(0, -30), new Vector2(520, 64), 48f, MenuKit.GoldTop, MenuKit.GoldBottom);
             UiBuilder.Label(c, "Blurb", "Your coins and routes are saved.", MenuKit.Middle, new Vector2(0, 4), new Vector2(480, 40), 24f, MenuKit.Muted);
             MenuKit.Button(c, "Yes", "Quit", Bottom, new Vector2(-120, 30), new Vector2(200, 62), MenuKit.Danger, 28f)
                 .onClick.Bind(menu, nameof(Main_Menu.yes));
@@ -343,11 +346,8 @@ public static partial class MenuScene
 
         public void BuildPurchase()
         {
-            SceneObject panel = MenuKit.Modal(_root, "BuyPanel");
+            (SceneObject panel, SceneObject c) = DialogCard("BuyPanel", new Vector2(600, 320), "Buy this route?", -28, new Vector2(560, 64), 48f, MenuKit.GoldTop, MenuKit.GoldBottom);
             select.BuyPanel = panel;
-            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(600, 320));
-            SceneObject c = card.Owner;
-            MenuKit.Title(c, "Title", "Buy this route?", Top, new Vector2(0, -28), new Vector2(560, 64), 48f, MenuKit.GoldTop, MenuKit.GoldBottom);
             Text question = UiBuilder.Label(c, "Question", "", MenuKit.Middle, new Vector2(0, 6), new Vector2(540, 90), 26f, Color.White);
             question.ShrinkToFit = true;
             select.BuyText = question;
@@ -362,11 +362,8 @@ public static partial class MenuScene
 
         public void BuildSkipped()
         {
-            SceneObject panel = MenuKit.Modal(_root, "SkippedPanel");
+            (SceneObject panel, SceneObject c) = DialogCard("SkippedPanel", new Vector2(560, 280), "Video skipped", -28, new Vector2(520, 60), 44f, MenuKit.IceTop, MenuKit.IceBottom);
             select.SkippedPanel = panel;
-            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(560, 280));
-            SceneObject c = card.Owner;
-            MenuKit.Title(c, "Title", "Video skipped", Top, new Vector2(0, -28), new Vector2(520, 60), 44f, MenuKit.IceTop, MenuKit.IceBottom);
             UiBuilder.Label(c, "Blurb", LevelSelect.SkippedText, MenuKit.Middle, new Vector2(0, 4), new Vector2(480, 80), 24f, MenuKit.Muted);
             Button ok = MenuKit.Button(c, "OK", "OK", Bottom, new Vector2(0, 28), new Vector2(220, 62), MenuKit.Secondary, 30f, shortcut: GameKey.Escape);
             ok.onClick.Bind(select, nameof(LevelSelect.CloseSkipped));
@@ -376,11 +373,8 @@ public static partial class MenuScene
 
         public void BuildPrivacy()
         {
-            SceneObject panel = MenuKit.Modal(_root, "PrivacyPanel");
+            (SceneObject panel, SceneObject c) = DialogCard("PrivacyPanel", new Vector2(900, 520), "Privacy", -26, new Vector2(840, 64), 50f, MenuKit.GoldTop, MenuKit.GoldBottom);
             _privacy = panel;
-            Image card = MenuKit.CardPanel(panel, "Card", MenuKit.Middle, Vector2.Zero, new Vector2(900, 520));
-            SceneObject c = card.Owner;
-            MenuKit.Title(c, "Title", "Privacy", Top, new Vector2(0, -26), new Vector2(840, 64), 50f, MenuKit.GoldTop, MenuKit.GoldBottom);
             Text body = UiBuilder.Label(c, "Body", "", MenuKit.Middle, new Vector2(0, 14), new Vector2(820, 330), 24f, Color.White);
             body.ShrinkToFit = true;
             body.LineSpacing = 1.15f;
