@@ -98,10 +98,25 @@ public static class Program
     private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings, string dataDir)
     {
         NativeHeap.ShareArenas();
+        RunRecording? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.Read(options.Replay);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            // The watched run plays on its own store: nothing it pays or sets reaches the save.
+            settings = replay.CreateStore();
+        }
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, log, settings, dataDir);
+            host = new DesktopHost(options, log, settings, dataDir, replay);
         }
         catch (InvalidOperationException e)
         {

@@ -46,6 +46,10 @@ public static class ReplayFile
                 w.Write(s.Int);
                 w.Write(s.Float);
             }
+            w.Write(run.Outcome.HasValue);
+            w.Write(run.Outcome?.Completed ?? false);
+            w.Write(run.Outcome?.SimSeconds ?? 0);
+            w.Write(run.Outcome?.TimeLeft ?? 0f);
             w.Write(run.Frames.Count);
             foreach (RecordedFrame f in run.Frames)
             {
@@ -126,6 +130,8 @@ public static class ReplayFile
             {
                 settings.Add(new RecordedSetting(r.ReadString(), r.ReadBoolean(), r.ReadInt32(), r.ReadSingle()));
             }
+            bool ended = r.ReadBoolean();
+            var outcome = new RunOutcome(r.ReadBoolean(), r.ReadDouble(), r.ReadSingle());
             int frameCount = r.ReadInt32();
             if (frameCount is < 0 or > MaxFrames)
             {
@@ -149,6 +155,7 @@ public static class ReplayFile
                 Settings = settings,
                 Flags = process,
                 Frames = frames,
+                Outcome = ended ? outcome : null,
             };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or DecoderFallbackException)
@@ -199,7 +206,13 @@ public static class ReplayFile
         string temp = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                // Private to the player, as the save beside it is.
+                create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var f = new FileStream(temp, create))
             {
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);

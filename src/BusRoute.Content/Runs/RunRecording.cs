@@ -7,6 +7,12 @@ namespace BusRoute.Content.Runs;
 /// <summary>One stored value a run started with, as the game read it.</summary>
 public readonly record struct RecordedSetting(string Key, bool IsFloat, int Int, float Float);
 
+/// <summary>The end of a recorded run: whether it completed, in how many game seconds, with how much of the clock left.</summary>
+public readonly record struct RunOutcome(bool Completed, double SimSeconds, float TimeLeft)
+{
+    public static RunOutcome Of(LevelRunResult r) => new(r.Completed, r.SimSeconds, r.TimeLeft);
+}
+
 /// <summary>The game's process-wide flags, which a scene reads as it starts.</summary>
 public readonly record struct ProcessFlags(bool Timer, bool CarStop, int GameUiX, int MainMenuY)
 {
@@ -44,7 +50,11 @@ public sealed class RunRecording
 
     /// <summary>The game's process-wide flags as the run began (they outlive a scene, so a run played after others may start with them set).</summary>
     public ProcessFlags Flags { get; init; }
+
     public List<RecordedFrame> Frames { get; init; } = [];
+
+    /// <summary>How the run ended, once it has; kept in the file so a best run is known without playing it.</summary>
+    public RunOutcome? Outcome { get; set; }
 
     /// <summary>The run's length in game-clock seconds as recorded (each delta clamped as the clock clamps it).</summary>
     public double Seconds => Frames.Sum(f => (double)Math.Clamp(f.Delta, 0f, GameTime.MaxRealDelta));
@@ -130,16 +140,30 @@ public sealed class RunRecorder : IDisposable
 
     /// <param name="engine">The engine whose runs are kept.</param>
     /// <param name="autopilot">Whether its scenes were registered with the autopilot at the wheel.</param>
-    public RunRecorder(Engine engine, bool autopilot)
+    /// <param name="hookInput">False for a host whose input handler is added later: it calls <see cref="HookInput"/> after its own.</param>
+    public RunRecorder(Engine engine, bool autopilot, bool hookInput = true)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _autopilot = autopilot;
         _engine.SceneBuilding += OnBuilding;
+        if (hookInput)
+        {
+            HookInput();
+        }
+    }
+
+    /// <summary>Starts taking each frame's input; once only, after the host's own handler.</summary>
+    public void HookInput()
+    {
+        _engine.InputPhase -= OnInput;
         _engine.InputPhase += OnInput;
     }
 
     /// <summary>Set by a headless runner that presses the instruction panel's OK itself.</summary>
     public bool RunnerPressesOk { get; set; }
+
+    /// <summary>True while the active scene's run is being recorded (a level the player or the autopilot drives, not a demo).</summary>
+    public bool IsRecording => _scene != null && _engine.ActiveScene == _scene;
 
     /// <summary>The run being recorded, or the last one once its scene has gone; null before any.</summary>
     public RunRecording? Current => _current;

@@ -17,6 +17,7 @@ public sealed class ReplayFileTests : IDisposable
         Autopilot = false,
         RunnerPressedOk = false,
         Flags = new ProcessFlags(true, false, 3, -1),
+        Outcome = new RunOutcome(true, 81.25, 12.5f),
         Settings =
         [
             new RecordedSetting("SettingsSteerSensitivity", true, 0, 1.25f),
@@ -49,6 +50,7 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal((14, 2, false, false), (back.Level, back.Bus, back.Autopilot, back.RunnerPressedOk));
         Assert.Equal(run.Flags, back.Flags);
+        Assert.Equal(run.Outcome, back.Outcome);
         Assert.Equal(run.Settings, back.Settings);
         Assert.Equal(run.Frames, back.Frames);
         Assert.Equal(["run.busreplay"], Directory.GetFiles(Path.Combine(_dir, "sub")).Select(Path.GetFileName));
