@@ -82,7 +82,13 @@ public sealed partial class DesktopHost : IDisposable
         };
         _engine = new Engine(services);
         ads.Attach(_engine);
-        GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
+        // A watched run has no ghost; a played level races its kept best.
+        GameScenes.Register(_engine, new ContentOptions
+        {
+            Headless = false,
+            Autopilot = options.Autopilot,
+            BestRun = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).Best : null,
+        });
         PlayerSettings player = PlayerSettings.Load(settings);
         player.ApplyTo(_engine);
         // The scene needs no window and the window no scene: the build runs beside the window's

@@ -38,7 +38,11 @@ public static class ReplayRun
     }
 
     /// <summary>As above, on the engine of a host made by <see cref="CreateHost"/>.</summary>
-    public static LevelRunResult Play(Engine engine, RunRecording run, int coinsNow)
+    /// <param name="engine">The engine of a host made by <see cref="CreateHost"/>.</param>
+    /// <param name="run">The run to play.</param>
+    /// <param name="coinsNow">The player's coins, shown before and after.</param>
+    /// <param name="afterFrame">Called after each frame, to look at the replayed scene.</param>
+    public static LevelRunResult Play(Engine engine, RunRecording run, int coinsNow, Action? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(run);
@@ -51,7 +55,7 @@ public static class ReplayRun
             run.Flags.Restore();
             Scene scene = engine.LoadSceneNow(Scenes.Gameplay);
             LevelRunResult result = LevelRun.PlayLoaded(engine, scene, run.Level, coinsNow, wall, MaxSimSeconds,
-                i => run.Frames[i].Delta, null, null, run.RunnerPressedOk, run.Frames.Count);
+                i => run.Frames[i].Delta, afterFrame, null, run.RunnerPressedOk, run.Frames.Count);
             return result with { CoinsBefore = coinsNow, CoinsAfter = coinsNow };
         }
         finally
