@@ -40,6 +40,8 @@ public sealed partial class DesktopHost
         if (Replaying is { } run)
         {
             _feed = new ReplayFeed(_engine, run);
+            // The level was built beside the window's opening, before the feed was there to see it.
+            _feed.StartWithBuiltScene();
         }
     }
 

@@ -29,6 +29,31 @@ public sealed class GhostBus : Component
     private bool[] _served = [];
     private float _splitLeft;
 
+    /// <summary>False while the player has hidden the ghost: it keeps its clock but draws nothing and says nothing.</summary>
+    public bool Shown
+    {
+        get => _shown;
+        set
+        {
+            if (_shown == value)
+            {
+                return;
+            }
+            _shown = value;
+            foreach (MeshRenderer m in Owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                m.Enabled = value;
+            }
+            if (!value)
+            {
+                Split.Owner.Parent?.SetActive(false);
+                _splitLeft = 0f;
+            }
+        }
+    }
+
+    private bool _shown = true;
+
     /// <summary>The countdown clock the ghost is posed at.</summary>
     public double Clock => _clock;
 
@@ -70,7 +95,7 @@ public sealed class GhostBus : Component
                 continue;
             }
             _served[i] = true;
-            if (i < Track.StopClocks.Count && !double.IsNaN(Track.StopClocks[i]))
+            if (_shown && i < Track.StopClocks.Count && !double.IsNaN(Track.StopClocks[i]))
             {
                 ShowSplit(_clock - Track.StopClocks[i]);
             }

@@ -94,6 +94,15 @@ public sealed class ReplayFeed : IDisposable
 
     private void OnBuilding(Scene scene) => Frame = scene.Name == Scenes.GameplayName ? 0 : -1;
 
+    /// <summary>For a feed made after the gameplay scene was built (and before its first frame): it starts with that scene.</summary>
+    public void StartWithBuiltScene()
+    {
+        if (_engine.ActiveScene is { Name: Scenes.GameplayName } && Frame < 0)
+        {
+            Frame = 0;
+        }
+    }
+
     private void OnInput()
     {
         if (Frame < 0)

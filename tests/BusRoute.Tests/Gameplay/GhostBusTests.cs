@@ -95,6 +95,29 @@ public sealed class GhostBusTests
         Assert.True(Vector3.Distance(ghostAt, ghost.Owner.Position) < 0.01f, "the ghost stands where its track says");
     }
 
+    [Fact]
+    public void Hiding_the_ghost_in_the_settings_while_driving_stops_drawing_it_and_showing_it_draws_it_again()
+    {
+        var (_, scene) = Level(2, AutopilotRun(2));
+        GhostBus ghost = Assert.Single(scene.FindComponents<GhostBus>());
+
+        SettingsApply.Apply(scene, new PlayerSettings { ShowGhost = false });
+        bool hiddenDrawn = ghost.Owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Exists(m => m.Enabled);
+        SettingsApply.Apply(scene, new PlayerSettings());
+        bool shownDrawn = ghost.Owner.GetComponentsInChildren<MeshRenderer>().TrueForAll(m => m.Enabled);
+
+        Assert.False(hiddenDrawn, "a hidden ghost still draws a mesh");
+        Assert.True(shownDrawn, "the ghost shown again draws every mesh");
+        Assert.True(PlayerSettings.Load(Stored(new PlayerSettings { ShowGhost = false })).ShowGhost == false, "the choice is stored");
+    }
+
+    private static MemorySettings Stored(PlayerSettings p)
+    {
+        var store = new MemorySettings();
+        p.Save(store);
+        return store;
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
