@@ -333,8 +333,7 @@ public sealed partial class DesktopHost : IDisposable
             }
         }
         _shake.Update(dt);
-        _engine.Frame(FrameDelta(dt));
-        AfterFrame();
+        RunFrames(dt);
         _audio.Update(_engine.ActiveScene, _engine.MasterVolume, _engine.Mix);
     }
 
@@ -393,6 +392,7 @@ public sealed partial class DesktopHost : IDisposable
                 _ui.Draw(scene, w, h);
             }
         }
+        DrawReplayBar(w, h);
         if (_captureTo != null)
         {
             Capture(_captureTo);

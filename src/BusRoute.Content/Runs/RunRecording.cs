@@ -107,21 +107,28 @@ public sealed class RunRecording
     /// A store holding only the recorded values: the replay reads what the run read, and writes
     /// (coins, best times, opened levels) stay in memory and go with it.
     /// </summary>
-    public MemorySettings CreateStore()
+    public ReplayStore CreateStore() => new(Settings);
+}
+
+/// <summary>The store a replay plays on: the recorded values, in memory; put back as recorded for a replay from the start.</summary>
+public sealed class ReplayStore : MemorySettings
+{
+    private readonly IReadOnlyList<RecordedSetting> _recorded;
+
+    public ReplayStore(IReadOnlyList<RecordedSetting> recorded)
     {
-        var store = new MemorySettings();
-        foreach (RecordedSetting s in Settings)
+        _recorded = recorded ?? throw new ArgumentNullException(nameof(recorded));
+        Reset();
+    }
+
+    /// <summary>Forgets everything written since and holds the recorded values again.</summary>
+    public void Reset()
+    {
+        Values.Clear();
+        foreach (RecordedSetting s in _recorded)
         {
-            if (s.IsFloat)
-            {
-                store.SetFloat(s.Key, s.Float);
-            }
-            else
-            {
-                store.SetInt(s.Key, s.Int);
-            }
+            Values[s.Key] = s.IsFloat ? StoredValue.Of(s.Float) : StoredValue.Of(s.Int);
         }
-        return store;
     }
 }
 
