@@ -24,6 +24,12 @@ public sealed class GhostBus : Component
     public GhostTrack Track = null!;
     public Text Split = null!;
 
+    /// <summary>The split's box on the HUD, shown for a while after each stop.</summary>
+    public SceneObject SplitBox = null!;
+
+    /// <summary>The player's bus: the split's time runs only while it moves, so the line outlasts the stop's boarding.</summary>
+    public Platform.Physics.Rigidbody? PlayerBody;
+
     private double _clock;
     private LevelContent? _content;
     private bool[] _served = [];
@@ -46,13 +52,16 @@ public sealed class GhostBus : Component
             }
             if (!value)
             {
-                Split.Owner.Parent?.SetActive(false);
+                SplitBox.SetActive(false);
                 _splitLeft = 0f;
             }
         }
     }
 
     private bool _shown = true;
+
+    /// <summary>The line shown after the last stop, while it shows; null when none does.</summary>
+    public string? ShownSplit => SplitBox.ActiveSelf ? Split.text : null;
 
     /// <summary>The countdown clock the ghost is posed at.</summary>
     public double Clock => _clock;
@@ -67,12 +76,14 @@ public sealed class GhostBus : Component
         Owner.Position = at;
         Owner.Rotation = turn;
         WatchStops();
-        if (_splitLeft > 0f)
+        // Counted only while the player drives on: at the stop the side camera has the screen.
+        bool driving = PlayerBody == null || PlayerBody.Velocity.LengthSquared() > 1f;
+        if (_splitLeft > 0f && SplitBox.ActiveInHierarchy && driving)
         {
             _splitLeft -= Time.FrameDeltaTime;
             if (_splitLeft <= 0f)
             {
-                Split.Owner.Parent?.SetActive(false);
+                SplitBox.SetActive(false);
             }
         }
     }
@@ -106,7 +117,7 @@ public sealed class GhostBus : Component
     {
         Split.text = SplitText(behind);
         Split.Color = behind > 0.05 ? new Color(1f, 0.55f, 0.45f) : new Color(0.55f, 1f, 0.6f);
-        Split.Owner.Parent?.SetActive(true);
+        SplitBox.SetActive(true);
         _splitLeft = SplitSeconds;
     }
 
@@ -140,6 +151,8 @@ public sealed class GhostBus : Component
         GhostBus g = ghost.AddComponent<GhostBus>();
         g.Track = track;
         g.Split = line;
+        g.SplitBox = holder;
+        g.PlayerBody = bus.GetComponent<Platform.Physics.Rigidbody>();
         return g;
     }
 

@@ -96,6 +96,19 @@ public sealed class GhostBusTests
     }
 
     [Fact]
+    public void Driving_the_best_run_again_is_level_with_it_at_the_first_stop()
+    {
+        // The autopilot drives as it did in the kept run, so the first stop comes at the same clock.
+        var (host, scene) = Level(2, AutopilotRun(2));
+        GhostBus ghost = Assert.Single(scene.FindComponents<GhostBus>());
+        host.Engine.Frame(0.02f);
+        LevelRun.PressOk(scene);
+        int frames = host.RunUntil(() => ghost.ShownSplit != null, 0.02f, 20_000);
+
+        Assert.True(ghost.ShownSplit == "Level with your best", $"after {frames} frames the HUD shows \"{ghost.ShownSplit}\"");
+    }
+
+    [Fact]
     public void Hiding_the_ghost_in_the_settings_while_driving_stops_drawing_it_and_showing_it_draws_it_again()
     {
         var (_, scene) = Level(2, AutopilotRun(2));
