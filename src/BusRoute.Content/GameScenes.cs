@@ -29,6 +29,9 @@ public sealed class ContentOptions
     /// <summary>The bus drives its route by itself.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The kept best run of a level, for its ghost; null (or none given) for no ghost.</summary>
+    public Func<int, Runs.RunRecording?>? BestRun { get; init; }
+
     /// <summary>The menu's outward addresses; by default the ones in the game's link file.</summary>
     public Menus.MenuLinkSet? Links { get; init; }
 }

@@ -17,6 +17,8 @@ public sealed class CommandLine
           --frames N            frames to run before the screenshot (or before a headless exit)
           --scene NAME          start in boot, menu or game
           --data-dir DIR        keep settings and the log in DIR
+          --record FILE         write the level's run to FILE as a replay
+          --replay FILE         play the replay in FILE (headless: print its result line)
           --ads online|offline  rewarded videos play (default) or always fail
           --ads-fill RATE       share of video requests that get a video, 0 to 1 (default 1)
           --fullscreen          start in full screen
@@ -40,6 +42,12 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Scene { get; private set; }
     public string? DataDir { get; private set; }
+
+    /// <summary>Write the run of the level to this replay file.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Play this replay file back.</summary>
+    public string? Replay { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
@@ -127,6 +135,12 @@ public sealed class CommandLine
                 case "--data-dir":
                     o.DataDir = Value(args, ref i, a);
                     break;
+                case "--record":
+                    o.Record = Value(args, ref i, a);
+                    break;
+                case "--replay":
+                    o.Replay = Value(args, ref i, a);
+                    break;
                 case "--skip-seconds":
                     o.SkipSeconds = Int(args, ref i, a, 0, 3600);
                     break;
@@ -183,6 +197,19 @@ public sealed class CommandLine
                 default:
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
+        }
+        // A watched run is never recorded: it would write over the one being watched.
+        if (o.Record != null && o.Replay != null)
+        {
+            throw new ArgumentException("--record and --replay do not go together: a replay is not recorded again.");
+        }
+        if (o.Record != null && o.Level == null)
+        {
+            throw new ArgumentException("--record needs --level N: it records the run of that level.");
+        }
+        if (o.Replay != null && (o.Level != null || o.Levels != null || o.Autopilot))
+        {
+            throw new ArgumentException("--replay plays the level, bus and driver it recorded: leave out --level, --levels and --autopilot.");
         }
         return o;
     }

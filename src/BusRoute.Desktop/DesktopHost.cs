@@ -49,9 +49,15 @@ public sealed partial class DesktopHost : IDisposable
     private readonly bool _firstSceneStarted;
     private bool _clipsWarming;
 
-    public DesktopHost(CommandLine options, ILog log, IStoredSettings settings, string dataDir)
+    /// <param name="options">The flags.</param>
+    /// <param name="log">The game's log.</param>
+    /// <param name="settings">The store; for a replay, the run's own.</param>
+    /// <param name="dataDir">The save folder.</param>
+    /// <param name="replay">A run to watch, or null.</param>
+    public DesktopHost(CommandLine options, ILog log, IStoredSettings settings, string dataDir, BusRoute.Content.Runs.RunRecording? replay = null)
     {
         _options = options;
+        Replaying = replay;
         _screenshots = new ScreenshotFolder(dataDir);
         // The first scene is built on a worker while the window opens, and both may log.
         log = new LockedLog(log);
@@ -76,12 +82,19 @@ public sealed partial class DesktopHost : IDisposable
         };
         _engine = new Engine(services);
         ads.Attach(_engine);
-        GameScenes.Register(_engine, new ContentOptions { Headless = false, Autopilot = options.Autopilot });
+        // A watched run has no ghost; a played level races its kept best.
+        GameScenes.Register(_engine, new ContentOptions
+        {
+            Headless = false,
+            Autopilot = options.Autopilot,
+            BestRun = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).Best : null,
+        });
         PlayerSettings player = PlayerSettings.Load(settings);
         player.ApplyTo(_engine);
         // The scene needs no window and the window no scene: the build runs beside the window's
         // opening. Until it is joined below, this thread leaves the engine and the settings alone.
-        Task<bool> firstScene = Task.Run(() => StartScene(_engine, options, log));
+        PrepareRecording(dataDir);
+        Task<bool> firstScene = Task.Run(() => Replaying != null ? StartReplay() : StartScene(_engine, options, log));
         // The sound device opens beside the window as well; it shares nothing with it.
         Task<RaylibAudio> audio = Task.Run(() => new RaylibAudio(log));
         try
@@ -123,6 +136,7 @@ public sealed partial class DesktopHost : IDisposable
             _screenshotWanted |= _input.ScreenshotPressed;
             _fullscreenWanted |= _input.WentDown(KeyboardKey.F11);
         };
+        HookReplayInput();
         _engine.DrawPhase += Draw;
         _engine.SceneUnloading += _ =>
         {
@@ -319,7 +333,7 @@ public sealed partial class DesktopHost : IDisposable
             }
         }
         _shake.Update(dt);
-        _engine.Frame(dt);
+        RunFrames(dt);
         _audio.Update(_engine.ActiveScene, _engine.MasterVolume, _engine.Mix);
     }
 
@@ -378,6 +392,7 @@ public sealed partial class DesktopHost : IDisposable
                 _ui.Draw(scene, w, h);
             }
         }
+        DrawReplayBar(w, h);
         if (_captureTo != null)
         {
             Capture(_captureTo);
@@ -577,6 +592,7 @@ public sealed partial class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        EndReplays();
         PlayerSettings.Changed -= OnPlayerSettings;
         if (_lowRes is RenderTexture2D rt)
         {

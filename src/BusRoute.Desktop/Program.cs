@@ -98,10 +98,25 @@ public static class Program
     private static int RunWindow(CommandLine options, ILog log, IStoredSettings settings, string dataDir)
     {
         NativeHeap.ShareArenas();
+        RunRecording? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.Read(options.Replay);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            // The watched run plays on its own store: nothing it pays or sets reaches the save.
+            settings = replay.CreateStore();
+        }
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, log, settings, dataDir);
+            host = new DesktopHost(options, log, settings, dataDir, replay);
         }
         catch (InvalidOperationException e)
         {
@@ -112,6 +127,44 @@ public static class Program
         {
             return host.Run();
         }
+    }
+
+    /// <summary>Writes a replay where the flag says; false (with a line on stderr) when it cannot be written.</summary>
+    internal static bool TryWriteReplay(string path, RunRecording run)
+    {
+        try
+        {
+            ReplayFile.Write(path, run);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The replay could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Plays a replay with no window and prints its result line; the player's store is only read.</summary>
+    private static int ReplayHeadless(CommandLine options, ILog log, IStoredSettings settings)
+    {
+        RunRecording run;
+        try
+        {
+            run = ReplayFile.Read(options.Replay!);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        int coins = settings.GetInt(BusRoute.Game.State.StoredKeys.TotalCoins);
+        // The same video service as a headless run, so a run that watched one plays it again.
+        var ads = new LocalRewardedVideo(DesktopHost.AdsSettings(options, visual: false), log, new Random(1));
+        HeadlessHost host = ReplayRun.CreateHost(run, store => new EngineServices { Log = new GameTraceLog(log), Settings = store, Ads = ads });
+        ads.Attach(host.Engine);
+        LevelRunResult result = ReplayRun.Play(host.Engine, run, coins);
+        Console.Out.WriteLine(result.ToJson());
+        return 0;
     }
 
     private static int RunHeadless(CommandLine options, ILog log, IStoredSettings settings)
@@ -133,13 +186,23 @@ public static class Program
             settings.Flush();
             return 0;
         }
+        if (options.Replay != null)
+        {
+            return ReplayHeadless(options, log, settings);
+        }
         if (options.Level is int level && options.Autopilot)
         {
             // A level played to its end by the autopilot; the result is the last line on stdout.
+            using var recorder = options.Record != null ? new RunRecorder(host.Engine, autopilot: true) { RunnerPressesOk = true } : null;
             LevelRunResult result = LevelRun.Play(host.Engine, level);
             settings.Flush();
+            int status = 0;
+            if (recorder?.Current is { } run && !TryWriteReplay(options.Record!, run))
+            {
+                status = 1;
+            }
             Console.Out.WriteLine(result.ToJson());
-            return 0;
+            return status;
         }
         if (!DesktopHost.StartScene(host.Engine, options, log))
         {

@@ -201,6 +201,27 @@ public static class GameplayScene
         PauseOnFocusLoss focus = systems.AddComponent<PauseOnFocusLoss>();
         focus.Controls = gameUi;
         focus.PausePanel = ui.PausePanel;
+        AddGhost(scene, options, bus.Root, ui.Canvas.Owner, demo);
+    }
+
+    /// <summary>The best run of the level drives beside the player's, unless the player hid it.</summary>
+    private static void AddGhost(Scene scene, ContentOptions options, SceneObject bus, SceneObject canvas, bool demo)
+    {
+        IStoredSettings settings = scene.Engine.Settings;
+        if (demo || options.BestRun == null || settings.GetInt(StoredKeys.SettingsHideGhost) == 1)
+        {
+            return;
+        }
+        Runs.RunRecording? best = options.BestRun(settings.GetInt(StoredKeys.Levels));
+        if (best == null)
+        {
+            return;
+        }
+        Runs.GhostTrack track = Runs.GhostTrack.Record(best);
+        if (track.Samples.Count > 0)
+        {
+            GhostBus.Add(scene, bus, canvas, track);
+        }
     }
 
     /// <summary>

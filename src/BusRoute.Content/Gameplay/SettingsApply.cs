@@ -37,6 +37,10 @@ public static class SettingsApply
         {
             m.HeadingUp = settings.MapHeadingUp;
         }
+        foreach (GhostBus g in scene.FindAllComponents<GhostBus>())
+        {
+            g.Shown = settings.ShowGhost;
+        }
         foreach (OnScreenControls c in scene.FindAllComponents<OnScreenControls>())
         {
             c.Mode = settings.OnScreenControls;

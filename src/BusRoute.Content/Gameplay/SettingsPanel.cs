@@ -15,7 +15,7 @@ namespace BusRoute.Content.Gameplay;
 public sealed class SettingsPanel : Component
 {
     public Slider? Master, Music, Effects, Sensitivity, ResolutionScale, ControlSize, TextSize;
-    public Toggle? Fullscreen, Vsync, Assist, Invert, Shake, MapHeadingUp;
+    public Toggle? Fullscreen, Vsync, Assist, Invert, Shake, MapHeadingUp, Ghost;
     public Text? MasterValue, MusicValue, EffectsValue, SensitivityValue, ResolutionValue, ControlValue, TextValue;
     public readonly Dictionary<DriveAction, Button> KeyButtons = [];
 
@@ -54,6 +54,7 @@ public sealed class SettingsPanel : Component
         Invert?.SetIsOnWithoutNotify(_current.InvertSteer);
         Shake?.SetIsOnWithoutNotify(_current.CameraShake);
         MapHeadingUp?.SetIsOnWithoutNotify(_current.MapHeadingUp);
+        Ghost?.SetIsOnWithoutNotify(_current.ShowGhost);
         _loading = false;
         ShowValues();
     }
@@ -80,6 +81,7 @@ public sealed class SettingsPanel : Component
             InvertSteer = Invert?.isOn ?? _current.InvertSteer,
             CameraShake = Shake?.isOn ?? _current.CameraShake,
             MapHeadingUp = MapHeadingUp?.isOn ?? _current.MapHeadingUp,
+            ShowGhost = Ghost?.isOn ?? _current.ShowGhost,
         };
         Store();
     }
@@ -240,6 +242,7 @@ public sealed class SettingsPanel : Component
         panel.OnScreenMode.onClick.AddListener(panel.NextOnScreenMode);
         (panel.ControlSize, panel.ControlValue) = SliderRow(panel, card, "Controls size", left, y -= step, PlayerSettings.MinControlSize, PlayerSettings.MaxControlSize);
         panel.MapHeadingUp = ToggleRow(panel, card, "Map turns with the bus", left, y -= step);
+        panel.Ghost = ToggleRow(panel, card, "Ghost of the best run", left, y -= step);
 
         y = top;
         panel.Fullscreen = ToggleRow(panel, card, "Full screen", right, y);

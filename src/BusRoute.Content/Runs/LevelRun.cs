@@ -75,7 +75,12 @@ public static class LevelRun
     /// and a check run after each frame.
     /// </summary>
     public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds,
-        Func<int, float> deltaOfFrame, Action? afterFrame, Action? beforeFrame = null)
+        Func<int, float> deltaOfFrame, Action? afterFrame, Action? beforeFrame = null) =>
+        PlayLoaded(engine, scene, level, coinsBefore, wall, maxSimSeconds, deltaOfFrame, afterFrame, beforeFrame, pressOk: true, maxFrames: int.MaxValue);
+
+    /// <summary>As above; <paramref name="pressOk"/> false leaves the instruction panel to the input, and the run stops after <paramref name="maxFrames"/> frames.</summary>
+    public static LevelRunResult PlayLoaded(Engine engine, Scene scene, int level, int coinsBefore, Stopwatch wall, float maxSimSeconds,
+        Func<int, float> deltaOfFrame, Action? afterFrame, Action? beforeFrame, bool pressOk, int maxFrames)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(deltaOfFrame);
@@ -89,90 +94,22 @@ public static class LevelRun
 
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(wall);
-        double startTime = engine.Time.TimeAsDouble;
-        var tags = CountTags(scene);
-
-        Level_Manager? manager = scene.FindComponents<Level_Manager>().FirstOrDefault();
-        LevelContent? content = scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
+        var watch = new RunWatch(engine, scene, level, coinsBefore);
         Frame();
-        PressOk(scene);
-
-        // The watched components are all built with the scene: they are looked up once (live
-        // or not) rather than every frame, since the search walks every component of the scene
-        // and would be counted in the measured speed. Each frame asks the same as a fresh search
-        // would: the live ones only. Should one be destroyed, the search is made again.
-        List<LevelComplete> finishes = scene.FindAllComponents<LevelComplete>();
-        List<Bus_Colliders> buses = scene.FindAllComponents<Bus_Colliders>();
-        string? reason = null;
-        bool completed = false;
-        while (engine.Time.TimeAsDouble - startTime < maxSimSeconds)
+        if (pressOk)
+        {
+            PressOk(scene);
+        }
+        while (frame < maxFrames && engine.Time.TimeAsDouble - watch.StartTime < maxSimSeconds)
         {
             Frame();
-            if (finishes.Exists(static c => c.IsDestroyed) || buses.Exists(static c => c.IsDestroyed))
-            {
-                finishes = scene.FindAllComponents<LevelComplete>();
-                buses = scene.FindAllComponents<Bus_Colliders>();
-            }
-            if (finishes.Exists(static c => c.IsActiveAndEnabled && c.Paid))
-            {
-                completed = true;
-                break;
-            }
-            Bus_Colliders? contacts = buses.Find(static c => c.IsActiveAndEnabled);
-            if (contacts?.FailureReason is { } why)
-            {
-                reason = why;
-                break;
-            }
-            if (manager?.FailPenal is { ActiveInHierarchy: true })
-            {
-                reason = "timeout";
-                break;
-            }
-            if (engine.ActiveScene != scene)
+            if (watch.Check())
             {
                 break;
             }
-        }
-        if (!completed && reason == null)
-        {
-            reason = "timeout";
         }
         wall.Stop();
-
-        int pickups = 0, dropoffs = 0;
-        if (content != null)
-        {
-            foreach (StopMark s in content.Stops)
-            {
-                bool fired = !s.Volume.ActiveInHierarchy;
-                if (s.Kind == "dropoff")
-                {
-                    dropoffs += fired ? 1 : 0;
-                }
-                else
-                {
-                    pickups += fired ? 1 : 0;
-                }
-            }
-        }
-        Bus_Colliders? bus = scene.FindAllComponents<Bus_Colliders>().FirstOrDefault(b => b.Owner.ActiveInHierarchy);
-        return new LevelRunResult
-        {
-            Level = level,
-            Completed = completed,
-            Failed = !completed,
-            Reason = completed ? null : reason,
-            TimeLeft = manager?.time ?? 0f,
-            Hits = bus?.DamagingHits ?? 0,
-            Pickups = pickups,
-            Dropoffs = dropoffs,
-            CoinsBefore = coinsBefore,
-            CoinsAfter = engine.Settings.GetInt(StoredKeys.TotalCoins),
-            SimSeconds = Math.Round(engine.Time.TimeAsDouble - startTime, 2),
-            WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
-            Tags = tags,
-        };
+        return watch.Result(wall.Elapsed.TotalSeconds);
     }
 
     /// <summary>Presses the OK of the instruction panel, which starts the countdown.</summary>
@@ -183,7 +120,7 @@ public static class LevelRun
         panel?.FindChild("OK")?.GetComponent<Button>()?.Click();
     }
 
-    private static SortedDictionary<string, int> CountTags(Scene scene)
+    internal static SortedDictionary<string, int> CountTags(Scene scene)
     {
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (SceneObject o in scene.Objects)

@@ -56,6 +56,10 @@ public sealed class UiRenderer : IDisposable
         _metrics ??= LoadFonts();
     }
 
+    /// <summary>One line of bold text straight onto the frame, for the host's own overlays.</summary>
+    public void DrawPlainText(string text, float x, float y, float size, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(_bold, text, new System.Numerics.Vector2(x, y), size, 0f, color);
+
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -53,6 +53,9 @@ public sealed record PlayerSettings
     /// <summary>True: the corner map turns with the bus; false: north stays up.</summary>
     public bool MapHeadingUp { get; init; }
 
+    /// <summary>True: a level with a kept best run shows that run's ghost bus.</summary>
+    public bool ShowGhost { get; init; } = true;
+
     /// <summary>Frames a second at most: 0 the display's rate, <see cref="Uncapped"/> no cap; see <see cref="FrameCaps"/>.</summary>
     public int FrameCap { get; init; }
 
@@ -158,6 +161,7 @@ public sealed record PlayerSettings
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
             CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
             MapHeadingUp = store.GetInt(StoredKeys.SettingsMapHeadingUp) == 1,
+            ShowGhost = store.GetInt(StoredKeys.SettingsHideGhost) != 1,
             FrameCap = FrameCaps.Contains(store.GetInt(StoredKeys.SettingsFrameCap)) ? store.GetInt(StoredKeys.SettingsFrameCap) : 0,
             WindowWidth = Side(store.GetInt(StoredKeys.SettingsWindowWidth), MinWindowWidth),
             WindowHeight = Side(store.GetInt(StoredKeys.SettingsWindowHeight), MinWindowHeight),
@@ -183,6 +187,7 @@ public sealed record PlayerSettings
         store.SetFloat(StoredKeys.SettingsTextSize, TextSize);
         store.SetInt(StoredKeys.SettingsCameraView, CameraView);
         store.SetInt(StoredKeys.SettingsMapHeadingUp, MapHeadingUp ? 1 : 0);
+        store.SetInt(StoredKeys.SettingsHideGhost, ShowGhost ? 0 : 1);
         store.SetInt(StoredKeys.SettingsFrameCap, FrameCap);
         store.SetInt(StoredKeys.SettingsWindowWidth, WindowWidth);
         store.SetInt(StoredKeys.SettingsWindowHeight, WindowHeight);

@@ -102,6 +102,9 @@ public static class StoredKeys
     /// <summary>1: the corner map turns with the bus (its heading up); else north is up.</summary>
     public const string SettingsMapHeadingUp = "SettingsMapHeadingUp";
 
+    /// <summary>1: the best run's ghost bus is not shown.</summary>
+    public const string SettingsHideGhost = "SettingsHideGhost";
+
     /// <summary>Frame-rate cap: 0 the display's rate, 30, 60, 120 or 144 frames a second, −1 none.</summary>
     public const string SettingsFrameCap = "SettingsFrameCap";
 

@@ -40,6 +40,9 @@ public sealed class Engine
     /// <summary>The retained interface: layout, pointer and key routing, the draw list.</summary>
     public Ui.UiSystem Ui { get; }
 
+    /// <summary>The real delta the host passed to this frame, before any clamping: a recorder keeps it as given.</summary>
+    public float GivenDelta { get; private set; }
+
     /// <summary>This frame's input, filled by the host in <see cref="InputPhase"/>.</summary>
     public InputState Input { get; } = new();
 
@@ -70,6 +73,9 @@ public sealed class Engine
 
     /// <summary>Called after a scene has been built and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>A scene is about to be built: the stored values are still those it will build from.</summary>
+    public event Action<Scene>? SceneBuilding;
 
     /// <summary>Called just before a scene is torn down.</summary>
     public event Action<Scene>? SceneUnloading;
@@ -139,6 +145,7 @@ public sealed class Engine
         ActiveScene = scene;
         // A fresh scene starts with an empty step accumulator: no catch-up for the load time.
         Time.Accumulator = 0;
+        SceneBuilding?.Invoke(scene);
         build(scene);
         scene.FinishBuild();
         SceneLoaded?.Invoke(scene);
@@ -150,6 +157,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Frame(float realDelta)
     {
+        GivenDelta = realDelta;
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         InputPhase?.Invoke();

@@ -159,6 +159,74 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Everything the host reported this frame, to be given back by <see cref="Apply"/>.</summary>
+    public InputFrame Capture() => new()
+    {
+        Held = Mask(_held),
+        Pressed = Mask(_pressed),
+        Steer = Drive.Steer,
+        Throttle = Drive.Throttle,
+        Brake = Drive.Brake,
+        Handbrake = Drive.Handbrake,
+        Tilt = Drive.Tilt,
+        WheelAngle = Drive.WheelAngle,
+        PointerX = Pointer.X,
+        PointerY = Pointer.Y,
+        PointerHeld = PointerHeld,
+        PointerPressed = PointerPressed,
+        PointerReleased = PointerReleased,
+        WindowWidth = WindowSize.X,
+        WindowHeight = WindowSize.Y,
+        WindowFocused = WindowFocused,
+        KeyCodePressed = KeyCodePressed,
+        LastDevice = LastDevice,
+        DrivenByAutopilot = DrivenByAutopilot,
+    };
+
+    /// <summary>Puts back a frame taken by <see cref="Capture"/>, in place of the host's report.</summary>
+    public void Apply(in InputFrame f)
+    {
+        Unmask(_held, f.Held);
+        Unmask(_pressed, f.Pressed);
+        Drive.Steer = f.Steer;
+        Drive.Throttle = f.Throttle;
+        Drive.Brake = f.Brake;
+        Drive.Handbrake = f.Handbrake;
+        Drive.Tilt = f.Tilt;
+        Drive.WheelAngle = f.WheelAngle;
+        Pointer = new Vector2(f.PointerX, f.PointerY);
+        PointerHeld = f.PointerHeld;
+        PointerPressed = f.PointerPressed;
+        PointerReleased = f.PointerReleased;
+        WindowSize = new Vector2(f.WindowWidth, f.WindowHeight);
+        WindowFocused = f.WindowFocused;
+        KeyCodePressed = f.KeyCodePressed;
+        LastDevice = f.LastDevice;
+        DrivenByAutopilot = f.DrivenByAutopilot;
+    }
+
+    private static uint Mask(HashSet<GameKey> keys)
+    {
+        uint m = 0;
+        foreach (GameKey k in keys)
+        {
+            m |= 1u << (int)k;
+        }
+        return m;
+    }
+
+    private static void Unmask(HashSet<GameKey> keys, uint mask)
+    {
+        keys.Clear();
+        for (int k = 0; k < 32; k++)
+        {
+            if ((mask & (1u << k)) != 0)
+            {
+                keys.Add((GameKey)k);
+            }
+        }
+    }
+
     /// <summary>Called by the engine at the start of each frame, before the host reports.</summary>
     internal void BeginFrame()
     {
@@ -167,4 +235,32 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
     }
+}
+
+/// <summary>One frame of <see cref="InputState"/> as plain values: what a recorded run keeps per frame.</summary>
+public readonly record struct InputFrame
+{
+    /// <summary>Held keys, one bit per <see cref="GameKey"/>.</summary>
+    public uint Held { get; init; }
+
+    /// <summary>Keys that went down this frame, one bit per <see cref="GameKey"/>.</summary>
+    public uint Pressed { get; init; }
+
+    public float Steer { get; init; }
+    public float Throttle { get; init; }
+    public float Brake { get; init; }
+    public float Handbrake { get; init; }
+    public float Tilt { get; init; }
+    public float WheelAngle { get; init; }
+    public float PointerX { get; init; }
+    public float PointerY { get; init; }
+    public bool PointerHeld { get; init; }
+    public bool PointerPressed { get; init; }
+    public bool PointerReleased { get; init; }
+    public float WindowWidth { get; init; }
+    public float WindowHeight { get; init; }
+    public bool WindowFocused { get; init; }
+    public int KeyCodePressed { get; init; }
+    public InputDevice LastDevice { get; init; }
+    public bool DrivenByAutopilot { get; init; }
 }

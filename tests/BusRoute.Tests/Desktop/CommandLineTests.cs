@@ -43,10 +43,25 @@ public sealed class CommandLineTests
     [InlineData("--press-level", "21")]
     [InlineData("--msaa", "4x")]
     [InlineData("--msaa")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--record", "run.busreplay")]
+    [InlineData("--record", "a.busreplay", "--replay", "b.busreplay", "--level", "2")]
+    [InlineData("--replay", "a.busreplay", "--level", "2")]
+    [InlineData("--replay", "a.busreplay", "--autopilot")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
         Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Record_and_replay_take_their_paths_as_given()
+    {
+        CommandLine record = CommandLine.Parse(["--headless", "--level", "4", "--autopilot", "--record", "runs/../r 1.busreplay"]);
+        CommandLine replay = CommandLine.Parse(["--replay", "r 1.busreplay", "--headless"]);
+        Assert.Equal("runs/../r 1.busreplay", record.Record);
+        Assert.Equal("r 1.busreplay", replay.Replay);
     }
 
     [Fact]

@@ -1,0 +1,77 @@
+using System.Globalization;
+using BusRoute.Platform;
+
+namespace BusRoute.Content.Runs;
+
+/// <summary>
+/// The kept replays of each level, in a <c>replays</c> folder beside the save: the last run
+/// (<c>level-07-last.busreplay</c>) and the best, the quickest completed one
+/// (<c>level-07-best.busreplay</c>).
+/// </summary>
+public sealed class ReplayShelf(string dataFolder, ILog? log = null)
+{
+    public const string FolderName = "replays";
+
+    public string Folder { get; } = Path.Combine(dataFolder ?? throw new ArgumentNullException(nameof(dataFolder)), FolderName);
+
+    public string LastPath(int level) => Path.Combine(Folder, Name(level, "last"));
+
+    public string BestPath(int level) => Path.Combine(Folder, Name(level, "best"));
+
+    private static string Name(int level, string which) =>
+        string.Create(CultureInfo.InvariantCulture, $"level-{level:00}-{which}{ReplayFile.Extension}");
+
+    /// <summary>The level's best run, or null when there is none or it cannot be read (the reason goes to the log).</summary>
+    public RunRecording? Best(int level) => TryRead(BestPath(level));
+
+    /// <summary>The level's last run, or null.</summary>
+    public RunRecording? Last(int level) => TryRead(LastPath(level));
+
+    /// <summary>
+    /// Keeps an ended run as the level's last, and as its best when it completed quicker than
+    /// the best kept (or no readable best is kept). True when it became the best.
+    /// </summary>
+    public bool Keep(RunRecording run, LevelRunResult result)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentNullException.ThrowIfNull(result);
+        run.Outcome = RunOutcome.Of(result);
+        bool best = false;
+        try
+        {
+            ReplayFile.Write(LastPath(run.Level), run);
+            if (result.Completed)
+            {
+                RunOutcome? kept = Best(run.Level)?.Outcome;
+                best = kept is not { Completed: true } k || result.SimSeconds < k.SimSeconds;
+                if (best)
+                {
+                    ReplayFile.Write(BestPath(run.Level), run);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The replay of level {run.Level} could not be kept in {Folder}: {e.Message}");
+            return false;
+        }
+        return best;
+    }
+
+    private RunRecording? TryRead(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            return ReplayFile.Read(path);
+        }
+        catch (ReplayFileException e)
+        {
+            log?.Warning(e.Message);
+            return null;
+        }
+    }
+}
