@@ -24,6 +24,9 @@ public sealed record LevelRunResult
     [JsonPropertyName("hits")] public int Hits { get; init; }
     [JsonPropertyName("pickups")] public int Pickups { get; init; }
     [JsonPropertyName("dropoffs")] public int Dropoffs { get; init; }
+    /// <summary>Colliders other than the bus's that entered a pick-up, drop-off or route-end volume.</summary>
+    [JsonPropertyName("serviceIntruders")] public int ServiceIntruders { get; init; }
+
     [JsonPropertyName("coinsBefore")] public int CoinsBefore { get; init; }
     [JsonPropertyName("coinsAfter")] public int CoinsAfter { get; init; }
     [JsonPropertyName("simSeconds")] public double SimSeconds { get; init; }
@@ -139,6 +142,13 @@ public static class LevelRun
             reason = "timeout";
         }
         wall.Stop();
+        if (content != null)
+        {
+            foreach (string intruder in content.Service.Names)
+            {
+                engine.Log.Warning($"Not the bus in a service volume: {intruder}");
+            }
+        }
 
         int pickups = 0, dropoffs = 0;
         if (content != null)
@@ -167,6 +177,7 @@ public static class LevelRun
             Hits = bus?.DamagingHits ?? 0,
             Pickups = pickups,
             Dropoffs = dropoffs,
+            ServiceIntruders = content?.Service.Intruders ?? 0,
             CoinsBefore = coinsBefore,
             CoinsAfter = engine.Settings.GetInt(StoredKeys.TotalCoins),
             SimSeconds = Math.Round(engine.Time.TimeAsDouble - startTime, 2),
