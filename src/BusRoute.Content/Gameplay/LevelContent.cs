@@ -140,11 +140,25 @@ public sealed class LevelContent
         box.IsTrigger = true;
         // Relative to the lane's centre, where the volume stands.
         float left = ServiceLeftOfLane(layout), right = ServiceRightOfLane(layout);
-        box.Size = new Vector3(right - left, 3f, 1.5f);
+        const float depth = 1.5f;
+        // On a bend the straight box would cut over the kerb (or the centre line) at a corner:
+        // its edges come in by what its corners stand out.
+        float kerb = layout.Data.RoadWidth / 2 - 0.1f, centre = 0.3f;
+        float outer = float.MinValue, inner = float.MaxValue;
+        foreach (float z in (ReadOnlySpan<float>)[-depth / 2, depth / 2])
+        {
+            outer = MathF.Max(outer, OffRoute(layout, volume.TransformPoint(new Vector3(right, 0, z))));
+            inner = MathF.Min(inner, OffRoute(layout, volume.TransformPoint(new Vector3(left, 0, z))));
+        }
+        right -= MathF.Max(0, outer - kerb);
+        left += MathF.Max(0, centre - inner);
+        box.Size = new Vector3(right - left, 3f, depth);
         box.Center = new Vector3((left + right) / 2, 0, 0);
         volume.AddComponent<ServiceVolume>().Tally = tally;
         return volume;
     }
+
+    private static float OffRoute(LevelLayout layout, Vector3 p) => layout.Route.Nearest(new Vector2(p.X, p.Z)).Off;
 
     /// <summary>The inner edge of a service volume, from the bus's lane centre: just right of the centre line.</summary>
     internal static float ServiceLeftOfLane(LevelLayout layout) => 0.3f - layout.LaneOffset;
