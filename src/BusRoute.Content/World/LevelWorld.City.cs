@@ -284,7 +284,7 @@ public static partial class LevelWorld
         Tri(P(x1, 0.35f), P(x1, 1.65f), P(x1 + bend * 0.8f, 1f));
     }
 
-    /// <summary>Zebra crossings a few metres before each junction a street runs into, with a signal for the traffic coming up to it.</summary>
+    /// <summary>Zebra crossings a few metres before each junction a street runs into, with a beacon on each kerb.</summary>
     private static void Crossings(Context ctx, Street s, MeshBuilder b, MeshBuilder signals)
     {
         bool previous = OnOtherStreet(ctx, s, s.Line[0], 1.5f);
@@ -304,12 +304,17 @@ public static partial class LevelWorld
                     {
                         Shapes.GroundRect(b, c + across * (o + 0.25f), dir, 3f, 0.5f, Paint, LineWhite);
                     }
-                    // Traffic keeps right: the signal stands on the kerb to the right of whoever drives up to the junction.
-                    float side = now ? 1 : -1;
-                    Vector2 at = c - dir * side * 2.5f + across * side * (s.Half + 0.55f);
-                    if (!OnOtherStreet(ctx, s, at, 0.5f))
+                    // A zebra is marked by a beacon on each kerb, not by signals: nobody here stops
+                    // for a colour, so nothing shows one. The draw keeps the scenery's sequence
+                    // as it was when a signal picked its colour here.
+                    _ = ctx.LookRange(0, 1);
+                    foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
                     {
-                        Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), Shapes.YawOf(-dir * side), ctx.LookRange(0, 1) < 0.5f);
+                        Vector2 at = c + across * side * (s.Half + 0.45f);
+                        if (!OnOtherStreet(ctx, s, at, 0.5f))
+                        {
+                            Prefabs.AddCrossingBeacon(signals, Shapes.Flat(at, KerbHeight));
+                        }
                     }
                 }
             }

@@ -121,6 +121,21 @@ public sealed class PrefabTests
     }
 
     [Fact]
+    public void A_crossing_beacon_is_a_striped_post_under_an_amber_globe_and_shows_no_signal_colour()
+    {
+        var b = new MeshBuilder();
+        Prefabs.AddCrossingBeacon(b, new Vector3(10, 0.15f, -4));
+        Mesh m = b.Build("beacon");
+        float top = m.Vertices.Max(v => v.Y), bottom = m.Vertices.Min(v => v.Y);
+        Assert.True(MathF.Abs(bottom - 0.15f) < 0.01f && top - bottom is > 2.4f and < 3.2f, $"beacon from {bottom:0.00} to {top:0.00} m");
+        Assert.True(m.Vertices.All(v => MathF.Abs(v.X - 10) < 0.3f && MathF.Abs(v.Z + 4) < 0.3f), "the beacon stands where it was put");
+        Color[] colours = [.. m.Colors!.Distinct()];
+        // The globe is amber: neither the red nor the green a driver would read as stop or go.
+        Assert.Contains(colours, c => c.R > 0.9f && c.G is > 0.5f and < 0.8f && c.B < 0.2f);
+        Assert.DoesNotContain(colours, c => c.R > 0.8f && c.G < 0.3f || c.G > 0.8f && c.R < 0.4f);
+    }
+
+    [Fact]
     public void A_person_stands_on_the_origin_with_limbs_that_swing_from_shoulders_and_hips()
     {
         SceneObject p = Prefabs.Person(NewScene(), new Color(0.8f, 0.2f, 0.2f), new Color(0.2f, 0.2f, 0.4f), new Color(0.9f, 0.75f, 0.6f));
