@@ -63,6 +63,11 @@ public static class TrafficCars
         f.Points = path;
         f.Loop = true;
         f.Speed = speed;
+        if (f.HasStarted)
+        {
+            // Added to a running scene, the follower set off at once with no path: off again from its first point.
+            f.Restart();
+        }
 
         switch (trafficKind)
         {

@@ -10,6 +10,8 @@ namespace BusRoute.Game.Hazards;
 /// On a traffic car's contact shell: a car whose shell touches the bus stands where it is until
 /// the bus is out of its way, so it never shoves the bus along. A car held here also holds the
 /// car behind it that runs into it, so a queue forms instead of cars driving through each other.
+/// Once it has met the bus a car keeps its distance: should the bus stand in its way again
+/// (backed off along the car's lane, say) the car stops short of it rather than touching it again.
 /// The hold is the path follower's own (<see cref="PathFollower.Hold"/>), apart from the pauses
 /// of the yielding logic, so neither undoes the other.
 /// </summary>
@@ -24,7 +26,11 @@ public sealed class HoldForBus : Component
     /// <summary>Game seconds the way must stay free before the car moves on.</summary>
     public float SettleSeconds = 1f;
 
+    /// <summary>Within this many metres of a bus it has met, a car looks whether the bus stands in its way.</summary>
+    public float KeepDistanceRange = 30f;
+
     private Collider? _blocker;
+    private Collider? _metBus;
     private int _touching;
     private bool _holding;
     private float _clearFor;
@@ -43,6 +49,7 @@ public sealed class HoldForBus : Component
         {
             _touching++;
             _blocker = other;
+            _metBus = other;
             Hold();
         }
         else if (!_holding && !other.IsTrigger && HeldCarAhead(other))
@@ -66,6 +73,12 @@ public sealed class HoldForBus : Component
     {
         if (!_holding)
         {
+            if (_metBus is { IsActiveAndEnabled: true } bus &&
+                Vector3.DistanceSquared(bus.Owner.Position, Owner.Position) < KeepDistanceRange * KeepDistanceRange && InTheWay(bus))
+            {
+                _blocker = bus;
+                Hold();
+            }
             return;
         }
         if (_touching > 0 || StillInTheWay())

@@ -132,8 +132,15 @@ public sealed class TrafficGiveWayTests
         Assert.True(crept < 0.01f, $"{kind}: the waiting car crept {crept:0.00} m");
         Assert.True(rig.Contacts.DamagingHits == 1, $"{kind}: waiting added hits: {rig.Contacts.DamagingHits}");
 
-        // The bus gone, the car drives on.
+        // The bus backs 8 m off along the car's lane: the car moves up and stops short of it, no second touch.
         rig.Bus.GetComponent<Rigidbody>()!.IsKinematic = true;
+        rig.PlaceBus(rig.Bus.Position - new Vector3(0, 0, 8f), busYaw);
+        rig.Host.StepSeconds(5f);
+        float keptGap = rig.CarNose - (rig.Bus.Position.Z + busNearFace);
+        Assert.True(rig.TravelOver(1f) < 0.01f && keptGap is > 0.3f and < 5f, $"{kind}: the car moved up to {keptGap:0.00} m short of the bus");
+        Assert.True(rig.Contacts.DamagingHits == 1, $"{kind}: moving up to the bus again added hits: {rig.Contacts.DamagingHits}");
+
+        // The bus gone, the car drives on.
         rig.PlaceBus(GiveWayRig.Parking);
         float went = rig.TravelOver(3f);
         Assert.True(went > 8f, $"{kind}: with the way clear the car went only {went:0.00} m in 3 s");
