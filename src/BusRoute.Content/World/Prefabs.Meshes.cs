@@ -365,12 +365,14 @@ public static partial class Prefabs
     {
         ArgumentNullException.ThrowIfNull(b);
         Color black = Shapes.Rgb(28, 28, 30), white = Shapes.Rgb(235, 235, 230);
-        const float bands = 8, band = 2.4f / bands;
+        // Few faces: a city has dozens of these, and the post is a finger's width on screen.
+        const int bands = 4;
+        const float band = 2.4f / bands;
         for (int i = 0; i < bands; i++)
         {
-            b.AddCylinder(at + new Vector3(0, i * band, 0), 0.055f, band, 8, i % 2 == 0 ? black : white);
+            b.AddBox(at + new Vector3(0, (i + 0.5f) * band, 0), new Vector3(0.1f, band, 0.1f), i % 2 == 0 ? black : white);
         }
-        b.AddSphere(at + new Vector3(0, 2.4f + 0.17f, 0), 0.17f, 6, 10, Shapes.Rgb(255, 170, 30));
+        b.AddSphere(at + new Vector3(0, 2.4f + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
     }
 
     /// <summary>A litter bin, added in world space.</summary>
