@@ -271,6 +271,10 @@ public static partial class Prefabs
 
     private static void CarColliders(SceneObject car, Vector3 size)
     {
+        // A collider files its shapes as it is switched on: the car stays off until every size
+        // and flag is set, or a shell would go in solid and a box at its default size.
+        bool wasActive = car.ActiveSelf;
+        car.SetActive(false);
         Rigidbody body = car.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.Mass = 1400f;
@@ -283,6 +287,7 @@ public static partial class Prefabs
         shell.ReportsToBody = false;
         shell.Size = size + new Vector3(2, 1, 2) * CarShellMargin;
         shell.Center = new Vector3(0, shell.Size.Y / 2, 0);
+        car.SetActive(wasActive);
     }
 
     // ---- People ---------------------------------------------------------------------------
