@@ -35,6 +35,9 @@ public sealed class LevelContent
 
     public List<StopMark> Stops { get; } = [];
 
+    /// <summary>What other than the bus reached a pick-up, the drop-off or the end of the route.</summary>
+    public ServiceTally Service { get; } = new();
+
     /// <summary>True when the world was built on the loading screen (<see cref="LevelPreload"/>) rather than at the load.</summary>
     public bool WorldBuiltAhead { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class LevelContent
             views.TopHeight = data.IsCity ? 85f : 60f;
         }
 
+        ServiceTally tally = content.Service;
         int stopIndex = 0;
         var earlier = new Dictionary<string, StopSite>();
         foreach (StopSite site in layout.Stops)
@@ -76,9 +80,9 @@ public sealed class LevelContent
             StopSite? before = earlier.GetValueOrDefault(site.Stop.Kind);
             SceneObject volume = site.Stop.Kind switch
             {
-                "pickup" => PickUp<pickpassanger>(root, layout, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd, before),
-                "pickup2" => PickUp<PickPessenger2>(root, layout, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd, before),
-                _ => DropOff(root, layout, site, ctx, rnd),
+                "pickup" => PickUp<pickpassanger>(root, layout, tally, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd, before),
+                "pickup2" => PickUp<PickPessenger2>(root, layout, tally, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd, before),
+                _ => DropOff(root, layout, tally, site, ctx, rnd),
             };
             earlier[site.Stop.Kind] = site;
             content.Stops.Add(new StopMark(site.Stop.Kind, site.Stop.At, site.Zone.Position, volume));
@@ -128,39 +132,53 @@ public sealed class LevelContent
     }
 
     /// <summary>
-    /// A line across the whole road at the front of the stop zone: the bus stops where its nose
-    /// meets it, standing in the painted zone with its doors at the kerb.
+    /// A line across the bus's side of the carriageway at the front of the stop zone: the bus
+    /// stops where its nose meets it, standing in the painted zone with its doors at the kerb.
+    /// It reaches from just right of the centre line to the kerb and no further, so traffic on
+    /// the far lane and walkers on the pavement never pass through it.
     /// </summary>
-    private static SceneObject StopLine(SceneObject root, LevelLayout layout, StopSite site, string name, bool ownSideOnly = false)
+    private static SceneObject StopLine(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, string name)
     {
         Pose zone = site.Zone;
         SceneObject volume = root.Scene.CreateObject(name, root);
         volume.SetPose(zone.Position + zone.Forward * (BusFactory.HalfLength + 0.6f) + new Vector3(0, 1.5f, 0), zone.Rotation);
         BoxCollider box = volume.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        if (ownSideOnly)
+        // Relative to the lane's centre, where the volume stands.
+        float left = ServiceLeftOfLane(layout), right = ServiceRightOfLane(layout);
+        const float depth = 1.5f;
+        // On a bend the straight box would cut over the kerb (or the centre line) at a corner:
+        // its edges come in by what its corners stand out.
+        float kerb = layout.Data.RoadWidth / 2 - 0.1f, centre = 0.3f;
+        float outer = float.MinValue, inner = float.MaxValue;
+        foreach (float z in (ReadOnlySpan<float>)[-depth / 2, depth / 2])
         {
-            // From just right of the centre line to past the kerb, relative to the lane centre:
-            // traffic on the far lane never passes through it.
-            float left = 0.3f - layout.LaneOffset, right = layout.Data.RoadWidth / 2 + 1.5f - layout.LaneOffset;
-            box.Size = new Vector3(right - left, 3f, 1.5f);
-            box.Center = new Vector3((left + right) / 2, 0, 0);
+            outer = MathF.Max(outer, OffRoute(layout, volume.TransformPoint(new Vector3(right, 0, z))));
+            inner = MathF.Min(inner, OffRoute(layout, volume.TransformPoint(new Vector3(left, 0, z))));
         }
-        else
-        {
-            box.Size = new Vector3(layout.Data.RoadWidth + 1.5f, 3f, 1.5f);
-            box.Center = new Vector3(-layout.LaneOffset, 0, 0);
-        }
+        right -= MathF.Max(0, outer - kerb);
+        left += MathF.Max(0, centre - inner);
+        box.Size = new Vector3(right - left, 3f, depth);
+        box.Center = new Vector3((left + right) / 2, 0, 0);
+        volume.AddComponent<ServiceVolume>().Tally = tally;
         return volume;
     }
+
+    private static float OffRoute(LevelLayout layout, Vector3 p) => layout.Route.Nearest(new Vector2(p.X, p.Z)).Off;
+
+    /// <summary>The inner edge of a service volume, from the bus's lane centre: just right of the centre line.</summary>
+    internal static float ServiceLeftOfLane(LevelLayout layout) => 0.3f - layout.LaneOffset;
+
+    /// <summary>The outer edge of a service volume, from the bus's lane centre: a hand short of the kerb.</summary>
+    internal static float ServiceRightOfLane(LevelLayout layout) => layout.Data.RoadWidth / 2 - 0.1f - layout.LaneOffset;
 
     private static Vector3 DoorPoint(StopSite site, Vector3 door) =>
         site.Zone.Position + site.Zone.Right * (door.X + 0.25f) + site.Zone.Forward * -door.Z;
 
-    private static SceneObject PickUp<TStop>(SceneObject root, LevelLayout layout, StopSite site, int index, string walkerTag, Vector3 door,
+    private static SceneObject PickUp<TStop>(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, int index, string walkerTag, Vector3 door,
         Component boarding, Random rnd, StopSite? before) where TStop : Component, new()
     {
-        SceneObject volume = StopLine(root, layout, site, $"Stop {index} ({site.Stop.Kind})");
+        SceneObject volume = StopLine(root, layout, tally, site, $"Stop {index} ({site.Stop.Kind})");
         volume.AddComponent<TStop>();
         WalkerArming? arming = before == null ? null : Arming(root, layout, before, site, index, walkerTag);
 
@@ -212,11 +230,10 @@ public sealed class LevelContent
         return arming;
     }
 
-    private static SceneObject DropOff(SceneObject root, LevelLayout layout, StopSite site, LevelContext ctx, Random rnd)
+    private static SceneObject DropOff(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, LevelContext ctx, Random rnd)
     {
-        // The drop-off freezes whatever enters it and cuts the view, so it must cover only the
-        // bus's own side of the road.
-        SceneObject volume = StopLine(root, layout, site, "Drop-off", ownSideOnly: true);
+        // The drop-off freezes whatever enters it and cuts the view: only the bus may reach it.
+        SceneObject volume = StopLine(root, layout, tally, site, "Drop-off");
         volume.AddComponent<droppassangers>();
         AudioSource chime = volume.AddComponent<AudioSource>();
         chime.Clip = SoundSynth.StopChime();
@@ -225,7 +242,7 @@ public sealed class LevelContent
 
         // The end of the route is where the frozen bus already stands: the drop-off freezes it
         // and the end volume, the same line, parks it and starts the final scene.
-        SceneObject end = StopLine(root, layout, site, "Route End", ownSideOnly: true);
+        SceneObject end = StopLine(root, layout, tally, site, "Route End");
         Level_Complete finale = end.AddComponent<Level_Complete>();
         SceneObject pick = root.Scene.CreateObject("Pick_Position", root);
         pick.SetPose(site.Zone.Position + new Vector3(0, BusFactory.RideHeight, 0), site.Zone.Rotation);
@@ -376,73 +393,8 @@ public sealed class LevelContent
             int offset = points.Count * c / data.Cars;
             Vector3[] path = [.. points.Skip(offset), .. points.Take(offset)];
             CarKind kind = layout.IsCity ? (CarKind)(rnd.Next(3) == 0 ? 1 : 0) : (CarKind)(rnd.Next(2) == 0 ? 2 : 1);
-            SceneObject car = Prefabs.Car(root.Scene, paints[(index * 3 + c) % paints.Length], kind);
-            car.Name = $"Car {index}.{c + 1}";
-            car.SetParent(root, keepWorldPose: false);
-            car.Position = path[0];
-            car.Rotation = RoutePath.Facing(new Vector2(path[1].X - path[0].X, path[1].Z - path[0].Z));
-            car.Tag = data.Kind == "yielding" ? Tags.Traffic2 : Tags.Traffic;
-
-            Rigidbody rb = car.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.Mass = 1400f;
-            BoxCollider solid = car.AddComponent<BoxCollider>();
-            solid.Size = new Vector3(1.8f, 1.4f, 4.3f);
-            solid.Center = new Vector3(0, 0.75f, 0);
-            // A touch of the bus is one contact: one trigger shell around the car, on the car's own object.
-            BoxCollider shell = car.AddComponent<BoxCollider>();
-            shell.IsTrigger = true;
-            shell.Size = new Vector3(2.1f, 1.6f, 4.6f);
-            shell.Center = new Vector3(0, 0.8f, 0);
-
-            PathFollower f = car.AddComponent<PathFollower>();
-            f.Points = path;
-            f.Loop = true;
-            f.Speed = data.Speed;
-            f.PointEvents = NewEvents(path.Length);
-
-            switch (data.Kind)
-            {
-                case "yielding":
-                    car.AddComponent<BreakONBusColision>();
-                    SceneObject sensor = root.Scene.CreateObject("Sensor", car);
-                    sensor.LocalPosition = new Vector3(0, 1f, -7.5f);
-                    BoxCollider sense = sensor.AddComponent<BoxCollider>();
-                    sense.IsTrigger = true;
-                    sense.Size = new Vector3(3.2f, 2f, 8f);
-                    Spinners<TyreRotation>(car);
-                    break;
-                case "crossing":
-                    avoidtrafic hold = crossing!.AddComponent<avoidtrafic>();
-                    hold.car = car;
-                    foreach (SceneObject wheel in Wheels(car))
-                    {
-                        wheel.AddComponent<rotatetyre>().mycar = crossing;
-                    }
-                    break;
-                default:
-                    Spinners<tyrerotate>(car);
-                    break;
-            }
-        }
-    }
-
-    private static void Spinners<T>(SceneObject car) where T : Component, new()
-    {
-        foreach (SceneObject wheel in Wheels(car))
-        {
-            wheel.AddComponent<T>();
-        }
-    }
-
-    private static IEnumerable<SceneObject> Wheels(SceneObject car)
-    {
-        foreach (string n in (string[])["WheelFL", "WheelFR", "WheelRL", "WheelRR"])
-        {
-            if (car.FindChild(n) is { } w)
-            {
-                yield return w;
-            }
+            SceneObject car = TrafficCars.Build(root, kind, paints[(index * 3 + c) % paints.Length], $"Car {index}.{c + 1}", data.Kind, path, data.Speed, crossing);
+            car.GetComponent<PathFollower>()!.PointEvents = NewEvents(path.Length);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed record LevelRunResult
     [JsonPropertyName("hits")] public int Hits { get; init; }
     [JsonPropertyName("pickups")] public int Pickups { get; init; }
     [JsonPropertyName("dropoffs")] public int Dropoffs { get; init; }
+    /// <summary>Colliders other than the bus's that entered a pick-up, drop-off or route-end volume.</summary>
+    [JsonPropertyName("serviceIntruders")] public int ServiceIntruders { get; init; }
+
     [JsonPropertyName("coinsBefore")] public int CoinsBefore { get; init; }
     [JsonPropertyName("coinsAfter")] public int CoinsAfter { get; init; }
     [JsonPropertyName("simSeconds")] public double SimSeconds { get; init; }

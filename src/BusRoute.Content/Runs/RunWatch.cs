@@ -85,6 +85,13 @@ public sealed class RunWatch
     /// <summary>The result as the scene stands now; a run that has not ended counts as timed out.</summary>
     public LevelRunResult Result(double wallSeconds)
     {
+        if (_content != null)
+        {
+            foreach (string intruder in _content.Service.Names)
+            {
+                _engine.Log.Warning($"Not the bus in a service volume: {intruder}");
+            }
+        }
         int pickups = 0, dropoffs = 0;
         if (_content != null)
         {
@@ -112,6 +119,7 @@ public sealed class RunWatch
             Hits = bus?.DamagingHits ?? 0,
             Pickups = pickups,
             Dropoffs = dropoffs,
+            ServiceIntruders = _content?.Service.Intruders ?? 0,
             CoinsBefore = _coinsBefore,
             CoinsAfter = _engine.Settings.GetInt(StoredKeys.TotalCoins),
             SimSeconds = Math.Round(_engine.Time.TimeAsDouble - StartTime, 2),

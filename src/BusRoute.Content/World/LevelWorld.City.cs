@@ -285,27 +285,34 @@ public static partial class LevelWorld
         Tri(P(x1, 0.35f), P(x1, 1.65f), P(x1 + bend * 0.8f, 1f));
     }
 
-    /// <summary>Zebra crossings a few metres before each junction a street runs into, with a signal for the traffic coming up to it.</summary>
+    /// <summary>Zebra crossings a few metres before each junction a street runs into, with a beacon on each kerb.</summary>
     private static void Crossings(Context ctx, Street s, MeshBuilder b, MeshBuilder signals)
     {
-        foreach ((Vector2 c, Vector2 dir, Vector2 across, Vector2? signal, float signalYaw) in JunctionCrossings(ctx, s))
+        foreach ((Vector2 c, Vector2 dir, Vector2 across, bool draws) in JunctionCrossings(ctx, s))
         {
             for (float o = -s.Half + 0.8f; o < s.Half - 0.5f; o += 1.0f)
             {
                 Shapes.GroundRect(b, c + across * (o + 0.25f), dir, 3f, 0.5f, Paint, LineWhite);
             }
-            if (signal is Vector2 at)
+            // A zebra is marked by a beacon on each kerb, not by signals: nobody here stops for a
+            // colour, so nothing shows one. The draw keeps the scenery's sequence as it was when a
+            // signal stood here and picked its colour.
+            if (draws)
             {
-                Prefabs.AddTrafficLight(signals, Shapes.Flat(at, KerbHeight), signalYaw, ctx.LookRange(0, 1) < 0.5f);
+                _ = ctx.LookRange(0, 1);
+            }
+            foreach (Vector2 at in Beacons(ctx, s, c, across))
+            {
+                Prefabs.AddCrossingBeacon(signals, Shapes.Flat(at, KerbHeight));
             }
         }
     }
 
     /// <summary>
     /// Where the zebra crossings go, a few metres before each junction a street runs into, and
-    /// where the signal for the traffic coming up to each stands (if it has room).
+    /// whether the scenery's random sequence takes a draw there.
     /// </summary>
-    private static IEnumerable<(Vector2 Centre, Vector2 Dir, Vector2 Across, Vector2? Signal, float SignalYaw)> JunctionCrossings(Context ctx, Street s)
+    private static IEnumerable<(Vector2 Centre, Vector2 Dir, Vector2 Across, bool Draws)> JunctionCrossings(Context ctx, Street s)
     {
         bool previous = OnOtherStreet(ctx, s, s.Line[0], 1.5f);
         for (int i = 1; i < s.Line.Count; i++)
@@ -320,21 +327,33 @@ public static partial class LevelWorld
                 if (!OnOtherStreet(ctx, s, c, 1.5f) && !InStopZone(ctx, c))
                 {
                     Vector2 across = s.Normal[back];
-                    // Traffic keeps right: the signal stands on the kerb to the right of whoever drives up to the junction.
+                    // Where a signal stood, on the kerb to the right of whoever drove up to the junction.
                     float side = now ? 1 : -1;
-                    Vector2 at = c - dir * side * 2.5f + across * side * (s.Half + 0.55f);
-                    bool room = !OnOtherStreet(ctx, s, at, 0.5f);
-                    yield return (c, dir, across, room ? at : null, Shapes.YawOf(-dir * side));
+                    Vector2 signal = c - dir * side * 2.5f + across * side * (s.Half + 0.55f);
+                    yield return (c, dir, across, !OnOtherStreet(ctx, s, signal, 0.5f));
                 }
             }
             previous = now;
         }
     }
 
+    /// <summary>The kerbs of a zebra crossing at <paramref name="c"/> that have room for a beacon.</summary>
+    private static IEnumerable<Vector2> Beacons(Context ctx, Street s, Vector2 c, Vector2 across)
+    {
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Vector2 at = c + across * side * (s.Half + 1.0f);
+            if (!OnOtherStreet(ctx, s, at, 0.5f))
+            {
+                yield return at;
+            }
+        }
+    }
+
     /// <summary>
-    /// The solid part of the street furniture: lamp posts and signal posts. Built headless too,
-    /// so a run without a window meets the same posts; the lamps and signals themselves are drawn
-    /// only with one.
+    /// The solid part of the street furniture: lamp posts and crossing beacons. Built headless
+    /// too, so a run without a window meets the same posts; the lamps and beacons themselves are
+    /// drawn only with one.
     /// </summary>
     private static void StreetPosts(Context ctx)
     {
@@ -345,11 +364,11 @@ public static partial class LevelWorld
             {
                 Post(ctx, group, "LampPost", p, 0.13f, 6.1f);
             }
-            foreach ((Vector2 _, Vector2 _, Vector2 _, Vector2? signal, float _) in JunctionCrossings(ctx, s))
+            foreach ((Vector2 c, Vector2 _, Vector2 across, bool _) in JunctionCrossings(ctx, s))
             {
-                if (signal is Vector2 at)
+                foreach (Vector2 at in Beacons(ctx, s, c, across))
                 {
-                    Post(ctx, group, "SignalPost", at, 0.08f, 3.9f);
+                    Post(ctx, group, "BeaconPost", at, 0.1f, 2.6f);
                 }
             }
         }

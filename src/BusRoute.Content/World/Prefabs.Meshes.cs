@@ -357,19 +357,22 @@ public static partial class Prefabs
         }
     }
 
-    /// <summary>A traffic signal on a post, its lamps facing −Z turned by <paramref name="yaw"/>, showing green or red; added in world space.</summary>
-    public static void AddTrafficLight(MeshBuilder b, Vector3 at, float yaw, bool green)
+    /// <summary>
+    /// A zebra crossing's beacon: a striped post with an amber globe, added in world space. It
+    /// marks where walkers have the way; unlike a signal it asks no driver to stop on a colour.
+    /// </summary>
+    public static void AddCrossingBeacon(MeshBuilder b, Vector3 at)
     {
         ArgumentNullException.ThrowIfNull(b);
-        Quaternion q = Shapes.Yaw(yaw);
-        Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), q);
-        Color post = Shapes.Rgb(50, 54, 58), off = Shapes.Rgb(40, 36, 34);
-        b.AddCylinder(at, 0.07f, 3.4f, 8, post);
-        b.AddBox(P(0, 3.35f, 0), new Vector3(0.34f, 0.95f, 0.26f), Shapes.Rgb(30, 32, 34), q);
-        b.AddBox(P(0, 3.35f, 0.14f), new Vector3(0.44f, 1.05f, 0.03f), Shapes.Rgb(230, 200, 40), q);
-        b.AddBox(P(0, 3.65f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), green ? off : Shapes.Rgb(255, 40, 30), q);
-        b.AddBox(P(0, 3.35f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), off, q);
-        b.AddBox(P(0, 3.05f, -0.14f), new Vector3(0.2f, 0.2f, 0.02f), green ? Shapes.Rgb(60, 240, 110) : off, q);
+        Color black = Shapes.Rgb(28, 28, 30), white = Shapes.Rgb(235, 235, 230);
+        // Few faces: a city has dozens of these, and the post is a finger's width on screen.
+        const int bands = 4;
+        const float band = 2.4f / bands;
+        for (int i = 0; i < bands; i++)
+        {
+            b.AddBox(at + new Vector3(0, (i + 0.5f) * band, 0), new Vector3(0.1f, band, 0.1f), i % 2 == 0 ? black : white);
+        }
+        b.AddSphere(at + new Vector3(0, 2.4f + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
     }
 
     /// <summary>A litter bin, added in world space.</summary>

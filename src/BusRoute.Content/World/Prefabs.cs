@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Platform;
+using BusRoute.Platform.Physics;
 using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Content.World;
@@ -26,8 +27,8 @@ public enum FarmKind
 }
 
 /// <summary>
-/// Visual prefabs: objects with mesh renderers on children, no colliders and no game
-/// components (the scene builder adds those). Every prefab looks along its −Z, with its
+/// Prefabs: objects with mesh renderers on children and no game components (the scene builder
+/// adds those). Only cars carry colliders, sized from their own build. Every prefab looks along its −Z, with its
 /// origin on the ground at its footprint's centre unless said otherwise.
 /// </summary>
 public static partial class Prefabs
@@ -195,17 +196,33 @@ public static partial class Prefabs
 
     // ---- Cars -----------------------------------------------------------------------------
 
-    /// <summary>A car (saloon about 4.4 m, van and pickup about 5 m), wheels "WheelFL", "WheelFR", "WheelRL", "WheelRR".</summary>
+    /// <summary>Name of a car's contact shell, a child of the car.</summary>
+    public const string CarShellName = "Shell";
+
+    /// <summary>How far a car's contact shell stands out of its solid body, on every side but the bottom.</summary>
+    public const float CarShellMargin = 0.15f;
+
+    // Bumpers stand out of the body's length by half their depth at each end.
+    private const float BumperDepth = 0.14f;
+
+    /// <summary>
+    /// A car (saloon about 4.4 m, van and pickup about 5 m), wheels "WheelFL", "WheelFR", "WheelRL",
+    /// "WheelRR". It is a kinematic body with a solid box the size of its build, bumpers and all,
+    /// and a trigger shell <see cref="CarShellMargin"/> round it on a child named
+    /// <see cref="CarShellName"/>: the shell feels a touch before the solid box pushes. The shell
+    /// reports only to itself, so a car's other volumes (a sensor) are told apart from it.
+    /// </summary>
     public static SceneObject Car(Scene scene, Color color, CarKind kind)
     {
         SceneObject root = Root(scene, kind.ToString());
         var b = new MeshBuilder();
-        float w = 1.8f, l, r = 0.34f;
+        float w = 1.8f, l, h, r = 0.34f;
         Color trim = Shapes.Shade(color, 0.75f);
         switch (kind)
         {
             case CarKind.Van:
                 l = 5f;
+                h = 2.2f;
                 b.AddBox(new Vector3(0, 1.25f, 0.3f), new Vector3(w, 1.9f, l - 0.6f), color);
                 b.AddBox(new Vector3(0, 0.75f, -l / 2 + 0.4f), new Vector3(w, 0.8f, 0.8f), color);
                 b.AddBox(new Vector3(0, 1.45f, -l / 2 + 0.82f), new Vector3(w - 0.1f, 0.8f, 0.5f), Glass, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f));
@@ -216,6 +233,7 @@ public static partial class Prefabs
                 break;
             case CarKind.Pickup:
                 l = 5.1f;
+                h = 2.04f;
                 b.AddBox(new Vector3(0, 0.85f, 0), new Vector3(w, 0.75f, l), color);
                 b.AddBox(new Vector3(0, 1.55f, -0.55f), new Vector3(w - 0.1f, 0.7f, 1.9f), color);
                 b.AddBox(new Vector3(0, 1.55f, -0.55f), new Vector3(w - 0.06f, 0.5f, 1.7f), Glass);
@@ -226,6 +244,7 @@ public static partial class Prefabs
                 break;
             default:
                 l = 4.4f;
+                h = 1.47f;
                 b.AddBox(new Vector3(0, 0.68f, 0), new Vector3(w, 0.62f, l), color);
                 b.AddBox(new Vector3(0, 1.22f, 0.15f), new Vector3(w - 0.16f, 0.5f, 2.3f), color);
                 b.AddBox(new Vector3(0, 1.2f, 0.15f), new Vector3(w - 0.12f, 0.38f, 2.1f), Glass);
@@ -236,8 +255,8 @@ public static partial class Prefabs
             b.AddBox(new Vector3(s * (w / 2 - 0.3f), 0.78f, -l / 2 - 0.01f), new Vector3(0.36f, 0.14f, 0.04f), Headlight);
             b.AddBox(new Vector3(s * (w / 2 - 0.25f), 0.82f, l / 2 + 0.01f), new Vector3(0.3f, 0.14f, 0.04f), Taillight);
         }
-        b.AddBox(new Vector3(0, 0.42f, -l / 2), new Vector3(w + 0.04f, 0.16f, 0.14f), DarkSteel);
-        b.AddBox(new Vector3(0, 0.42f, l / 2), new Vector3(w + 0.04f, 0.16f, 0.14f), DarkSteel);
+        b.AddBox(new Vector3(0, 0.42f, -l / 2), new Vector3(w + 0.04f, 0.16f, BumperDepth), DarkSteel);
+        b.AddBox(new Vector3(0, 0.42f, l / 2), new Vector3(w + 0.04f, 0.16f, BumperDepth), DarkSteel);
         SceneObject body = Child(root, "Body", b.Build("car"), Vector3.Zero);
         body.GetComponent<MeshRenderer>()!.CastsBlobShadow = true;
         Mesh wheel = WheelMesh(r, 0.24f);
@@ -246,7 +265,29 @@ public static partial class Prefabs
         Wheel(root, "WheelFR", wheel, new Vector3(ax, r, front));
         Wheel(root, "WheelRL", wheel, new Vector3(-ax, r, rear));
         Wheel(root, "WheelRR", wheel, new Vector3(ax, r, rear));
+        CarColliders(root, new Vector3(w + 0.04f, h, l + BumperDepth));
         return root;
+    }
+
+    private static void CarColliders(SceneObject car, Vector3 size)
+    {
+        // A collider files its shapes as it is switched on: the car stays off until every size
+        // and flag is set, or a shell would go in solid and a box at its default size.
+        bool wasActive = car.ActiveSelf;
+        car.SetActive(false);
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 1400f;
+        BoxCollider solid = car.AddComponent<BoxCollider>();
+        solid.Size = size;
+        solid.Center = new Vector3(0, size.Y / 2, 0);
+        SceneObject shellObject = car.Scene.CreateObject(CarShellName, car);
+        BoxCollider shell = shellObject.AddComponent<BoxCollider>();
+        shell.IsTrigger = true;
+        shell.ReportsToBody = false;
+        shell.Size = size + new Vector3(2, 1, 2) * CarShellMargin;
+        shell.Center = new Vector3(0, shell.Size.Y / 2, 0);
+        car.SetActive(wasActive);
     }
 
     // ---- People ---------------------------------------------------------------------------

@@ -73,7 +73,7 @@ public sealed class Bus_Colliders : Component
         // One tag per collider, so at most one branch acts; each test stands on its own.
         if (other.Tag == Tags.Traffic2)
         {
-            Follower(other.Owner).Enabled = false;
+            Follower(other).Enabled = false;
             BreakONBusColision.IsCarStop = true;
         }
         if (other.Tag == Tags.Traffic)
@@ -100,7 +100,7 @@ public sealed class Bus_Colliders : Component
     {
         if (other.Tag == Tags.Traffic2)
         {
-            Follower(other.Owner).Enabled = true;
+            Follower(other).Enabled = true;
             BreakONBusColision.IsCarStop = false;
         }
     }
@@ -156,6 +156,8 @@ public sealed class Bus_Colliders : Component
 
     private Slider HealthBar() => sliderhealth ?? throw new InvalidOperationException("Bus_Colliders.sliderhealth is not wired.");
 
-    private static PathFollower Follower(SceneObject traffic) =>
-        traffic.GetComponent<PathFollower>() ?? throw new InvalidOperationException($"Traffic '{traffic.Name}' has no PathFollower.");
+    // A car's contact shell sits on a child of the car: the follower is on the body it moves with.
+    private static PathFollower Follower(Collider traffic) =>
+        traffic.Owner.GetComponent<PathFollower>() ?? traffic.AttachedRigidbody?.Owner.GetComponent<PathFollower>()
+        ?? throw new InvalidOperationException($"Traffic '{traffic.Owner.Name}' has no PathFollower.");
 }

@@ -48,6 +48,15 @@ public sealed class PathFollower : Component
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// Held by at least one <see cref="Hold"/> not yet released. A hold stands apart from
+    /// <see cref="Pause"/>: a resume does not lift it, so whatever needs the mover to stand
+    /// (something in its way) is not undone by code that only knows about pausing.
+    /// </summary>
+    public bool IsHeld => _holds > 0;
+
+    private int _holds;
+
     /// <summary>Switched on at least once, so the move is under way (or done).</summary>
     public bool HasStarted { get; private set; }
 
@@ -67,6 +76,18 @@ public sealed class PathFollower : Component
 
     /// <summary>Moves on from where it was held; resuming a moving one changes nothing.</summary>
     public void Resume() => IsPaused = false;
+
+    /// <summary>Adds a hold: the mover stands until every hold is released.</summary>
+    public void Hold() => _holds++;
+
+    /// <summary>Releases one hold; releasing with none held changes nothing.</summary>
+    public void Release()
+    {
+        if (_holds > 0)
+        {
+            _holds--;
+        }
+    }
 
     /// <summary>Starts the path again from its first point, as on the first switch-on.</summary>
     public void Restart()
@@ -118,7 +139,7 @@ public sealed class PathFollower : Component
 
     protected internal override void FixedUpdate()
     {
-        if (IsPaused || IsFinished || !HasStarted || Points.Length == 0)
+        if (IsPaused || _holds > 0 || IsFinished || !HasStarted || Points.Length == 0)
         {
             return;
         }
@@ -154,7 +175,7 @@ public sealed class PathFollower : Component
                 budget -= dist;
                 Place(at, heading);
                 Arrive();
-                if (IsPaused || !IsActiveAndEnabled)
+                if (IsPaused || _holds > 0 || !IsActiveAndEnabled)
                 {
                     return;
                 }

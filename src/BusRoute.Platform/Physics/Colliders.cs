@@ -20,6 +20,13 @@ public abstract class Collider : Component
     /// <summary>Friction for a static collider; bodies use their own.</summary>
     public float Friction = 0.8f;
 
+    /// <summary>
+    /// Whether a trigger on a child of its body's object also reports to the body's object.
+    /// Off for a volume whose touches mean something else than the body's other volumes' (a
+    /// car's contact shell beside its sensor): it then reports to its own object only.
+    /// </summary>
+    public bool ReportsToBody = true;
+
     /// <summary>The other collider's tag in trigger tests is its object's tag.</summary>
     public string Tag => Owner.Tag;
 

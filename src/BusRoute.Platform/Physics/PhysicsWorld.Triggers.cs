@@ -452,7 +452,7 @@ public sealed partial class PhysicsWorld
     {
         SendTo(receiver.Owner, other, enter);
         SceneObject? bodyObject = receiver.AttachedRigidbody?.Owner;
-        if (bodyObject != null && bodyObject != receiver.Owner)
+        if (bodyObject != null && bodyObject != receiver.Owner && receiver.ReportsToBody)
         {
             SendTo(bodyObject, other, enter);
         }

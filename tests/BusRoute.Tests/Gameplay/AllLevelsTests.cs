@@ -40,6 +40,8 @@ public sealed class AllLevelsTests(ITestOutputHelper output)
         int pickUps = LevelData.Load(level).Stops.Count(s => s.Kind != "dropoff");
         Assert.True(r.Pickups >= 1 && r.Pickups == pickUps, $"level {level}: {r.Pickups} of {pickUps} pick-ups served: {json}");
         Assert.True(r.Dropoffs == 1, $"level {level}: {r.Dropoffs} drop-offs served: {json}");
+        // Only the bus reaches a stop: a walker or car in one would cut the view away or freeze.
+        Assert.True(r.ServiceIntruders == 0, $"level {level}: {r.ServiceIntruders} others in the service volumes: {json}");
         Assert.True(r.Tags.ContainsKey("Traffic") || r.Tags.ContainsKey("Traffic2"), $"level {level}: no traffic in the scene: {json}");
         // A fault in a component is logged as an error: a car through the drop-off, for one, cuts the view away.
         string[] errors = [.. log.Messages(LogLevel.Error)];

@@ -75,13 +75,64 @@ public sealed class PrefabTests
     public void A_car_has_four_named_wheels(CarKind kind)
     {
         SceneObject car = Prefabs.Car(NewScene(), new Color(0.2f, 0.4f, 0.8f), kind);
-        AssertVisualOnly(car);
+        Assert.NotEmpty(car.GetComponentsInChildren<MeshRenderer>());
         foreach (string name in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
         {
             Assert.True(car.FindChild(name) != null, $"{kind} lacks {name}");
         }
         (Vector3 min, Vector3 max) = Bounds(car);
         Assert.True(max.Z - min.Z is > 3.8f and < 5.5f, $"{kind} length {max.Z - min.Z:0.00}");
+    }
+
+    [Theory]
+    [InlineData(CarKind.Saloon)]
+    [InlineData(CarKind.Van)]
+    [InlineData(CarKind.Pickup)]
+    public void A_cars_solid_body_fits_its_own_build_within_5_percent_and_its_shell_stands_round_it(CarKind kind)
+    {
+        SceneObject car = Prefabs.Car(NewScene(), new Color(0.2f, 0.4f, 0.8f), kind);
+        (Vector3 min, Vector3 max) = Bounds(car);
+        Vector3 mesh = max - min, meshCentre = (min + max) / 2;
+
+        Rigidbody body = Assert.Single(car.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.True(body.IsKinematic && body.Owner == car, $"{kind}: the car itself is one kinematic body");
+        BoxCollider solid = Assert.Single(car.GetComponents<BoxCollider>());
+        Assert.False(solid.IsTrigger, $"{kind}: the car's own box is solid");
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float want = mesh[axis], got = solid.Size[axis];
+            Assert.True(MathF.Abs(got - want) <= want * 0.05f, $"{kind}: solid {"xyz"[axis]} {got:0.00} m against a mesh of {want:0.00} m");
+            float off = MathF.Abs(solid.Center[axis] - meshCentre[axis]);
+            Assert.True(off <= want * 0.05f, $"{kind}: solid centre {"xyz"[axis]} {off:0.00} m off the mesh's");
+        }
+
+        SceneObject shellObject = car.FindChild(Prefabs.CarShellName)!;
+        Assert.True(shellObject != null, $"{kind} has no shell");
+        BoxCollider shell = shellObject.GetComponent<BoxCollider>()!;
+        Assert.True(shell.IsTrigger && !shell.ReportsToBody, $"{kind}: the shell is a trigger that reports to itself only");
+        Vector3 solidLow = solid.Center - solid.Size / 2, solidHigh = solid.Center + solid.Size / 2;
+        Vector3 shellLow = shell.Center - shell.Size / 2, shellHigh = shell.Center + shell.Size / 2;
+        foreach (int axis in new[] { 0, 2 })
+        {
+            Assert.True(solidLow[axis] - shellLow[axis] is > 0.05f and < 0.3f && shellHigh[axis] - solidHigh[axis] is > 0.05f and < 0.3f,
+                $"{kind}: the shell stands {solidLow[axis] - shellLow[axis]:0.00} / {shellHigh[axis] - solidHigh[axis]:0.00} m out of the solid along {"xyz"[axis]}");
+        }
+        Assert.True(shellHigh.Y > solidHigh.Y && MathF.Abs(shellLow.Y - min.Y) < 0.05f, $"{kind}: the shell runs from the ground ({shellLow.Y:0.00}) over the roof");
+    }
+
+    [Fact]
+    public void A_crossing_beacon_is_a_striped_post_under_an_amber_globe_and_shows_no_signal_colour()
+    {
+        var b = new MeshBuilder();
+        Prefabs.AddCrossingBeacon(b, new Vector3(10, 0.15f, -4));
+        Mesh m = b.Build("beacon");
+        float top = m.Vertices.Max(v => v.Y), bottom = m.Vertices.Min(v => v.Y);
+        Assert.True(MathF.Abs(bottom - 0.15f) < 0.01f && top - bottom is > 2.4f and < 3.2f, $"beacon from {bottom:0.00} to {top:0.00} m");
+        Assert.True(m.Vertices.All(v => MathF.Abs(v.X - 10) < 0.3f && MathF.Abs(v.Z + 4) < 0.3f), "the beacon stands where it was put");
+        Color[] colours = [.. m.Colors!.Distinct()];
+        // The globe is amber: neither the red nor the green a driver would read as stop or go.
+        Assert.Contains(colours, c => c.R > 0.9f && c.G is > 0.5f and < 0.8f && c.B < 0.2f);
+        Assert.DoesNotContain(colours, c => c.R > 0.8f && c.G < 0.3f || c.G > 0.8f && c.R < 0.4f);
     }
 
     [Fact]

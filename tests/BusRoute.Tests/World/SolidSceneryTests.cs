@@ -18,7 +18,7 @@ public sealed class SolidSceneryTests
     [InlineData(11, "FencePanel")]
     [InlineData(16, "FencePanel")]
     [InlineData(1, "LampPost")]
-    [InlineData(3, "SignalPost")]
+    [InlineData(3, "BeaconPost")]
     public void Driving_square_at_it_the_bus_stops_against_it_and_knocks(int level, string name)
     {
         var rig = new GameplayRig(level: level);
