@@ -224,21 +224,8 @@ public sealed class BusRecovery : Component
         }
     }
 
-    private static float NearestAlong(LevelLayout layout, Vector2 p, float from, float to, float step)
-    {
-        to = MathF.Min(to, layout.Route.Length);
-        float best = from, bestSq = float.PositiveInfinity;
-        for (float d = from; d <= to + 1e-3f; d += step)
-        {
-            float sq = Vector2.DistanceSquared(layout.Route.PointAt(d), p);
-            if (sq < bestSq)
-            {
-                bestSq = sq;
-                best = d;
-            }
-        }
-        return best;
-    }
+    private static float NearestAlong(LevelLayout layout, Vector2 p, float from, float to, float step) =>
+        layout.Route.NearestSampled(p, from, to, step);
 
     private string? FailedReason() => Vehicle?.Owner.GetComponent<Bus_Colliders>()?.FailureReason;
 

@@ -167,8 +167,18 @@ public sealed class CameraViews : Component
         Vector3 centre = Bus.DrawPosition + Vector3.Transform(new Vector3(0, 0, -TopHeight * 0.2f), yaw);
         // Nearly straight down: the little tilt keeps "up the screen" along the road ahead.
         Vector3 eye = centre + Vector3.Transform(new Vector3(0, TopHeight, TopHeight * 0.12f), yaw);
-        // Under a tree's crown or a bridge the view comes down to the bus rather than showing the top of it.
-        eye = _topClearance.Place(Scene, Bus.DrawPosition + Vector3.UnitY, eye, Time.UnscaledDeltaTime);
+        // Under a tree's crown or a bridge the view comes down to the bus rather than showing the
+        // top of it. Cast only while the top view shows (or is blended from or to): the rays are
+        // the dearest part of a frame's camera work, and an unseen anchor needs none.
+        if (View == DriveView.TopDown || From == DriveView.TopDown)
+        {
+            eye = _topClearance.Place(Scene, Bus.DrawPosition + Vector3.UnitY, eye, Time.UnscaledDeltaTime);
+        }
+        else
+        {
+            // Taken up afresh when the view comes back, not eased from where it was left.
+            _topClearance.Reset();
+        }
         TopAnchor.SetPose(eye, ChaseCamera.LookRotation(centre - eye));
     }
 

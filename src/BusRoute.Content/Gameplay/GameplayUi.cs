@@ -141,13 +141,14 @@ internal sealed class GameplayUi
         turnIcon.RaycastTarget = false;
         TurnArrowIcon turnArrow = turnIcon.Owner.AddComponent<TurnArrowIcon>();
         Text turnDistance = UiBuilder.Label(turnBack.Owner, "TurnDistance", "", Style.TopRight, new Vector2(-12, -12), new Vector2(120, 54), 36f, Style.Light, TextAlign.Right, FontStyle.Bold);
-        turnBack.Owner.SetActive(false);
+        // The turn sign and the prompt stay up for the first layout, so their meshes are built
+        // with the scene rather than mid-drive when they first show; the HUD's start hides them
+        // before anything is drawn.
 
         // What the driver must do now: turn round, or back up to a stop left behind.
         Image promptBack = UiBuilder.Panel(guide, "PromptBack", new Color(0.8f, 0.3f, 0.08f, 0.92f), Style.Top, new Vector2(0, -206), new Vector2(560, 64), 18f);
         promptBack.RaycastTarget = false;
         Text promptText = UiBuilder.Label(promptBack.Owner, "Prompt", "", 32f, Style.Light, style: FontStyle.Bold);
-        promptBack.Owner.SetActive(false);
 
         // The corner map, under the next-stop panel.
         // Darker than the other panels: the streets behind must not show through the map's own.

@@ -45,6 +45,9 @@ public sealed class HudReadout : Component
 
     protected override void Start()
     {
+        // Shown for the scene's first layout only (see the HUD's build): hidden until there is something to say.
+        _ui?.TurnPanel.SetActive(false);
+        _ui?.PromptPanel.SetActive(false);
         if (_manager == null || _ui == null)
         {
             return;

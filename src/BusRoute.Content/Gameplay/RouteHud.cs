@@ -133,6 +133,22 @@ public sealed class Minimap : Component, IMeshModifier
 
     private void Dirty() => Owner?.GetComponent<Image>()?.SetVerticesDirty();
 
+    // Every street and route segment drawn (a route segment may be split in two), two quads a
+    // stop, two arrowheads.
+    private int MostVertices()
+    {
+        int quads = 4;
+        foreach (Vector2[] road in _roads)
+        {
+            quads += Math.Max(0, road.Length - 1);
+        }
+        if (_content != null)
+        {
+            quads += 2 * Math.Max(0, _content.Layout.Route.Points.Count - 1) + 2 * _content.Stops.Count;
+        }
+        return quads * 4;
+    }
+
     /// <summary>Map position (reference pixels from the map's centre, y up) of a ground point.</summary>
     public Vector2 ToMap(Vector2 world, float scale)
     {
@@ -156,6 +172,9 @@ public sealed class Minimap : Component, IMeshModifier
         }
         (Vector2 min, Vector2 max) = MapDrawing.Bounds(vertices);
         vertices.Clear();
+        // Room for the most the map can show at once, taken on the first build: growing the
+        // list as new streets come into view would hand the collector a bigger copy each time.
+        vertices.EnsureCapacity(MostVertices());
         _builtAt = Centre;
         _builtHeading = Heading;
         _builtNext = _next;

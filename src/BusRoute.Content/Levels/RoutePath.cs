@@ -138,6 +138,55 @@ public sealed class RoutePath
         return list;
     }
 
+    /// <summary>
+    /// Of the points every <paramref name="step"/> metres from <paramref name="from"/> to
+    /// <paramref name="to"/> (clamped to the length), the distance along of the one nearest
+    /// <paramref name="p"/>; the first of equals. Walks the segments once instead of looking
+    /// each point up, with the very same points as <see cref="PointAt"/>.
+    /// </summary>
+    public float NearestSampled(Vector2 p, float from, float to, float step)
+    {
+        to = MathF.Min(to, Length);
+        float best = from, bestSq = float.PositiveInfinity;
+        if (!(step > 0))
+        {
+            return best;
+        }
+        int last = _distance.Length - 2;
+        int i = -1;
+        for (float d = from; d <= to + 1e-3f; d += step)
+        {
+            Vector2 at;
+            if (Closed || last < 0)
+            {
+                at = PointAt(d);
+            }
+            else
+            {
+                // The last segment starting at or before d, as Segment's search finds it; d only grows.
+                float c = Math.Clamp(d, 0, Length);
+                if (i < 0)
+                {
+                    i = Segment(c, out _);
+                }
+                while (i < last && _distance[i + 1] <= c)
+                {
+                    i++;
+                }
+                float seg = _distance[i + 1] - _distance[i];
+                float t = seg > 0 ? (c - _distance[i]) / seg : 0;
+                at = Vector2.Lerp(_points[i], _points[i + 1], t);
+            }
+            float sq = Vector2.DistanceSquared(at, p);
+            if (sq < bestSq)
+            {
+                bestSq = sq;
+                best = d;
+            }
+        }
+        return best;
+    }
+
     private int Segment(float d, out float t)
     {
         if (Closed && Length > 0)

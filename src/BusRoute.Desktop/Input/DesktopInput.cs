@@ -18,6 +18,7 @@ public sealed class DesktopInput
 
     // Enum.GetValues makes a new array on every call; the keys are read each frame.
     private static readonly GameKey[] AllKeys = Enum.GetValues<GameKey>();
+    private static readonly DriveAction[] AllActions = Enum.GetValues<DriveAction>();
 
     private static readonly (KeyboardKey Key, GameKey Game)[] KeyMap =
     [
@@ -85,9 +86,11 @@ public sealed class DesktopInput
         // An arrow drives its own way unless the player bound it to another action.
         bool BoundElsewhere(DriveAction a, int arrow)
         {
-            foreach ((DriveAction other, int code) in keys)
+            // By action rather than over the dictionary: its enumerator, boxed behind the
+            // interface, would be an allocation a frame.
+            foreach (DriveAction other in AllActions)
             {
-                if (other != a && code == arrow)
+                if (other != a && keys.TryGetValue(other, out int code) && code == arrow)
                 {
                     return true;
                 }

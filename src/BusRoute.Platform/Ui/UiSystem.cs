@@ -283,6 +283,14 @@ public sealed class UiSystem
     {
         UpdateLayout(scene, windowSize);
         _drawList.Clear();
+        // Room for all the graphics' meshes could hold, so a mesh that grows into the room it
+        // keeps (a map showing more streets) does not make the list copy itself mid-drive.
+        int room = 0;
+        for (int g = 0; g < _graphics.Count; g++)
+        {
+            room += _graphics[g].Mesh.Capacity;
+        }
+        _drawList.Vertices.EnsureCapacity(room);
         Selectable? focus = Focused;
         for (int n = 0; n < _nodes.Count; n++)
         {

@@ -1,4 +1,5 @@
 using BusRoute.Desktop.Input;
+using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Desktop;
 
@@ -29,5 +30,22 @@ public sealed class DesktopInputTests
     public void The_pointer_across_the_window_is_the_desktop_tilt(float x, int width, float tilt)
     {
         Assert.Equal(tilt, DesktopInput.TiltFromPointer(x, width), 4);
+    }
+
+    [Fact]
+    public void Reading_the_driving_keys_allocates_nothing_a_frame()
+    {
+        // Player bindings as loaded: a plain dictionary behind the interface the input reads.
+        IReadOnlyDictionary<DriveAction, int> keys = new Dictionary<DriveAction, int>(PlayerSettings.DefaultKeys);
+        static bool NoneDown(int code) => false;
+        Func<int, bool> isDown = NoneDown;
+        DesktopInput.MapKeys(isDown, keys);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            DesktopInput.MapKeys(isDown, keys);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"60 frames of reading the keys allocated {bytes} bytes");
     }
 }

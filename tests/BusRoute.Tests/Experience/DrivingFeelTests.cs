@@ -54,6 +54,27 @@ public sealed class CameraViewsTests
         Assert.True(views.CockpitProps!.ActiveSelf, "the dashboard shows in the cockpit");
     }
 
+    [Fact]
+    public void The_top_view_chosen_after_driving_in_another_still_comes_down_under_a_roof()
+    {
+        var rig = new GameplayRig();
+        CameraViews views = rig.One<CameraViews>();
+        rig.Host.Step(30);
+        // A wide slab 12 m over the bus, put there while the chase view shows.
+        Vector3 bus = views.Bus!.Position;
+        SceneObject roof = rig.Scene.CreateObject("roof");
+        roof.LocalPosition = bus + new Vector3(0, 12f, 0);
+        roof.AddComponent<BusRoute.Platform.Physics.BoxCollider>().Size = new Vector3(80f, 1f, 80f);
+        rig.Host.Step(30);
+        Assert.True(views.TopAnchor!.Position.Y - bus.Y > 40f, $"the unseen top anchor stands {views.TopAnchor.Position.Y - bus.Y:F1} m over the bus, not high above it");
+
+        views.Select(DriveView.TopDown);
+        rig.Host.StepSeconds(views.BlendSeconds + 0.3f);
+        float over = views.Owner.Position.Y - views.Bus.Position.Y;
+        Assert.True(over < 11.5f, $"the top view is {over:F1} m over the bus, above the roof 12 m up");
+        Assert.True(over > 1f, $"the top view is {over:F1} m over the bus: it sank into it");
+    }
+
     [Theory]
     [InlineData(DriveView.Chase)]
     [InlineData(DriveView.Cockpit)]

@@ -18,13 +18,26 @@ public sealed class DrivingAllocationTests(ITestOutputHelper output)
     private const int WarmFrames = 300;
     private const int MeasuredFrames = 1500;
 
-    private static Scene Drive(int level, out HeadlessHost host)
+    private static Scene Drive(int level, out HeadlessHost host, bool drawInterface = false)
     {
         SharedFlags.ResetForNewProcess();
         var settings = new MemorySettings();
         settings.SetInt(StoredKeys.Levels, level);
         host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = settings });
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true });
+        if (drawInterface)
+        {
+            // What a window does each frame: lay the interface out and list what it draws, so
+            // the meshes of the HUD (readouts, guidance, map) are rebuilt as they would be on screen.
+            BusRoute.Platform.Engine engine = host.Engine;
+            engine.DrawPhase += () =>
+            {
+                if (engine.ActiveScene is Scene shown)
+                {
+                    engine.Ui.BuildDrawList(shown, new System.Numerics.Vector2(1280, 720));
+                }
+            };
+        }
         Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
         host.Step(2, LevelRun.FrameDelta);
         LevelRun.PressOk(scene);
@@ -34,13 +47,17 @@ public sealed class DrivingAllocationTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    [InlineData(11)]
-    [InlineData(13)]
-    public void Driving_frames_allocate_nothing_but_now_and_then(int level)
+    [InlineData(1, false)]
+    [InlineData(5, false)]
+    [InlineData(11, false)]
+    [InlineData(13, false)]
+    // With the interface drawn: the map, the turn and distance guidance and the readouts rebuild as the bus moves.
+    [InlineData(10, true)]
+    [InlineData(13, true)]
+    [InlineData(19, true)]
+    public void Driving_frames_allocate_nothing_but_now_and_then(int level, bool drawInterface)
     {
-        Drive(level, out HeadlessHost host);
+        Drive(level, out HeadlessHost host, drawInterface);
         int allocating = 0;
         long total = 0, largest = 0;
         for (int i = 0; i < MeasuredFrames; i++)
@@ -55,7 +72,7 @@ public sealed class DrivingAllocationTests(ITestOutputHelper output)
                 allocating++;
             }
         }
-        output.WriteLine($"level {level}: {allocating} of {MeasuredFrames} frames allocated, {(double)total / MeasuredFrames:F1} B a frame, at most {largest} B");
+        output.WriteLine($"level {level}{(drawInterface ? ", interface drawn" : "")}: {allocating} of {MeasuredFrames} frames allocated, {(double)total / MeasuredFrames:F1} B a frame, at most {largest} B");
         // Anything that allocates every frame (a list, a closure, a string) trips the first
         // bound; events (a stop reached, a countdown second, a trigger) stay well under it.
         Assert.True(allocating <= MeasuredFrames / 10,
