@@ -145,6 +145,9 @@ public sealed class RunRecorder : IDisposable
 
     private readonly bool _autopilot;
 
+    // Beyond the countdown: the briefing, the drop-off's alighting and the final scene.
+    private const float ExtraSeconds = 60f;
+
     /// <param name="engine">The engine whose runs are kept.</param>
     /// <param name="autopilot">Whether its scenes were registered with the autopilot at the wheel.</param>
     /// <param name="hookInput">False for a host whose input handler is added later: it calls <see cref="HookInput"/> after its own.</param>
@@ -194,6 +197,10 @@ public sealed class RunRecorder : IDisposable
             Settings = RunRecording.SnapshotSettings(store, level),
             Flags = ProcessFlags.Now(),
         };
+        // Room for the whole run at 60 frames a second, taken while the level loads: growing the
+        // list mid-drive would copy it and allocate in the frames the player sees.
+        float countdown = Game.Level.Level_Manager.CountdownOf(level) ?? 150f;
+        _current.Frames.Capacity = (int)((countdown + ExtraSeconds) * 60f);
         _scene = scene;
     }
 

@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using System.Numerics;
 using BusRoute.Content;
 using BusRoute.Content.Runs;
@@ -47,6 +48,19 @@ public sealed class ReplayTests
         HeadlessHost host = ReplayRun.CreateHost(back);
         LevelRunResult result = ReplayRun.Play(host.Engine, back, coinsNow);
         return (result, BusPosition(host.Engine));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void A_whole_run_is_recorded_into_the_room_taken_at_the_load_so_driving_allocates_nothing_for_it(int level)
+    {
+        Recorded original = Record(level);
+        int roomAtLoad = (int)((Level_Manager.CountdownOf(level)!.Value + 60f) * 60f);
+        Assert.True(original.Result.Completed, original.Result.ToJson());
+        // A list that grew mid-drive would have doubled its room: the copy is garbage in the frames the player sees.
+        Assert.True(original.Run.Frames.Capacity == roomAtLoad,
+            $"the frame list grew to {original.Run.Frames.Capacity} for {original.Run.Frames.Count} frames (room at load {roomAtLoad})");
     }
 
     [Theory]
