@@ -701,15 +701,9 @@ public sealed partial class PhysicsWorld : IDisposable
         StreamTilesAlong(origin, dir, maxDistance);
         _rayIgnore = ignore?.Body;
         _rayHitsTriggers = hitTriggers;
-        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
-            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        bool found = CastTree(origin, dir, maxDistance, out hit);
         _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } owner)
-        {
-            return false;
-        }
-        hit = new RaycastHit(origin + dir * lambda, normal.ToV(), lambda, owner);
-        return true;
+        return found;
     }
 
     /// <summary>
@@ -727,9 +721,17 @@ public sealed partial class PhysicsWorld : IDisposable
         Vector3 dir = Vector3.Normalize(direction);
         _rayHitsTriggers = false;
         _rayStaticOnly = true;
+        bool found = CastTree(origin, dir, maxDistance, out hit);
+        _rayStaticOnly = false;
+        return found;
+    }
+
+    /// <summary>The broad phase's ray cast through the filter as the caller has set it, turned into our hit.</summary>
+    private bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        _rayStaticOnly = false;
         if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not { } owner)
         {
             return false;
