@@ -1,4 +1,5 @@
 using System.Collections;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Paths;
@@ -118,5 +119,5 @@ public sealed partial class BreakONBusColision : Component
     }
 
     private PathFollower OwnFollower() =>
-        GetComponent<PathFollower>() ?? throw new InvalidOperationException($"'{Owner.Name}' has no PathFollower to hold.");
+        Owner.Require<PathFollower>();
 }

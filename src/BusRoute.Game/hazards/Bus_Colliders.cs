@@ -1,4 +1,5 @@
 using System.Collections;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Audio;
@@ -38,15 +39,19 @@ public sealed class Bus_Colliders : Component
     private int demage;
 
     /// <summary>The level-failed panel, hidden until failure.</summary>
+    [RequiredReference]
     public SceneObject? Fail_panel;
 
     /// <summary>The collision warning sign, hidden in the scene.</summary>
+    [RequiredReference]
     public SceneObject? Warning;
 
     /// <summary>The bus object that carries the vehicle controller.</summary>
+    [RequiredReference]
     public SceneObject? car;
 
     /// <summary>The health bar; its range must run from 0 to at least 100.</summary>
+    [RequiredReference]
     public Slider? sliderhealth;
 
     /// <summary>The sound of a damaging hit, played with its vibration when the scene gives a source.</summary>
@@ -86,9 +91,7 @@ public sealed class Bus_Colliders : Component
         }
         if (other.Tag == Tags.GatePass)
         {
-            AnimationController gate = other.Owner.GetComponent<AnimationController>()
-                ?? throw new InvalidOperationException($"Gate '{other.Owner.Name}' has no AnimationController.");
-            gate.Enabled = true;
+            other.Owner.Require<AnimationController>().Enabled = true;
         }
         if (other.Tag == Tags.Water)
         {
@@ -111,7 +114,7 @@ public sealed class Bus_Colliders : Component
     /// </summary>
     public IEnumerator Warning_wait()
     {
-        SceneObject sign = Warning ?? throw new InvalidOperationException("Bus_Colliders.Warning is not wired.");
+        SceneObject sign = Warning.OrUnwired(this);
         sign.SetActive(true);
         yield return Wait.Seconds(WarningSeconds);
         sign.SetActive(false);
@@ -146,18 +149,14 @@ public sealed class Bus_Colliders : Component
         {
             Engine.Log.Info(WaterLogLine);
         }
-        SceneObject panel = Fail_panel ?? throw new InvalidOperationException("Bus_Colliders.Fail_panel is not wired.");
-        panel.SetActive(true);
-        SceneObject bus = car ?? throw new InvalidOperationException("Bus_Colliders.car is not wired.");
-        VehicleController controller = bus.GetComponent<VehicleController>()
-            ?? throw new InvalidOperationException($"'{bus.Name}' has no VehicleController.");
-        controller.SteeringWheel = false;
+        Fail_panel.OrUnwired(this).SetActive(true);
+        car.OrUnwired(this).Require<VehicleController>().SteeringWheel = false;
     }
 
-    private Slider HealthBar() => sliderhealth ?? throw new InvalidOperationException("Bus_Colliders.sliderhealth is not wired.");
+    private Slider HealthBar() => sliderhealth.OrUnwired(this);
 
     // A car's contact shell sits on a child of the car: the follower is on the body it moves with.
     private static PathFollower Follower(Collider traffic) =>
-        traffic.Owner.GetComponent<PathFollower>() ?? traffic.AttachedRigidbody?.Owner.GetComponent<PathFollower>()
-        ?? throw new InvalidOperationException($"Traffic '{traffic.Owner.Name}' has no PathFollower.");
+        (traffic.Owner.GetComponent<PathFollower>() ?? traffic.AttachedRigidbody?.Owner.GetComponent<PathFollower>())
+        .OrMissingOn(traffic.Owner);
 }

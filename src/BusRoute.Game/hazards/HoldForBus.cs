@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Paths;
@@ -154,8 +155,7 @@ public sealed class HoldForBus : Component
     /// <summary>Whether the other's footprint lies on this car's shell or the stretch of way just ahead of it.</summary>
     private bool InTheWay(Collider other)
     {
-        BoxCollider shell = _shell ??= GetComponent<BoxCollider>()
-            ?? throw new InvalidOperationException($"'{Owner.Name}' has no BoxCollider for its shell.");
+        BoxCollider shell = _shell ??= Owner.Require<BoxCollider>();
         Vector3 half = shell.Size / 2;
         // The car looks along −Z: the zone runs from its back to ClearAhead past its front.
         Vector2 zoneCentre = Flat(Owner.TransformPoint(shell.Center + new Vector3(0, 0, -ClearAhead / 2)));
@@ -172,8 +172,7 @@ public sealed class HoldForBus : Component
         return Footprints.Overlap(zoneCentre, zoneHalf, zoneAxis, at, new Vector2(0.5f), Vector2.UnitX);
     }
 
-    private PathFollower Follower() => _follower ??= CarObject().GetComponent<PathFollower>()
-        ?? throw new InvalidOperationException($"'{CarObject().Name}' has no PathFollower to hold.");
+    private PathFollower Follower() => _follower ??= CarObject().Require<PathFollower>();
 
     private SceneObject CarObject() => car ?? GetComponent<BoxCollider>()?.AttachedRigidbody?.Owner ?? Owner.Parent ?? Owner;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 
 namespace BusRoute.Game.Hazards;
@@ -16,6 +17,7 @@ public sealed class rotatetyre : Component
     public const float DegreesPerFrame = 10f;
 
     /// <summary>The object carrying the <see cref="avoidtrafic"/> volume that drives this wheel.</summary>
+    [RequiredReference]
     public SceneObject? mycar;
 
     private static readonly Quaternion Turn = WheelTurn.PerFrame(DegreesPerFrame);
@@ -27,12 +29,11 @@ public sealed class rotatetyre : Component
 
     protected override void Update()
     {
-        SceneObject carObject = mycar ?? throw new InvalidOperationException("rotatetyre.mycar is not wired.");
+        SceneObject carObject = mycar.OrUnwired(this);
         if (_volume == null || _volume.IsDestroyed || _volumeOwner != carObject)
         {
             _volumeOwner = carObject;
-            _volume = carObject.GetComponent<avoidtrafic>()
-                ?? throw new InvalidOperationException($"'{carObject.Name}' has no avoidtrafic.");
+            _volume = carObject.Require<avoidtrafic>();
         }
         if (_volume.walk)
         {

@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Paths;
@@ -18,6 +19,7 @@ public sealed class avoidtrafic : Component
     public SceneObject? horn;
 
     /// <summary>The mover this volume holds and releases.</summary>
+    [RequiredReference]
     public SceneObject? car;
 
     /// <summary>True while the mover is meant to move; the wheel visual <see cref="rotatetyre"/> follows it.</summary>
@@ -31,9 +33,8 @@ public sealed class avoidtrafic : Component
         {
             return;
         }
-        horn = Scene.Find(ObjectNames.Horn) ?? throw new InvalidOperationException($"No active object named '{ObjectNames.Horn}'.");
-        playhorn player = horn.GetComponent<playhorn>() ?? throw new InvalidOperationException($"'{horn.Name}' has no playhorn.");
-        player.playhorn1();
+        horn = Scene.Find(ObjectNames.Horn).OrNoneNamed(ObjectNames.Horn);
+        horn.Require<playhorn>().playhorn1();
         stop1();
     }
 
@@ -57,7 +58,6 @@ public sealed class avoidtrafic : Component
 
     private PathFollower CarFollower()
     {
-        SceneObject mover = car ?? throw new InvalidOperationException("avoidtrafic.car is not wired.");
-        return mover.GetComponent<PathFollower>() ?? throw new InvalidOperationException($"'{mover.Name}' has no PathFollower.");
+        return car.OrUnwired(this).Require<PathFollower>();
     }
 }

@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Audio;
 using BusRoute.Platform.Ui;
@@ -10,6 +11,7 @@ namespace BusRoute.Game.Hazards;
 /// <summary>The bus's horn button.</summary>
 public sealed class hornsound : Component
 {
+    [RequiredReference]
     public AudioClip? Sound;
 
     /// <summary>The push button on this object, looked up on each use.</summary>
@@ -25,15 +27,12 @@ public sealed class hornsound : Component
         AudioSource first = source!;
         first.Clip = Sound;
         first.PlayOnEnable = false;
-        Button push = button ?? throw new InvalidOperationException($"'{Owner.Name}' has no Button for the horn.");
-        push.onClick.AddListener(playSound);
+        Owner.Require<Button>().onClick.AddListener(playSound);
     }
 
     /// <summary>Sounds the horn once; presses in quick succession overlap.</summary>
     public void playSound()
     {
-        AudioClip clip = Sound ?? throw new InvalidOperationException("hornsound.Sound is not wired.");
-        AudioSource target = source ?? throw new InvalidOperationException($"'{Owner.Name}' has no AudioSource.");
-        target.PlayOneShot(clip, 1f);
+        Owner.Require<AudioSource>().PlayOneShot(Sound.OrUnwired(this), 1f);
     }
 }

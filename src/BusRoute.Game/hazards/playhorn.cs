@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Audio;
 
@@ -12,14 +13,15 @@ public sealed class playhorn : Component
     /// <summary>Volume scale of the traffic horn, a little under the bus's own.</summary>
     public const float HornVolume = 0.7f;
 
+    [RequiredReference]
     public AudioClip? impact;
+
+    [RequiredReference]
     public AudioSource? audio;
 
     /// <summary>Plays the horn as a one-shot, so quick repeats overlap instead of cutting each other off.</summary>
     public void playhorn1()
     {
-        AudioSource source = audio ?? throw new InvalidOperationException("playhorn.audio is not wired.");
-        AudioClip clip = impact ?? throw new InvalidOperationException("playhorn.impact is not wired.");
-        source.PlayOneShot(clip, HornVolume);
+        audio.OrUnwired(this).PlayOneShot(impact.OrUnwired(this), HornVolume);
     }
 }

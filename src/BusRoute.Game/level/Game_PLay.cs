@@ -7,6 +7,7 @@ namespace BusRoute.Game.Level;
 /// <summary>An end trigger: anything entering opens its completion panel.</summary>
 public sealed class Game_PLay : Component
 {
+    [RequiredReference]
     public SceneObject? Complete_Penal;
 
     protected override void OnTriggerEnter(Collider other)
@@ -16,6 +17,6 @@ public sealed class Game_PLay : Component
         {
             Engine.Log.Info("Colide");
         }
-        Complete_Penal.OrUnwired(this, nameof(Complete_Penal)).SetActive(true);
+        Complete_Penal.OrUnwired(this).SetActive(true);
     }
 }

@@ -15,34 +15,39 @@ public sealed partial class Game_UI : Component
     public static int x;
 
     /// <summary>The bus object carrying the vehicle controller.</summary>
+    [RequiredReference]
     public SceneObject? car;
 
     /// <summary>The instruction panel, shown when the level starts.</summary>
+    [RequiredReference]
     public SceneObject? I_Penal;
 
+    [RequiredReference]
     public SceneObject? Pause_penal;
 
     /// <summary>The sound control shown while sound is on.</summary>
+    [RequiredReference]
     public SceneObject? soundon;
 
     /// <summary>The sound control shown while sound is off.</summary>
+    [RequiredReference]
     public SceneObject? soundoff;
 
     protected override void Awake()
     {
-        I_Penal.OrUnwired(this, nameof(I_Penal)).SetActive(true);
+        I_Penal.OrUnwired(this).SetActive(true);
         Time.TimeScale = 1f;
     }
 
     /// <summary>Hides the instruction panel; the same OK control starts the countdown through <c>Level_Manager.instructionOk</c>.</summary>
-    public void Instruction_Ok() => I_Penal.OrUnwired(this, nameof(I_Penal)).SetActive(false);
+    public void Instruction_Ok() => I_Penal.OrUnwired(this).SetActive(false);
 
     public void Pause()
     {
         // Not 0: a frozen scale of exactly 0 marks completion and bus failure.
         Time.TimeScale = GameTime.PausedScale;
-        Pause_penal.OrUnwired(this, nameof(Pause_penal)).SetActive(true);
-        car.OrUnwired(this, nameof(car)).Require<VehicleController>().SteeringWheel = false;
+        Pause_penal.OrUnwired(this).SetActive(true);
+        car.OrUnwired(this).Require<VehicleController>().SteeringWheel = false;
         Engine.MasterVolume = 0f;
     }
 
@@ -50,22 +55,22 @@ public sealed partial class Game_UI : Component
     public void Resume()
     {
         Time.TimeScale = 1f;
-        Pause_penal.OrUnwired(this, nameof(Pause_penal)).SetActive(false);
+        Pause_penal.OrUnwired(this).SetActive(false);
         Engine.MasterVolume = 1f;
     }
 
     public void SoundOn()
     {
         Engine.MasterVolume = 1f;
-        soundon.OrUnwired(this, nameof(soundon)).SetActive(true);
-        soundoff.OrUnwired(this, nameof(soundoff)).SetActive(false);
+        soundon.OrUnwired(this).SetActive(true);
+        soundoff.OrUnwired(this).SetActive(false);
     }
 
     public void SoundOff()
     {
         Engine.MasterVolume = 0f;
-        soundon.OrUnwired(this, nameof(soundon)).SetActive(false);
-        soundoff.OrUnwired(this, nameof(soundoff)).SetActive(true);
+        soundon.OrUnwired(this).SetActive(false);
+        soundoff.OrUnwired(this).SetActive(true);
     }
 
     /// <summary>Replays the level stored in "Levels" by reloading the gameplay scene.</summary>

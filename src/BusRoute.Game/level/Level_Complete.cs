@@ -17,30 +17,38 @@ public sealed class Level_Complete : Component
     public const float FinalSceneSeconds = 15f;
 
     /// <summary>The bus object whose body is frozen during the final scene.</summary>
+    [RequiredReference]
     public SceneObject? player;
 
     /// <summary>The passenger figure of the final scene, inactive until the bus arrives.</summary>
+    [RequiredReference]
     public SceneObject? pessenger1;
 
     /// <summary>The driving camera rig, switched off for the final scene.</summary>
+    [RequiredReference]
     public SceneObject? rccCam;
 
     /// <summary>The camera that shows the final scene.</summary>
+    [RequiredReference]
     public SceneObject? PessengerCam;
 
     /// <summary>
     /// The completion panel, opened when the final scene ends. (A member cannot share its
     /// class's name, so this is the one field not named as the scene data names it.)
     /// </summary>
+    [RequiredReference]
     public SceneObject? LevelCompletePanel;
 
     /// <summary>Marker whose world pose the bus takes on arrival.</summary>
+    [RequiredReference]
     public SceneObject? Pick_Position;
 
     /// <summary>Door visual hidden on arrival.</summary>
+    [RequiredReference]
     public SceneObject? Door1;
 
     /// <summary>Door visual shown on arrival.</summary>
+    [RequiredReference]
     public SceneObject? door2;
 
     private SceneObject? Bus;
@@ -53,9 +61,9 @@ public sealed class Level_Complete : Component
         {
             return;
         }
-        pessenger1.OrUnwired(this, nameof(pessenger1)).SetActive(true);
-        Door1.OrUnwired(this, nameof(Door1)).SetActive(false);
-        door2.OrUnwired(this, nameof(door2)).SetActive(true);
+        pessenger1.OrUnwired(this).SetActive(true);
+        Door1.OrUnwired(this).SetActive(false);
+        door2.OrUnwired(this).SetActive(true);
 
         // The per-frame refresh has not run yet if the bus arrives in the scene's first frame.
         if (Bus is not { ActiveInHierarchy: true })
@@ -63,21 +71,21 @@ public sealed class Level_Complete : Component
             Bus = Scene.FindWithTag(Tags.Player);
         }
         SceneObject bus = Bus.OrNoneTagged(Tags.Player);
-        SceneObject marker = Pick_Position.OrUnwired(this, nameof(Pick_Position));
+        SceneObject marker = Pick_Position.OrUnwired(this);
         bus.Position = marker.Position;
         bus.Rotation = marker.Rotation;
         Engine.Log.Info("Bushdhdhd");
-        PessengerCam.OrUnwired(this, nameof(PessengerCam)).SetActive(true);
-        rccCam.OrUnwired(this, nameof(rccCam)).SetActive(false);
+        PessengerCam.OrUnwired(this).SetActive(true);
+        rccCam.OrUnwired(this).SetActive(false);
         Engine.Log.Info("Move");
-        player.OrUnwired(this, nameof(player)).Require<Rigidbody>().IsKinematic = true;
+        player.OrUnwired(this).Require<Rigidbody>().IsKinematic = true;
         StartSequence(Wait());
     }
 
     private IEnumerator Wait()
     {
         yield return GameWait.Seconds(FinalSceneSeconds);
-        player.OrUnwired(this, nameof(player)).Require<Rigidbody>().IsKinematic = false;
-        LevelCompletePanel.OrUnwired(this, nameof(LevelCompletePanel)).SetActive(true);
+        player.OrUnwired(this).Require<Rigidbody>().IsKinematic = false;
+        LevelCompletePanel.OrUnwired(this).SetActive(true);
     }
 }

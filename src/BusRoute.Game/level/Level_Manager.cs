@@ -22,23 +22,31 @@ public sealed partial class Level_Manager : Component
     public static bool timer;
 
     /// <summary>The bus; setup moves it onto the level's start marker.</summary>
+    [RequiredReference]
     public SceneObject? Bus;
 
     /// <summary>The time-out panel, inactive until the countdown runs out.</summary>
+    [RequiredReference]
     public SceneObject? FailPenal;
 
     /// <summary>The bus object carrying the vehicle controller.</summary>
+    [RequiredReference]
     public SceneObject? car;
 
     // Route roots of levels 1–20, all inactive in the scene; setup activates one.
+    [RequiredReference]
     public SceneObject? L1, L2, L3, L4, L5, L6, L7, L8, L9, L10;
+    [RequiredReference]
     public SceneObject? L11, L12, L13, L14, L15, L16, L17, L18, L19, L20;
 
     // Start markers of levels 1–20; the bus takes the chosen one's world pose.
+    [RequiredReference]
     public SceneObject? RL1, RL2, RL3, RL4, RL5, RL6, RL7, RL8, RL9, RL10;
+    [RequiredReference]
     public SceneObject? RL11, RL12, RL13, RL14, RL15, RL16, RL17, RL18, RL19, RL20;
 
     /// <summary>Shows the remaining seconds while the countdown runs.</summary>
+    [RequiredReference]
     public Text? Timertext;
 
     /// <summary>Remaining countdown in seconds. Setup loads it from the level table; with no row the scene value stays.</summary>
@@ -101,7 +109,7 @@ public sealed partial class Level_Manager : Component
         SceneObject root = RouteRoot(a).OrUnwired(this, "L" + a.ToString(CultureInfo.InvariantCulture));
         root.SetActive(true);
         SceneObject marker = StartMarker(a).OrUnwired(this, "RL" + a.ToString(CultureInfo.InvariantCulture));
-        SceneObject bus = Bus.OrUnwired(this, nameof(Bus));
+        SceneObject bus = Bus.OrUnwired(this);
         bus.Position = marker.Position;
         bus.Rotation = marker.Rotation;
         string? extra = ExtraLogLine(a);
@@ -119,14 +127,14 @@ public sealed partial class Level_Manager : Component
             float step = Time.DeltaTime;
             time -= step;
             ElapsedCountingTime += step;
-            Timertext.OrUnwired(this, nameof(Timertext)).text = FormatCountdown(time);
+            Timertext.OrUnwired(this).text = FormatCountdown(time);
         }
 
         if (time <= 0f)
         {
             // Repeated at every later step; each action is idempotent.
-            FailPenal.OrUnwired(this, nameof(FailPenal)).SetActive(true);
-            car.OrUnwired(this, nameof(car)).Require<VehicleController>().SteeringWheel = false;
+            FailPenal.OrUnwired(this).SetActive(true);
+            car.OrUnwired(this).Require<VehicleController>().SteeringWheel = false;
             Time.TimeScale = GameTime.PausedScale;
         }
     }

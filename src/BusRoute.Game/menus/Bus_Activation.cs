@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Vehicles;
@@ -10,7 +11,9 @@ namespace BusRoute.Game.Menus;
 /// </summary>
 public sealed class Bus_Activation : Component
 {
+    [RequiredReference]
     public SceneObject Bus1 = null!;
+    [RequiredReference]
     public SceneObject Bus2 = null!;
 
     protected override void Start()
@@ -18,15 +21,14 @@ public sealed class Bus_Activation : Component
         IStoredSettings settings = Engine.Settings;
         if (settings.GetInt(StoredKeys.Bus) == 1)
         {
-            Controller(Bus1).Enabled = true;
+            Controller(Bus1.OrUnwired(this)).Enabled = true;
         }
         if (settings.GetInt(StoredKeys.Bus) == 2)
         {
-            Controller(Bus2).Enabled = true;
+            Controller(Bus2.OrUnwired(this)).Enabled = true;
         }
     }
 
     private static VehicleController Controller(SceneObject bus) =>
-        bus.GetComponent<VehicleController>()
-        ?? throw new InvalidOperationException($"'{bus.Name}' carries no vehicle controller.");
+        bus.Require<VehicleController>();
 }

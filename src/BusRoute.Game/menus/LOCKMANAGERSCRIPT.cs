@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 
@@ -9,26 +10,46 @@ namespace BusRoute.Game.Menus;
 /// </summary>
 public sealed class LOCKMANAGERSCRIPT : Component
 {
+    [RequiredReference]
     public SceneObject b1 = null!;
+    [RequiredReference]
     public SceneObject b2 = null!;
+    [RequiredReference]
     public SceneObject b3 = null!;
+    [RequiredReference]
     public SceneObject b4 = null!;
+    [RequiredReference]
     public SceneObject b5 = null!;
+    [RequiredReference]
     public SceneObject b6 = null!;
+    [RequiredReference]
     public SceneObject b7 = null!;
+    [RequiredReference]
     public SceneObject b8 = null!;
+    [RequiredReference]
     public SceneObject b9 = null!;
+    [RequiredReference]
     public SceneObject b10 = null!;
 
+    [RequiredReference]
     public SceneObject lock1 = null!;
+    [RequiredReference]
     public SceneObject lock2 = null!;
+    [RequiredReference]
     public SceneObject lock3 = null!;
+    [RequiredReference]
     public SceneObject lock4 = null!;
+    [RequiredReference]
     public SceneObject lock5 = null!;
+    [RequiredReference]
     public SceneObject lock6 = null!;
+    [RequiredReference]
     public SceneObject lock7 = null!;
+    [RequiredReference]
     public SceneObject lock8 = null!;
+    [RequiredReference]
     public SceneObject lock9 = null!;
+    [RequiredReference]
     public SceneObject lock10 = null!;
 
     protected override void Start()
@@ -47,54 +68,54 @@ public sealed class LOCKMANAGERSCRIPT : Component
         }
     }
 
-    public void unlocklevel2() => Open(b2, lock2);
+    public void unlocklevel2() => Open(b2.OrUnwired(this), lock2.OrUnwired(this));
 
     public void unlocklevel3()
     {
         unlocklevel2();
-        Open(b3, lock3);
+        Open(b3.OrUnwired(this), lock3.OrUnwired(this));
     }
 
     public void unlocklevel4()
     {
         unlocklevel3();
-        Open(b4, lock4);
+        Open(b4.OrUnwired(this), lock4.OrUnwired(this));
     }
 
     public void unlocklevel5()
     {
         unlocklevel4();
-        Open(b5, lock5);
+        Open(b5.OrUnwired(this), lock5.OrUnwired(this));
     }
 
     public void unlocklevel6()
     {
         unlocklevel5();
-        Open(b6, lock6);
+        Open(b6.OrUnwired(this), lock6.OrUnwired(this));
     }
 
     public void unlocklevel7()
     {
         unlocklevel6();
-        Open(b7, lock7);
+        Open(b7.OrUnwired(this), lock7.OrUnwired(this));
     }
 
     public void unlocklevel8()
     {
         unlocklevel7();
-        Open(b8, lock8);
+        Open(b8.OrUnwired(this), lock8.OrUnwired(this));
     }
 
     public void unlocklevel9()
     {
         unlocklevel8();
-        Open(b9, lock9);
+        Open(b9.OrUnwired(this), lock9.OrUnwired(this));
     }
 
     public void unlocklevel10()
     {
         unlocklevel9();
-        Open(b10, lock10);
+        Open(b10.OrUnwired(this), lock10.OrUnwired(this));
     }
 
     private static void Open(SceneObject button, SceneObject icon)

@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
@@ -11,6 +12,7 @@ namespace BusRoute.Game.Menus;
 public sealed class LevelHandler : Component
 {
     /// <summary>The level buttons; entry i is the (i + 1)-th level of the panel.</summary>
+    [RequiredReference]
     public List<Button> lvl = [];
 
     /// <summary>The stored "count", as read at start.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
@@ -49,7 +50,7 @@ public sealed partial class LevelSelect
         {
             ShopReason.text = BalanceText(Engine.Settings.GetInt(StoredKeys.TotalCoins));
         }
-        Shop.SetActive(true);
+        Shop.OrUnwired(this).SetActive(true);
     }
 
     /// <summary>The confirmation's yes: buys the level asked about, if the balance still covers it.</summary>
@@ -104,7 +105,7 @@ public sealed partial class LevelSelect
         {
             ShopReason.text = ShortOfCoinsText(id, price, balance);
         }
-        Shop.SetActive(true);
+        Shop.OrUnwired(this).SetActive(true);
     }
 
     private void Buy(int n, int price)
@@ -113,7 +114,7 @@ public sealed partial class LevelSelect
         // A purchase only unlocks; the next press of the same control starts the level.
         Locks[n].SetActive(false);
         settings.SetInt(StoredKeys.TotalCoins, settings.GetInt(StoredKeys.TotalCoins) - price);
-        TotalCoins.text = Digits(settings.GetInt(StoredKeys.TotalCoins));
+        TotalCoins.OrUnwired(this).text = Digits(settings.GetInt(StoredKeys.TotalCoins));
         settings.SetInt(StoredKeys.LevelKey(n), StoredKeys.Bought);
         settings.SetInt(StoredKeys.Level, n);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 
@@ -44,15 +45,15 @@ public sealed partial class LevelSelect
         {
             case AdResult.Finished:
                 IStoredSettings settings = Engine.Settings;
-                Shop.SetActive(false);
-                VideoNotAvailablePenal.SetActive(false);
+                Shop.OrUnwired(this).SetActive(false);
+                VideoNotAvailablePenal.OrUnwired(this).SetActive(false);
                 Coins.Add(settings, VideoReward);
-                TotalCoins.text = settings.GetInt(StoredKeys.TotalCoins).ToString("D", CultureInfo.InvariantCulture);
-                MainMenu.SetActive(false);
-                LevelSelectMenu.SetActive(true);
+                TotalCoins.OrUnwired(this).text = settings.GetInt(StoredKeys.TotalCoins).ToString("D", CultureInfo.InvariantCulture);
+                MainMenu.OrUnwired(this).SetActive(false);
+                LevelSelectMenu.OrUnwired(this).SetActive(true);
                 // Off and on again, so the coin animation plays from its first frame.
-                GetCoinsAnim.SetActive(false);
-                GetCoinsAnim.SetActive(true);
+                GetCoinsAnim.OrUnwired(this).SetActive(false);
+                GetCoinsAnim.OrUnwired(this).SetActive(true);
                 Invoke(nameof(HideNow), 1f);
                 break;
             case AdResult.Skipped:
@@ -60,19 +61,19 @@ public sealed partial class LevelSelect
                 SkippedPanel?.SetActive(true);
                 break;
             case AdResult.Failed:
-                VideoNotAvailablePenal.SetActive(true);
+                VideoNotAvailablePenal.OrUnwired(this).SetActive(true);
                 Engine.Log.Error("Video failed! No Internet Connection");
                 break;
         }
     }
 
-    public void enablefalseVideoNotAvailableAfter() => VideoNotAvailablePenal.SetActive(false);
+    public void enablefalseVideoNotAvailableAfter() => VideoNotAvailablePenal.OrUnwired(this).SetActive(false);
 
     /// <summary>Closes the no-video panel half a second after it is started.</summary>
     public IEnumerator Fail()
     {
         yield return Wait.Seconds(0.5f);
-        VideoNotAvailablePenal.SetActive(false);
+        VideoNotAvailablePenal.OrUnwired(this).SetActive(false);
     }
 
     /// <summary>Bound after a show; it has nothing to hide.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
@@ -20,34 +21,44 @@ public sealed partial class LevelSelect : Component
     public string zoneId = "rewardedVideo";
 
     /// <summary>Lock icon of each level; hidden once the level is bought.</summary>
+    [RequiredReference]
     public List<SceneObject> Locks = [];
 
     /// <summary>Shows the coin balance.</summary>
+    [RequiredReference]
     public Text TotalCoins = null!;
 
     /// <summary>Coin price of each level.</summary>
     public List<int> levelValues = [];
 
     /// <summary>Opened when the balance does not cover a price.</summary>
+    [RequiredReference]
     public SceneObject Shop = null!;
 
+    [RequiredReference]
     public SceneObject VideoNotAvailablePenal = null!;
+    [RequiredReference]
     public SceneObject GetCoinsAnim = null!;
 
     /// <summary>The level-choice panel itself.</summary>
+    [RequiredReference]
     public SceneObject LevelSelectMenu = null!;
 
+    [RequiredReference]
     public SceneObject LoadingScreen = null!;
+    [RequiredReference]
     public SceneObject MainMenu = null!;
+    [RequiredReference]
     public Toggle nightMode = null!;
 
     /// <summary>One best-time text per level, "mm:ss".</summary>
+    [RequiredReference]
     public List<Text> bestTime = [];
 
     protected override void Start()
     {
         IStoredSettings settings = Engine.Settings;
-        TotalCoins.text = Digits(settings.GetInt(StoredKeys.TotalCoins));
+        TotalCoins.OrUnwired(this).text = Digits(settings.GetInt(StoredKeys.TotalCoins));
         Engine.Time.TimeScale = 1f;
         for (int n = 0; n < Locks.Count; n++)
         {
@@ -77,10 +88,10 @@ public sealed partial class LevelSelect : Component
         IStoredSettings settings = Engine.Settings;
         if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
         {
-            LoadingScreen.SetActive(true);
-            MainMenu.SetActive(false);
+            LoadingScreen.OrUnwired(this).SetActive(true);
+            MainMenu.OrUnwired(this).SetActive(false);
             settings.SetInt(StoredKeys.Levels, id);
-            LevelSelectMenu.SetActive(false);
+            LevelSelectMenu.OrUnwired(this).SetActive(false);
             Invoke(nameof(LoadnextScene), StartDelaySeconds);
             return;
         }
@@ -118,10 +129,10 @@ public sealed partial class LevelSelect : Component
         if (settings.GetInt(StoredKeys.LevelKey(n)) == StoredKeys.Bought)
         {
             // "Levels" holds the level number, not the index, or the wrong level would load.
-            LoadingScreen.SetActive(true);
-            MainMenu.SetActive(false);
+            LoadingScreen.OrUnwired(this).SetActive(true);
+            MainMenu.OrUnwired(this).SetActive(false);
             settings.SetInt(StoredKeys.Levels, n + 1);
-            LevelSelectMenu.SetActive(false);
+            LevelSelectMenu.OrUnwired(this).SetActive(false);
             Invoke(nameof(LoadnextScene), StartDelaySeconds);
         }
         else if (settings.GetInt(StoredKeys.TotalCoins) < levelValues[n])
@@ -150,14 +161,14 @@ public sealed partial class LevelSelect : Component
 
     public void CloseObject(SceneObject obj)
     {
-        VideoNotAvailablePenal.SetActive(false);
+        VideoNotAvailablePenal.OrUnwired(this).SetActive(false);
         obj.SetActive(false);
     }
 
     private IEnumerator SaveNightMode()
     {
         yield return Wait.EndOfFrame;
-        Engine.Settings.SetInt(StoredKeys.NightMode, nightMode.isOn ? 3 : 0);
+        Engine.Settings.SetInt(StoredKeys.NightMode, nightMode.OrUnwired(this).isOn ? 3 : 0);
     }
 
     /// <summary>What a level never completed shows for its best time.</summary>

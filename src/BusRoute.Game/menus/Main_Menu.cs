@@ -16,21 +16,32 @@ public sealed partial class Main_Menu : Component
     /// <summary>Process-wide: the route set last opened, 1 city, 2 off-road.</summary>
     public static int y;
 
+    [RequiredReference]
     public SceneObject MainPannel = null!;
+    [RequiredReference]
     public SceneObject levelPenalMain = null!;
 
     /// <summary>The city level list (levels 1–10).</summary>
+    [RequiredReference]
     public SceneObject Levels = null!;
 
     /// <summary>The off-road level list (levels 11–20).</summary>
+    [RequiredReference]
     public SceneObject Levels2 = null!;
 
+    [RequiredReference]
     public SceneObject loading = null!;
+    [RequiredReference]
     public SceneObject Bus1 = null!;
+    [RequiredReference]
     public SceneObject Bus2 = null!;
+    [RequiredReference]
     public SceneObject Mode_Selection = null!;
+    [RequiredReference]
     public SceneObject Quit_penel = null!;
+    [RequiredReference]
     public SceneObject soundon = null!;
+    [RequiredReference]
     public SceneObject soundoff = null!;
 
     /// <summary>Store page listing the maker's other games.</summary>
@@ -58,19 +69,19 @@ public sealed partial class Main_Menu : Component
             // of the route set last played. The frame around it keeps its scene state.
             if (y == 1)
             {
-                Levels.SetActive(true);
+                Levels.OrUnwired(this).SetActive(true);
             }
             if (y == 2)
             {
-                Levels2.SetActive(true);
+                Levels2.OrUnwired(this).SetActive(true);
             }
         }
 
         IStoredSettings settings = Engine.Settings;
         if (settings.GetInt(StoredKeys.ClickNext) == 1)
         {
-            MainPannel.SetActive(false);
-            Mode_Selection.SetActive(true);
+            MainPannel.OrUnwired(this).SetActive(false);
+            Mode_Selection.OrUnwired(this).SetActive(true);
             // One landing only: a later menu load (through Home) opens on the main panel again.
             settings.SetInt(StoredKeys.ClickNext, 0);
         }
@@ -78,44 +89,44 @@ public sealed partial class Main_Menu : Component
 
     public void Play()
     {
-        MainPannel.SetActive(false);
-        Mode_Selection.SetActive(true);
+        MainPannel.OrUnwired(this).SetActive(false);
+        Mode_Selection.OrUnwired(this).SetActive(true);
     }
 
     public void Mode1()
     {
         y = 1;
-        levelPenalMain.SetActive(true);
-        Mode_Selection.SetActive(false);
-        Levels.SetActive(true);
+        levelPenalMain.OrUnwired(this).SetActive(true);
+        Mode_Selection.OrUnwired(this).SetActive(false);
+        Levels.OrUnwired(this).SetActive(true);
     }
 
     public void Mode2()
     {
         y = 2;
-        levelPenalMain.SetActive(true);
-        Mode_Selection.SetActive(false);
-        Levels2.SetActive(true);
+        levelPenalMain.OrUnwired(this).SetActive(true);
+        Mode_Selection.OrUnwired(this).SetActive(false);
+        Levels2.OrUnwired(this).SetActive(true);
     }
 
     public void City_Back()
     {
-        levelPenalMain.SetActive(false);
-        Mode_Selection.SetActive(true);
-        Levels.SetActive(false);
+        levelPenalMain.OrUnwired(this).SetActive(false);
+        Mode_Selection.OrUnwired(this).SetActive(true);
+        Levels.OrUnwired(this).SetActive(false);
     }
 
     public void offroad_Back()
     {
-        levelPenalMain.SetActive(false);
-        Mode_Selection.SetActive(true);
-        Levels2.SetActive(false);
+        levelPenalMain.OrUnwired(this).SetActive(false);
+        Mode_Selection.OrUnwired(this).SetActive(true);
+        Levels2.OrUnwired(this).SetActive(false);
     }
 
     public void Modeselection_Back()
     {
-        Mode_Selection.SetActive(false);
-        MainPannel.SetActive(true);
+        Mode_Selection.OrUnwired(this).SetActive(false);
+        MainPannel.OrUnwired(this).SetActive(true);
     }
 
     /// <summary>Stores the level number and loads the gameplay scene 3 s later.</summary>
@@ -124,8 +135,8 @@ public sealed partial class Main_Menu : Component
         Engine.Settings.SetInt(StoredKeys.Levels, Level);
         // Only the city list is hidden, whichever list the level came from; the loading panel
         // covers the rest.
-        Levels.SetActive(false);
-        loading.SetActive(true);
+        Levels.OrUnwired(this).SetActive(false);
+        loading.OrUnwired(this).SetActive(true);
         Engine.Time.TimeScale = 1f;
         StartSequence(Wait());
     }
@@ -133,7 +144,7 @@ public sealed partial class Main_Menu : Component
     /// <summary>Shows the loading panel and reloads the menu scene 4 s later.</summary>
     public void Load_Active()
     {
-        loading.SetActive(true);
+        loading.OrUnwired(this).SetActive(true);
         Engine.Time.TimeScale = 1f;
         StartSequence(Load());
     }
@@ -145,13 +156,13 @@ public sealed partial class Main_Menu : Component
         i++;
         if (old == 0)
         {
-            Bus1.SetActive(false);
-            Bus2.SetActive(true);
+            Bus1.OrUnwired(this).SetActive(false);
+            Bus2.OrUnwired(this).SetActive(true);
         }
         if (i == 2)
         {
-            Bus1.SetActive(true);
-            Bus2.SetActive(false);
+            Bus1.OrUnwired(this).SetActive(true);
+            Bus2.OrUnwired(this).SetActive(false);
             i = 0;
         }
     }
@@ -162,36 +173,36 @@ public sealed partial class Main_Menu : Component
     /// </summary>
     public void Select_Bus()
     {
-        int shown = Bus2.ActiveSelf && !Bus1.ActiveSelf ? 2 : 1;
+        int shown = Bus2.OrUnwired(this).ActiveSelf && !Bus1.OrUnwired(this).ActiveSelf ? 2 : 1;
         Engine.Settings.SetInt(StoredKeys.Bus, shown);
     }
 
     public void Quit()
     {
-        MainPannel.SetActive(false);
-        Quit_penel.SetActive(true);
+        MainPannel.OrUnwired(this).SetActive(false);
+        Quit_penel.OrUnwired(this).SetActive(true);
     }
 
     public void yes() => Engine.Services.Quit.Quit();
 
     public void No()
     {
-        MainPannel.SetActive(true);
-        Quit_penel.SetActive(false);
+        MainPannel.OrUnwired(this).SetActive(true);
+        Quit_penel.OrUnwired(this).SetActive(false);
     }
 
     public void SoundOn()
     {
         Engine.MasterVolume = 1f;
-        soundon.SetActive(true);
-        soundoff.SetActive(false);
+        soundon.OrUnwired(this).SetActive(true);
+        soundoff.OrUnwired(this).SetActive(false);
     }
 
     public void SoundOff()
     {
         Engine.MasterVolume = 0f;
-        soundon.SetActive(false);
-        soundoff.SetActive(true);
+        soundon.OrUnwired(this).SetActive(false);
+        soundoff.OrUnwired(this).SetActive(true);
     }
 
     public void Moreapps() => Engine.Services.Links.Open(MoreAppsLink);

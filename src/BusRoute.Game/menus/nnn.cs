@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Vehicles;
@@ -14,12 +15,15 @@ public sealed class nnn : Component
 #pragma warning restore CS8981
 {
     /// <summary>The bus carrying the vehicle controller.</summary>
+    [RequiredReference]
     public SceneObject car = null!;
 
     /// <summary>Shown while button steering is selected.</summary>
+    [RequiredReference]
     public SceneObject buttonimage = null!;
 
     /// <summary>Shown while tilt steering is selected.</summary>
+    [RequiredReference]
     public SceneObject Steerimage = null!;
 
     public void start()
@@ -35,8 +39,8 @@ public sealed class nnn : Component
         VehicleController controller = Controller();
         controller.SteeringWheel = false;
         controller.TiltSteering = true;
-        buttonimage.SetActive(false);
-        Steerimage.SetActive(true);
+        buttonimage.OrUnwired(this).SetActive(false);
+        Steerimage.OrUnwired(this).SetActive(true);
     }
 
     public void Steer()
@@ -44,8 +48,8 @@ public sealed class nnn : Component
         VehicleController controller = Controller();
         controller.SteeringWheel = false;
         controller.TiltSteering = false;
-        Steerimage.SetActive(false);
-        buttonimage.SetActive(true);
+        Steerimage.OrUnwired(this).SetActive(false);
+        buttonimage.OrUnwired(this).SetActive(true);
     }
 
     /// <summary>Flips the stored mode and follows it with tilt steering.</summary>
@@ -66,8 +70,8 @@ public sealed class nnn : Component
             settings.SetInt(StoredKeys.ModeSelect, 1);
         }
         // The icons follow the control pressed, not the stored mode.
-        buttonimage.SetActive(false);
-        Steerimage.SetActive(true);
+        buttonimage.OrUnwired(this).SetActive(false);
+        Steerimage.OrUnwired(this).SetActive(true);
     }
 
     /// <summary>Flips the stored mode but always leaves button steering on.</summary>
@@ -82,12 +86,11 @@ public sealed class nnn : Component
             controller.SteeringWheel = false;
             settings.SetInt(StoredKeys.ModeSelect, mode == 1 ? 0 : 1);
         }
-        buttonimage.SetActive(true);
-        Steerimage.SetActive(false);
+        buttonimage.OrUnwired(this).SetActive(true);
+        Steerimage.OrUnwired(this).SetActive(false);
     }
 
     // Looked up at the moment of use: the bus may be rebuilt or swapped by the scene.
     private VehicleController Controller() =>
-        car.GetComponent<VehicleController>()
-        ?? throw new InvalidOperationException($"'{car.Name}' carries no vehicle controller.");
+        car.OrUnwired(this).Require<VehicleController>();
 }

@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 
@@ -13,9 +14,11 @@ public sealed class unlock : Component
 #pragma warning restore CS8981
 {
     /// <summary>City lock icons; entry i belongs to level i + 1.</summary>
+    [RequiredReference]
     public List<SceneObject> Locks = [];
 
     /// <summary>Off-road lock icons; entry i belongs to level i + 11.</summary>
+    [RequiredReference]
     public List<SceneObject> Locks1 = [];
 
     protected override void Start()

@@ -13,6 +13,7 @@ namespace BusRoute.Game.Passengers;
 public sealed class Doors : Component
 {
     /// <summary>The door's animation controller, with the states "Door22" and "door22close".</summary>
+    [RequiredReference]
     public AnimationController? animater;
 
     private bool opendoor;
@@ -25,7 +26,7 @@ public sealed class Doors : Component
         {
             opendoor = true;
         }
-        animater.OrUnwired(this, nameof(animater)).Play(AnimationNames.Door22);
+        animater.OrUnwired(this).Play(AnimationNames.Door22);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -35,6 +36,6 @@ public sealed class Doors : Component
             return;
         }
         opendoor = false;
-        animater.OrUnwired(this, nameof(animater)).Play(AnimationNames.Door22Close);
+        animater.OrUnwired(this).Play(AnimationNames.Door22Close);
     }
 }

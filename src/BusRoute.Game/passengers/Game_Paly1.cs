@@ -16,6 +16,7 @@ public sealed class Game_Paly1 : Component
     public SceneObject? Bus;
 
     /// <summary>Moved to the origin with the bus.</summary>
+    [RequiredReference]
     public SceneObject? Pick;
 
     /// <summary>Wired in the scene; nothing reads it.</summary>
@@ -32,6 +33,6 @@ public sealed class Game_Paly1 : Component
             return;
         }
         Bus.Position = Vector3.Zero;
-        Pick.OrUnwired(this, nameof(Pick)).Position = Vector3.Zero;
+        Pick.OrUnwired(this).Position = Vector3.Zero;
     }
 }

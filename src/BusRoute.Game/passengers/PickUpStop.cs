@@ -60,6 +60,5 @@ public abstract class PickUpStop : Component
 
     /// <summary>The physics body on the entering collider's object (or the body it moves with).</summary>
     internal static Rigidbody BodyOf(Collider other) =>
-        other.Owner.GetComponent<Rigidbody>() ?? other.AttachedRigidbody
-        ?? throw new InvalidOperationException($"'{other.Owner.Name}' has no Rigidbody.");
+        (other.Owner.GetComponent<Rigidbody>() ?? other.AttachedRigidbody).OrMissingOn(other.Owner);
 }

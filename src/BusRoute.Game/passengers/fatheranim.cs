@@ -18,7 +18,7 @@ public sealed class fatheranim : Component
     protected override void Update()
     {
         // Written every frame on purpose: the walk wins over anything set in between.
-        AnimationController controller = anim.OrUnwired(this, nameof(anim));
+        AnimationController controller = anim.OrUnwired(this);
         controller.SetBool(AnimationNames.Idle, false);
         controller.SetBool(AnimationNames.Walk, true);
     }

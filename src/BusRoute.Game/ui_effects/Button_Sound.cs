@@ -1,3 +1,4 @@
+using BusRoute.Game.Level;
 using BusRoute.Game.State;
 using BusRoute.Platform;
 using BusRoute.Platform.Audio;
@@ -9,12 +10,8 @@ public sealed class Button_Sound : Component
 {
     protected override void OnPointerDown(PointerEvent e)
     {
-        SceneObject clicker = Scene.Find(ObjectNames.ButtonSound)
-            ?? throw new InvalidOperationException($"No active object named '{ObjectNames.ButtonSound}' for the click sound.");
-        AudioSource source = clicker.GetComponent<AudioSource>()
-            ?? throw new InvalidOperationException($"'{clicker.Name}' has no AudioSource for the click sound.");
         // Play restarts a click still sounding, so quick presses each click from the start.
-        source.Play();
+        Scene.Find(ObjectNames.ButtonSound).OrNoneNamed(ObjectNames.ButtonSound).Require<AudioSource>().Play();
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Ui;
 
@@ -94,5 +95,5 @@ public sealed class UI_SlideIn : Component
     }
 
     private RectTransform Rect() =>
-        rectObject ?? throw new InvalidOperationException($"Slide-in panel '{Owner.Name}' has no RectTransform.");
+        rectObject.OrMissingOn(Owner);
 }
