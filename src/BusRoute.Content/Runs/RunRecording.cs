@@ -95,8 +95,10 @@ public sealed class RunRecording
                 continue;
             }
             // A whole number reads the same through both getters; anything else is kept as the float it is.
+            // A fraction is never read as a whole number: the file store takes that read for damage.
             float f = store.GetFloat(key);
-            int i = store.GetInt(key, int.MinValue);
+            bool couldBeWhole = f == MathF.Floor(f) && f >= int.MinValue && f < 2147483648f;
+            int i = couldBeWhole ? store.GetInt(key, int.MinValue) : int.MinValue;
             bool whole = i != int.MinValue && f == i;
             list.Add(whole ? new RecordedSetting(key, false, i, 0f) : new RecordedSetting(key, true, 0, f));
         }

@@ -41,6 +41,28 @@ public sealed class ReplayFileTests : IDisposable
     };
 
     [Fact]
+    public void Taking_a_runs_settings_from_the_save_reads_fractions_as_floats_and_raises_no_damage()
+    {
+        var log = new MemoryLog();
+        using (var store = new FileSettings(_dir, log))
+        {
+            store.SetFloat("SettingsMusicVolume", 0.7f);
+            store.SetFloat("SettingsSteerSensitivity", 2f);
+            store.SetInt("TotalCoins", 123456789);
+            store.Flush();
+
+            List<RecordedSetting> taken = RunRecording.SnapshotSettings(store, 1);
+
+            Assert.Contains(new RecordedSetting("SettingsMusicVolume", true, 0, 0.7f), taken);
+            Assert.Contains(new RecordedSetting("SettingsSteerSensitivity", false, 2, 0f), taken);
+            Assert.Contains(new RecordedSetting("TotalCoins", false, 123456789, 0f), taken);
+            Assert.Null(store.SetAsidePath);
+        }
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(_dir, "*.bad*"));
+    }
+
+    [Fact]
     public void A_written_replay_reads_back_value_for_value()
     {
         RunRecording run = Sample();
