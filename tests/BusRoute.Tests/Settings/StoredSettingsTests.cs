@@ -162,7 +162,7 @@ public sealed class StoredSettingsTests : IDisposable
                 ArgumentList = { probe, _dir },
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            })!)
+            }.Killable())!)
             {
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
                 Thread.Sleep(random.Next(1, 40));
