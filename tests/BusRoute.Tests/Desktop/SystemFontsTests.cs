@@ -27,8 +27,16 @@ public sealed class SystemFontsTests
     public void A_pattern_is_handed_over_as_one_argument_and_never_through_a_shell()
     {
         string marker = Path.Combine(Path.GetTempPath(), $"busroute-fc-{Guid.NewGuid():N}");
-        string? file = SystemFonts.Match($"DejaVu Sans; touch {marker}", new Notes());
-        Assert.False(File.Exists(marker), "the pattern ran as a command");
-        Assert.True(file == null || File.Exists(file));
+        try
+        {
+            string? file = SystemFonts.Match($"DejaVu Sans; touch {marker}", new Notes());
+            Assert.False(File.Exists(marker), "the pattern ran as a command");
+            Assert.True(file == null || File.Exists(file));
+        }
+        finally
+        {
+            // Made only when the fault is there; a failing run must not leave it behind either.
+            File.Delete(marker);
+        }
     }
 }
