@@ -78,13 +78,10 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Contains("\"TotalCoins\": 899", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_folder_and_file_are_private_to_the_user()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         using (var s = new FileSettings(_dir, new MemoryLog()))
         {
             s.SetInt("a", 1);
