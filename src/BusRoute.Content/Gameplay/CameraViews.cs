@@ -5,12 +5,15 @@ using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Content.Gameplay;
 
-/// <summary>The driving views the camera key cycles through, in order.</summary>
+/// <summary>
+/// The driving views the camera key cycles through, in order. The settings keep the chosen one
+/// as its number: a number, once given, never changes.
+/// </summary>
 public enum DriveView
 {
-    Chase,
-    Cockpit,
-    TopDown,
+    Chase = 0,
+    Cockpit = 1,
+    TopDown = 2,
 }
 
 /// <summary>
@@ -62,13 +65,16 @@ public sealed class CameraViews : Component
 
     protected override void Start()
     {
-        View = From = (DriveView)Math.Clamp(PlayerSettings.Load(Engine.Settings).CameraView, 0, 2);
+        View = From = Stored(PlayerSettings.Load(Engine.Settings).CameraView);
         _driveFieldOfView = Owner.GetComponent<Camera>()?.FieldOfView ?? 60f;
         ShowProps();
     }
 
+    /// <summary>The view a stored number names; one the game has no view for (a hand-edited or newer file) is the chase view.</summary>
+    public static DriveView Stored(int number) => Enum.IsDefined((DriveView)number) ? (DriveView)number : DriveView.Chase;
+
     /// <summary>Moves to the next view and remembers it.</summary>
-    public void Next() => Select((DriveView)(((int)View + 1) % 3));
+    public void Next() => Select(View == DriveView.TopDown ? DriveView.Chase : View + 1);
 
     public void Select(DriveView view)
     {

@@ -275,7 +275,9 @@ public static class ReplayFile
         };
         int device = r.ReadByte();
         int flags = r.ReadByte();
-        if (!float.IsFinite(delta) || delta < 0f || !Enum.IsDefined((InputDevice)device) || flags > 31)
+        // The device and the key bits are stored numbers of enums: one the game does not have is damage.
+        if (!float.IsFinite(delta) || delta < 0f || !Enum.IsDefined((InputDevice)device) || flags > 31
+            || ((i.Held | i.Pressed) & ~InputState.KnownKeys) != 0)
         {
             throw new ReplayFileException($"{name} is damaged: one of its frames holds values no frame can have.");
         }

@@ -5,25 +5,28 @@ using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Content.World;
 
+// World building draws the kinds below by number from each level's seeded random: a number,
+// once given, never changes, or every level would be laid out anew.
+
 public enum TreeKind
 {
-    Broadleaf,
-    Pine,
-    Poplar,
+    Broadleaf = 0,
+    Pine = 1,
+    Poplar = 2,
 }
 
 public enum CarKind
 {
-    Saloon,
-    Van,
-    Pickup,
+    Saloon = 0,
+    Van = 1,
+    Pickup = 2,
 }
 
 public enum FarmKind
 {
-    Barn,
-    Farmhouse,
-    Silo,
+    Barn = 0,
+    Farmhouse = 1,
+    Silo = 2,
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public enum DriveAction
     Screenshot,
 }
 
-/// <summary>When the on-screen driving controls show.</summary>
+/// <summary>When the on-screen driving controls show; stored as its number, which never changes.</summary>
 public enum OnScreenControlsMode
 {
     /// <summary>While the player drives by pointer or touch, or steers from the screen; hidden for keys and pad.</summary>
@@ -48,7 +48,11 @@ public sealed record PlayerSettings
     public float ControlSize { get; init; } = 1f;
     public OnScreenControlsMode OnScreenControls { get; init; }
     public float TextSize { get; init; } = 1f;
+    /// <summary>The driving view's stored number, 0 to <see cref="CameraViewCount"/> - 1 (the views live with the content).</summary>
     public int CameraView { get; init; }
+
+    /// <summary>How many driving views there are.</summary>
+    public const int CameraViewCount = 3;
 
     /// <summary>True: the corner map turns with the bus; false: north stays up.</summary>
     public bool MapHeadingUp { get; init; }
@@ -159,7 +163,8 @@ public sealed record PlayerSettings
             OnScreenControls = store.GetInt(StoredKeys.SettingsOnScreenControls) is var m && Enum.IsDefined((OnScreenControlsMode)m)
                 ? (OnScreenControlsMode)m : OnScreenControlsMode.Auto,
             TextSize = Range(store.GetFloat(StoredKeys.SettingsTextSize), MinTextSize, MaxTextSize, 1f),
-            CameraView = Math.Clamp(store.GetInt(StoredKeys.SettingsCameraView), 0, 2),
+            // A view number this game has none for reads as the first view, not the nearest one.
+            CameraView = store.GetInt(StoredKeys.SettingsCameraView) is var view and >= 0 and < CameraViewCount ? view : 0,
             MapHeadingUp = store.GetInt(StoredKeys.SettingsMapHeadingUp) == 1,
             ShowGhost = store.GetInt(StoredKeys.SettingsHideGhost) != 1,
             FrameCap = FrameCaps.Contains(store.GetInt(StoredKeys.SettingsFrameCap)) ? store.GetInt(StoredKeys.SettingsFrameCap) : 0,

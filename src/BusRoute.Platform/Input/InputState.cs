@@ -34,36 +34,40 @@ public sealed class DriveInput
     }
 }
 
-/// <summary>Keys that game logic and menus can ask about, independent of the device.</summary>
+/// <summary>
+/// Keys that game logic and menus can ask about, independent of the device. Replay files keep
+/// the held and pressed keys as one bit per key's number: a number, once given, never changes,
+/// and a new key takes the next one.
+/// </summary>
 public enum GameKey
 {
-    Up,
-    Down,
-    Left,
-    Right,
-    Tab,
-    Enter,
-    Escape,
-    Horn,
-    Camera,
-    Pause,
-    IndicatorLeft,
-    IndicatorRight,
-    Headlights,
+    Up = 0,
+    Down = 1,
+    Left = 2,
+    Right = 3,
+    Tab = 4,
+    Enter = 5,
+    Escape = 6,
+    Horn = 7,
+    Camera = 8,
+    Pause = 9,
+    IndicatorLeft = 10,
+    IndicatorRight = 11,
+    Headlights = 12,
 
     /// <summary>Puts a stuck vehicle back on its way.</summary>
-    Reset,
+    Reset = 13,
 }
 
-/// <summary>The kind of device the player last drove or pressed with.</summary>
+/// <summary>The kind of device the player last drove or pressed with; replay files keep it as its number, which never changes.</summary>
 public enum InputDevice
 {
     /// <summary>Nothing yet (or only an autopilot has driven).</summary>
-    None,
-    Keyboard,
-    Gamepad,
-    Pointer,
-    Touch,
+    None = 0,
+    Keyboard = 1,
+    Gamepad = 2,
+    Pointer = 3,
+    Touch = 4,
 }
 
 /// <summary>What the player did this frame, as the host saw it.</summary>
@@ -215,9 +219,14 @@ public sealed class InputState
         return m;
     }
 
+    /// <summary>The bits of a key mask that some <see cref="GameKey"/> owns.</summary>
+    public static readonly uint KnownKeys = Mask([.. Enum.GetValues<GameKey>()]);
+
     private static void Unmask(HashSet<GameKey> keys, uint mask)
     {
         keys.Clear();
+        // A bit no key owns names nothing any code could ask about: it is left out.
+        mask &= KnownKeys;
         for (int k = 0; k < 32; k++)
         {
             if ((mask & (1u << k)) != 0)

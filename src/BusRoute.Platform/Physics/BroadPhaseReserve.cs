@@ -12,33 +12,28 @@ namespace BusRoute.Platform.Physics;
 /// the node array of a terrain, allocated in the middle of a drive. The room is what the whole
 /// mesh would have taken had it gone in at once.
 /// <para>
-/// Those arrays are internal to Jitter (pinned at one version in the package list) and are
-/// reached by reflection once; should a later version lack them, they grow as Jitter grows them.
+/// Those arrays are internal to Jitter and are reached through <see cref="JitterInternals"/>;
+/// should a later version lack them, they grow as Jitter grows them.
 /// </para>
 /// </summary>
 internal static class BroadPhaseReserve
 {
-    private const BindingFlags Instance = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance;
-
-    private static readonly FieldInfo? TreeNodes = typeof(DynamicTree).GetField("nodes", Instance);
-    private static readonly FieldInfo? TreeProxies = typeof(DynamicTree).GetField("proxies", Instance);
-    private static readonly FieldInfo? BodyShapes = typeof(JBody).GetField("InternalShapes", Instance);
 
     /// <summary>Room for <paramref name="proxies"/> proxies in the tree in all.</summary>
     public static void ForTree(DynamicTree tree, int proxies)
     {
         // A leaf per proxy and an inner node per leaf but one, and a little over.
-        Grow(TreeNodes, tree, 2 * proxies + 2);
-        if (TreeProxies?.GetValue(tree) is { } set)
+        Grow(JitterInternals.TreeNodes, tree, 2 * proxies + 2);
+        if (JitterInternals.TreeProxies?.GetValue(tree) is { } set)
         {
-            Grow(set.GetType().GetField("elements", Instance), set, proxies);
+            Grow(JitterInternals.ProxyElements(set), set, proxies);
         }
     }
 
     /// <summary>Room for <paramref name="shapes"/> more shapes on <paramref name="body"/>.</summary>
     public static void ForBody(JBody body, int shapes)
     {
-        if (BodyShapes?.GetValue(body) is List<RigidBodyShape> list && list.Capacity < list.Count + shapes)
+        if (JitterInternals.BodyShapes?.GetValue(body) is List<RigidBodyShape> list && list.Capacity < list.Count + shapes)
         {
             list.Capacity = list.Count + shapes;
         }

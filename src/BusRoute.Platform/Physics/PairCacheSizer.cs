@@ -14,9 +14,9 @@ namespace BusRoute.Platform.Physics;
 /// busiest spot the table stays put and steps allocate nothing.
 /// </para>
 /// <para>
-/// The table and its resize are internal to Jitter (pinned at one version in the package list),
-/// so they are reached by reflection once per world. Should a later version lack them, the cache
-/// keeps Jitter's own size and nothing else changes.
+/// The table and its resize are internal to Jitter, reached through <see cref="JitterInternals"/>
+/// once per world. Should a later version lack them, the cache keeps Jitter's own size and
+/// nothing else changes.
 /// </para>
 /// </summary>
 internal sealed class PairCacheSizer
@@ -75,9 +75,9 @@ internal sealed class PairCacheSizer
     {
         try
         {
-            object? set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree);
-            MethodInfo? resize = set?.GetType().GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
-            return resize == null || resize.ReturnType != typeof(void) ? null : resize.CreateDelegate<Action<int>>(set);
+            object? set = JitterInternals.PairCache?.GetValue(tree);
+            MethodInfo? resize = set == null ? null : JitterInternals.PairCacheResize(set);
+            return resize?.CreateDelegate<Action<int>>(set);
         }
         catch (Exception e) when (e is MemberAccessException or ArgumentException)
         {

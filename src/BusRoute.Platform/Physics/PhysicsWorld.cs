@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = ContactPairFilter;
         _rayFilter = RayPreFilter;
         _pairCache = new PairCacheSizer(_world.DynamicTree);
+        JitterInternals.WarnIfMissing(scene.Engine.Log);
     }
 
     public Vector3 Gravity

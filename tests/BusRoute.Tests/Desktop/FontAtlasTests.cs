@@ -94,15 +94,12 @@ public sealed unsafe class FontAtlasTests
         }
     }
 
-    [Fact]
+    [InterfaceFontFact]
     public void Raylibs_font_atlas_is_white_so_its_alpha_alone_says_it_all()
     {
-        // Rasterising needs the interface face; machines without fontconfig have none to rasterise.
+        // Rasterising needs the interface face: installed, so the lookup must find it.
         string? file = SystemFonts.Match("DejaVu Sans:style=Book", new Notes());
-        if (file == null)
-        {
-            return;
-        }
+        Assert.True(file != null, "fontconfig lists DejaVu Sans, yet the lookup found no file for it");
         byte[] data = File.ReadAllBytes(file);
         int[] codepoints = [.. Enumerable.Range(32, 95)];
         GlyphInfo* glyphs;

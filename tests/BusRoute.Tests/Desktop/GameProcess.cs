@@ -34,7 +34,7 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-        };
+        }.Killable(); // a run past its time is killed
         // Our own auth file: xvfb-run's own temporary folder fails its clean-up now and then on a
         // loaded machine and turns the game's exit status into its own 5.
         string? auth = underXvfb ? Path.Combine(Path.GetTempPath(), $"busroute-xauth-{Guid.NewGuid():N}") : null;

@@ -11,20 +11,11 @@ public sealed class SystemFontsTests
         public void Note(string message) => Lines.Add(message);
     }
 
-    private static bool FontconfigInstalled() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "fc-match")));
-
-    [Theory]
+    [InterfaceFontTheory]
     [InlineData("DejaVu Sans:style=Book", "DejaVuSans.ttf")]
     [InlineData("DejaVu Sans:style=Bold", "DejaVuSans-Bold.ttf")]
     public void Fontconfig_finds_the_interface_faces_as_TrueType_files(string pattern, string expectedFile)
     {
-        // The machines that draw (CI installs fontconfig and DejaVu) have it; elsewhere there is nothing to ask.
-        if (!FontconfigInstalled())
-        {
-            return;
-        }
         var notes = new Notes();
         string? file = SystemFonts.Match(pattern, notes);
         Assert.True(file != null, $"no file for '{pattern}': {string.Join("; ", notes.Lines)}");
@@ -32,16 +23,20 @@ public sealed class SystemFontsTests
         Assert.Equal(expectedFile, Path.GetFileName(file));
     }
 
-    [Fact]
+    [FontconfigFact]
     public void A_pattern_is_handed_over_as_one_argument_and_never_through_a_shell()
     {
-        if (!FontconfigInstalled())
-        {
-            return;
-        }
         string marker = Path.Combine(Path.GetTempPath(), $"busroute-fc-{Guid.NewGuid():N}");
-        string? file = SystemFonts.Match($"DejaVu Sans; touch {marker}", new Notes());
-        Assert.False(File.Exists(marker), "the pattern ran as a command");
-        Assert.True(file == null || File.Exists(file));
+        try
+        {
+            string? file = SystemFonts.Match($"DejaVu Sans; touch {marker}", new Notes());
+            Assert.False(File.Exists(marker), "the pattern ran as a command");
+            Assert.True(file == null || File.Exists(file));
+        }
+        finally
+        {
+            // Made only when the fault is there; a failing run must not leave it behind either.
+            File.Delete(marker);
+        }
     }
 }

@@ -70,6 +70,24 @@ public sealed class PlayerSettingsTests
         Assert.True(value == read, $"{key} stored {stored} read {value}, expected {read}");
     }
 
+    [Theory]
+    [InlineData(0, DriveView.Chase)]
+    [InlineData(1, DriveView.Cockpit)]
+    [InlineData(2, DriveView.TopDown)]
+    [InlineData(3, DriveView.Chase)]
+    [InlineData(-1, DriveView.Chase)]
+    [InlineData(int.MaxValue, DriveView.Chase)]
+    public void A_stored_view_number_opens_its_view_and_one_the_game_has_no_view_for_opens_the_chase_view(int stored, DriveView opens)
+    {
+        var store = new MemorySettings();
+        new PlayerSettings().Save(store);
+        store.SetInt(StoredKeys.SettingsCameraView, stored);
+
+        DriveView view = CameraViews.Stored(PlayerSettings.Load(store).CameraView);
+
+        Assert.True(view == opens, $"stored view {stored} opened {view}, expected {opens}");
+    }
+
     [Fact]
     public void Binding_a_key_another_action_holds_swaps_the_two()
     {

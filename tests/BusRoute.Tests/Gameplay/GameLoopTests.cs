@@ -28,8 +28,10 @@ public sealed class GameLoopTests
     public void Boot_menu_level_one_completed_then_next_opens_the_list_on_level_two_with_899_more_coins()
     {
         var settings = new MemorySettings();
-        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = settings, Ads = new ScriptedAds() });
+        var ads = new ScriptedAds();
+        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = settings, Ads = ads });
         host.Engine.RethrowFaults = true;
+        ads.Attach(host.Engine);
         GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true });
 
         // t = 0 boot, 4 s hand-over to the menu.

@@ -136,6 +136,24 @@ public sealed class ReplayFileTests : IDisposable
         Assert.StartsWith("x.busreplay is damaged", e.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, InputFrame> FramesNoGameMakes => new()
+    {
+        { "a device the game does not have", new InputFrame { LastDevice = (InputDevice)9 } },
+        { "a held key the game does not have", new InputFrame { Held = 1u << 20 } },
+        { "a pressed key the game does not have", new InputFrame { Pressed = (1u << (int)GameKey.Camera) | (1u << 31) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramesNoGameMakes))]
+    public void A_frame_naming_a_device_or_key_the_game_does_not_have_is_refused_as_damage(string what, InputFrame odd)
+    {
+        RunRecording run = Sample();
+        run.Frames[150] = run.Frames[150] with { Input = odd };
+
+        ReplayFileException e = Assert.Throws<ReplayFileException>(() => ReplayFile.FromBytes(ReplayFile.ToBytes(run), "x.busreplay"));
+        Assert.True(e.Message.StartsWith("x.busreplay is damaged", StringComparison.Ordinal), $"{what}: \"{e.Message}\"");
+    }
+
     [Fact]
     public void A_missing_file_and_a_folder_are_refused_with_a_sentence()
     {

@@ -55,13 +55,10 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains("is cut short", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Kept_replays_are_private_to_the_player()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         var shelf = new ReplayShelf(_dir);
         shelf.Keep(Run(1, 10), Result(true, 5));
         UnixFileMode mode = File.GetUnixFileMode(shelf.BestPath(1));

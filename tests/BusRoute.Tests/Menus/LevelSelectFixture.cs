@@ -29,7 +29,8 @@ public sealed class LevelSelectFixture
 
     /// <summary>
     /// Builds and starts the screen. Panels start as a player finds them: main menu and level
-    /// choice shown, shop, no-video panel, loading screen hidden, coin animation shown.
+    /// choice shown, shop, no-video panel, loading screen hidden, coin animation shown; the
+    /// night-mode switch shows the stored choice.
     /// </summary>
     public static LevelSelectFixture Open(
         Func<int, int>? price = null,
@@ -72,6 +73,8 @@ public sealed class LevelSelectFixture
                 screen.SkippedPanel = Panel("SkippedPanel", false);
             }
             screen.nightMode = s.CreateObject("nightMode").AddComponent<Toggle>();
+            // As the menu builds it: the switch opens showing what is stored, set before it is bound.
+            screen.nightMode.SetIsOnWithoutNotify(s.Engine.Settings.GetInt(StoredKeys.NightMode) == 3);
             screen.nightMode.onValueChanged.Bind(screen, nameof(LevelSelect.SetNightMode));
             for (int n = 0; n < LevelCount; n++)
             {

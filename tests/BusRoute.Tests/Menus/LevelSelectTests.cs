@@ -194,14 +194,30 @@ public sealed class LevelSelectTests
         Assert.Equal(0, f.Settings.GetInt(StoredKeys.NightMode));
     }
 
-    [Fact]
-    public void Reopening_the_screen_leaves_the_switch_as_the_scene_has_it()
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void Reopening_the_screen_keeps_the_stored_switch_and_shows_it(int? stored, bool on)
     {
-        var f = LevelSelectFixture.Open(store: s => s.SetInt(StoredKeys.NightMode, 3));
-        f.Host.Step();
+        var f = LevelSelectFixture.Open(store: s =>
+        {
+            if (stored is int v)
+            {
+                s.SetInt(StoredKeys.NightMode, v);
+            }
+        });
+        f.Host.Step(3);
 
-        Assert.False(f.Screen.nightMode.isOn);
-        Assert.Equal(3, f.Settings.GetInt(StoredKeys.NightMode));
+        Assert.True(f.Screen.nightMode.isOn == on, $"stored {stored?.ToString() ?? "nothing"}: the switch shows {(f.Screen.nightMode.isOn ? "night" : "day")}");
+        if (stored is int kept)
+        {
+            Assert.True(f.Settings.GetInt(StoredKeys.NightMode) == kept, $"opening the screen stored {f.Settings.GetInt(StoredKeys.NightMode)} over {kept}");
+        }
+        else
+        {
+            Assert.False(f.Settings.HasKey(StoredKeys.NightMode), "opening the screen stored a choice the player never made");
+        }
     }
 
     [Theory]

@@ -26,6 +26,19 @@ public sealed class LevelSelectVideoTests
     private static LevelSelectFixture Open(IAdsService ads, int coins = 0) =>
         LevelSelectFixture.Open(ads: ads, store: s => s.SetInt(StoredKeys.TotalCoins, coins));
 
+    /// <summary>
+    /// The outcome reaches the screen as the game's own service hands it over, at the start of
+    /// the next frame, and as a service that answers inside the show (one that refuses at once).
+    /// </summary>
+    public static TheoryData<AdDelivery> Deliveries => [AdDelivery.NextFrame, AdDelivery.AtOnce];
+
+    /// <summary>Presses the offer and runs the frame that hands the outcome over.</summary>
+    private static void WatchVideo(LevelSelectFixture f)
+    {
+        PressVideo(f);
+        f.Host.Step();
+    }
+
     private static void PressVideo(LevelSelectFixture f)
     {
         Button offer = f.Scene.CreateObject("video offer").AddComponent<Button>();
@@ -33,10 +46,11 @@ public sealed class LevelSelectVideoTests
         Assert.True(offer.Click(), "the video offer took no click");
     }
 
-    [Fact]
-    public void A_finished_video_pays_1000_coins_and_takes_the_player_to_the_level_choice()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void A_finished_video_pays_1000_coins_and_takes_the_player_to_the_level_choice(AdDelivery delivery)
     {
-        var ads = new ScriptedAds { NextResult = AdResult.Finished };
+        var ads = new ScriptedAds { NextResult = AdResult.Finished, Delivery = delivery };
         var f = Open(ads, coins: 250);
         f.Screen.Shop.SetActive(true);
         f.Screen.VideoNotAvailablePenal.SetActive(true);
@@ -44,6 +58,12 @@ public sealed class LevelSelectVideoTests
         int coinStarts = f.CoinAnimation.PlayedStates.Count;
 
         PressVideo(f);
+        if (delivery == AdDelivery.NextFrame)
+        {
+            Assert.True(f.Coins == 250, $"{f.Coins} coins before the outcome was handed over");
+            Assert.Equal("Shop,VideoNotAvailablePenal,GetCoinsAnim,MainMenu", f.ActivePanels());
+            f.Host.Step();
+        }
 
         Assert.Equal(["rewardedVideo"], ads.Shown);
         Assert.Equal(1250, f.Coins);
@@ -51,30 +71,34 @@ public sealed class LevelSelectVideoTests
         Assert.Equal("GetCoinsAnim,LevelSelectMenu", f.ActivePanels());
         Assert.Equal(coinStarts + 1, f.CoinAnimation.PlayedStates.Count);
         Assert.Equal(LevelSelectFixture.CoinState, f.CoinAnimation.CurrentState);
-        Assert.Equal(0f, f.CoinAnimation.StateTime);
+        // Started again from its first frame: it has run no longer than the frame that paid.
+        float ran = delivery == AdDelivery.NextFrame ? 0.02f : 0f;
+        Assert.True(MathF.Abs(f.CoinAnimation.StateTime - ran) < 1e-4f, $"the coin animation is {f.CoinAnimation.StateTime} s in, expected {ran} s");
         Assert.Empty(f.Host.Log().Lines);
     }
 
-    [Fact]
-    public void Two_finished_videos_pay_2000_in_all()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void Two_finished_videos_pay_2000_in_all(AdDelivery delivery)
     {
-        var f = Open(new ScriptedAds { NextResult = AdResult.Finished }, coins: 5);
+        var f = Open(new ScriptedAds { NextResult = AdResult.Finished, Delivery = delivery }, coins: 5);
 
-        PressVideo(f);
+        WatchVideo(f);
         f.Host.StepSeconds(2f);
-        PressVideo(f);
+        WatchVideo(f);
 
         Assert.Equal(2005, f.Coins);
         Assert.Equal("2005", f.Screen.TotalCoins.text);
     }
 
-    [Fact]
-    public void A_skipped_video_only_writes_the_warning()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void A_skipped_video_only_writes_the_warning(AdDelivery delivery)
     {
-        var f = Open(new ScriptedAds { NextResult = AdResult.Skipped }, coins: 40);
+        var f = Open(new ScriptedAds { NextResult = AdResult.Skipped, Delivery = delivery }, coins: 40);
         string panels = f.ActivePanels();
 
-        PressVideo(f);
+        WatchVideo(f);
         f.Host.StepSeconds(2f);
 
         Assert.Equal([(LogLevel.Info, "Video was skipped.")], f.Host.Log().Lines);
@@ -83,20 +107,21 @@ public sealed class LevelSelectVideoTests
         Assert.Equal(panels, f.ActivePanels());
     }
 
-    [Fact]
-    public void A_failed_video_opens_the_no_video_panel_and_a_later_finished_one_closes_it()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void A_failed_video_opens_the_no_video_panel_and_a_later_finished_one_closes_it(AdDelivery delivery)
     {
-        var ads = new ScriptedAds { NextResult = AdResult.Failed };
+        var ads = new ScriptedAds { NextResult = AdResult.Failed, Delivery = delivery };
         var f = Open(ads, coins: 40);
 
-        PressVideo(f);
+        WatchVideo(f);
 
         Assert.Equal([(LogLevel.Error, "Video failed! No Internet Connection")], f.Host.Log().Lines);
         Assert.Equal(40, f.Coins);
         Assert.Equal("VideoNotAvailablePenal,GetCoinsAnim,LevelSelectMenu,MainMenu", f.ActivePanels());
 
         ads.NextResult = AdResult.Finished;
-        PressVideo(f);
+        WatchVideo(f);
         Assert.Equal(1040, f.Coins);
         Assert.False(f.Screen.VideoNotAvailablePenal.ActiveSelf, "the finished video left the no-video panel open");
     }
@@ -117,23 +142,25 @@ public sealed class LevelSelectVideoTests
         Assert.Equal(logLines, f.Host.Log().Lines.Count);
     }
 
-    [Fact]
-    public void An_outcome_the_screen_does_not_know_changes_nothing()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void An_outcome_the_screen_does_not_know_changes_nothing(AdDelivery delivery)
     {
-        var f = Open(new ScriptedAds { NextResult = (AdResult)99 }, coins: 3);
+        var f = Open(new ScriptedAds { NextResult = (AdResult)99, Delivery = delivery }, coins: 3);
         string panels = f.ActivePanels();
 
-        PressVideo(f);
+        WatchVideo(f);
 
         Assert.Equal(3, f.Coins);
         Assert.Equal(panels, f.ActivePanels());
         Assert.Empty(f.Host.Log().Lines);
     }
 
-    [Fact]
-    public void An_outcome_that_arrives_later_is_handled_when_it_arrives()
+    [Theory]
+    [MemberData(nameof(Deliveries))]
+    public void An_outcome_that_arrives_later_is_handled_when_it_arrives(AdDelivery delivery)
     {
-        var ads = new ScriptedAds { NextResult = null };
+        var ads = new ScriptedAds { NextResult = null, Delivery = delivery };
         var f = Open(ads, coins: 1);
 
         PressVideo(f);
@@ -142,17 +169,19 @@ public sealed class LevelSelectVideoTests
         Assert.Equal("GetCoinsAnim,LevelSelectMenu,MainMenu", f.ActivePanels());
 
         ads.Complete(AdResult.Finished);
+        f.Host.Step();
         Assert.Equal(1001, f.Coins);
         Assert.Equal("GetCoinsAnim,LevelSelectMenu", f.ActivePanels());
     }
 
     [Theory]
-    [InlineData(AdResult.Finished, 1001)]
-    [InlineData(AdResult.Skipped, 1)]
-    [InlineData(AdResult.Failed, 1)]
-    public void An_outcome_that_arrives_after_the_menu_has_gone_pays_what_it_earned(AdResult result, int coins)
+    [InlineData(AdResult.Finished, 1001, AdDelivery.NextFrame)]
+    [InlineData(AdResult.Skipped, 1, AdDelivery.NextFrame)]
+    [InlineData(AdResult.Failed, 1, AdDelivery.NextFrame)]
+    [InlineData(AdResult.Finished, 1001, AdDelivery.AtOnce)]
+    public void An_outcome_that_arrives_after_the_menu_has_gone_pays_what_it_earned(AdResult result, int coins, AdDelivery delivery)
     {
-        var ads = new ScriptedAds { NextResult = null };
+        var ads = new ScriptedAds { NextResult = null, Delivery = delivery };
         var f = Open(ads, coins: 1);
 
         PressVideo(f);
@@ -160,6 +189,7 @@ public sealed class LevelSelectVideoTests
         f.Host.Step();
         Assert.True(f.Screen.IsDestroyed, "the scene load should have taken the level-select screen");
         ads.Complete(result);
+        f.Host.Step();
 
         Assert.True(f.Coins == coins, $"{result} after the screen went left {f.Coins} coins, expected {coins}");
         Assert.DoesNotContain(f.Host.Log().Lines, l => l.Level == LogLevel.Error);

@@ -33,6 +33,7 @@ public static class MenuFixtures
         };
         var host = new HeadlessHost(services);
         host.Engine.RethrowFaults = true;
+        (services.Ads as ScriptedAds)?.Attach(host.Engine);
         return host;
     }
 

@@ -73,16 +73,13 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.DoesNotContain("TryExec=", DesktopEntry.Text(["/usr/share/dotnet/dotnet", "/src/bin/BusRoute.dll"]), StringComparison.Ordinal);
     }
 
-    [Theory]
+    // Where desktop-file-utils is installed; elsewhere the quoting tests above stand for it.
+    [ToolTheory("desktop-file-validate")]
     [InlineData("/opt/BusRoute/BusRoute")]
     [InlineData("/home/ann/My \"Games\" $1 100%/a\\b/BusRoute")]
     public void The_freedesktop_validator_accepts_the_entry(string program)
     {
-        // Where desktop-file-utils is installed; elsewhere the quoting tests above stand for it.
-        if (GameProcess.FindOnPath("desktop-file-validate") is not string validator)
-        {
-            return;
-        }
+        string validator = GameProcess.FindOnPath("desktop-file-validate")!;
         Directory.CreateDirectory(_dir);
         string file = Path.Combine(_dir, DesktopEntry.FileName);
         File.WriteAllText(file, DesktopEntry.Text([program]));

@@ -12,16 +12,10 @@ namespace BusRoute.Tests.Reliability;
 [Collection("Process-wide flags")]
 public sealed class DamagedStoreTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "busroute-damaged-" + Guid.NewGuid().ToString("N"));
+    // Everything a case makes, the blocker file too, lives in this one folder, so one delete takes it all.
+    private readonly string _root = Directory.CreateTempSubdirectory("busroute-damaged-").FullName;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        File.Delete(_root + "-blocker");
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     public enum Aside
     {
@@ -55,8 +49,9 @@ public sealed class DamagedStoreTests : IDisposable
         {
             // Root ignores permission bits: a file standing where the folder should be stops
             // every write for anyone.
-            File.WriteAllText(_root + "-blocker", "not a folder");
-            dir = Path.Combine(_root + "-blocker", "busroute");
+            string blocker = Path.Combine(_root, "blocker");
+            File.WriteAllText(blocker, "not a folder");
+            dir = Path.Combine(blocker, "busroute");
         }
         else if (content == "<folder>")
         {

@@ -81,7 +81,7 @@ public sealed class FileSettingsKillTests(ITestOutputHelper output) : IDisposabl
         {
             psi.ArgumentList.Add(a);
         }
-        using Process child = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        using Process child = Process.Start(psi.Killable()) ?? throw new InvalidOperationException("The game did not start.");
         int lines = 0;
         using var levelEnded = new SemaphoreSlim(0);
         child.OutputDataReceived += (_, e) =>

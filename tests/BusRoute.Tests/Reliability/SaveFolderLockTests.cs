@@ -113,7 +113,7 @@ public sealed class SaveFolderLockTests : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
-        Process p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        Process p = Process.Start(psi.Killable()) ?? throw new InvalidOperationException("The game did not start.");
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         string lockFile = Path.Combine(_dir, SaveFolderLock.FileName);

@@ -16,13 +16,9 @@ public sealed class StartupErrorTests : IDisposable
         }
     }
 
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_one_line_says_so_and_how_to_run_headless_and_the_exit_code_is_not_zero()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            return;
-        }
         (int code, string stdout, string stderr) = GameProcess.Run(["--data-dir", _dir], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, timeoutSeconds: 60);
         Assert.NotEqual(0, code);

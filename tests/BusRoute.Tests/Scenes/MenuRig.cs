@@ -33,6 +33,7 @@ public sealed class MenuRig
             Quit = Quit,
         });
         Host.Engine.RethrowFaults = true;
+        (Ads as ScriptedAds)?.Attach(Host.Engine);
         attach?.Invoke(Host);
         GameScenes.Register(Host.Engine, new ContentOptions { Headless = true, Links = links });
         Host.Engine.RegisterScene(Scenes.Gameplay, Scenes.GameplayName, s => s.CreateObject(GameplayMarker));

@@ -23,16 +23,13 @@ public sealed class SettingsLinkTests : IDisposable
 
     private string Target => Path.Combine(Synced, "busroute-save.json");
 
-    [Theory]
+    // Not on Windows: links need rights a player rarely has there.
+    [UnixTheory]
     [InlineData("absolute", true)]
     [InlineData("relative", true)]
     [InlineData("to a file not yet there", false)]
     public void Saves_go_through_the_link_which_stays_a_link(string how, bool targetExists)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return; // links need rights a player rarely has there
-        }
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Synced);
         if (targetExists)
@@ -60,13 +57,9 @@ public sealed class SettingsLinkTests : IDisposable
             $"{how}: the last good copy should sit in the save folder, one write behind");
     }
 
-    [Fact]
+    [UnixFact]
     public void A_damaged_linked_file_is_repaired_through_the_link()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Synced);
         File.WriteAllText(Target, "{\n  \"TotalCoins\": 899,\n  \"Unlock\": 4x\n");
@@ -82,13 +75,9 @@ public sealed class SettingsLinkTests : IDisposable
         Assert.Single(Directory.GetFiles(Data, FileSettings.FileName + ".bad-*"));
     }
 
-    [Fact]
+    [UnixFact]
     public void A_link_that_cannot_be_followed_is_left_alone_and_nothing_is_saved()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         Directory.CreateDirectory(Data);
         string other = Path.Combine(Data, "other.json");
         File.CreateSymbolicLink(Link, other);

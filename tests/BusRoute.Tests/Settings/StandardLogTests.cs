@@ -31,13 +31,9 @@ public sealed class StandardLogTests
         Assert.True(stream.Refused <= 2, $"the file was tried {stream.Refused} times after it refused a line");
     }
 
-    [Fact]
+    [DeviceFact("/dev/full")]
     public void A_log_file_on_a_device_that_is_always_full_never_throws()
     {
-        if (!File.Exists("/dev/full"))
-        {
-            return;
-        }
         var console = new StringWriter();
         using var log = new StandardLog("/dev/full", console);
 

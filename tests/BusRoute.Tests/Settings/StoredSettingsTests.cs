@@ -78,13 +78,10 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Contains("\"TotalCoins\": 899", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_folder_and_file_are_private_to_the_user()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
         using (var s = new FileSettings(_dir, new MemoryLog()))
         {
             s.SetInt("a", 1);
@@ -162,7 +159,7 @@ public sealed class StoredSettingsTests : IDisposable
                 ArgumentList = { probe, _dir },
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            })!)
+            }.Killable())!)
             {
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
                 Thread.Sleep(random.Next(1, 40));
