@@ -177,7 +177,8 @@ public static partial class Prefabs
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                b.AddBox(new Vector3(side * (hw + 0.005f), 0.75f, z), new Vector3(0.02f, 0.55f, 1.25f), Rubber);
+                // Proud of the band and the stripes it crosses, so the two never fight for the same depth.
+                b.AddBox(new Vector3(side * (hw + 0.015f), 0.75f, z), new Vector3(0.02f, 0.55f, 1.25f), Rubber);
             }
         }
         // Door openings: dark frames the leaves close into.
