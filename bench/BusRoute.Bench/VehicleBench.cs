@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
 using BusRoute.Platform.Physics;

@@ -115,7 +115,7 @@ public sealed class LevelContent
             pilot.Route = content.DrivingLine;
             pilot.StopPoints = [.. content.Stops.Select(s => s.BusPoint)];
             pilot.StopAtEnd = true;
-            pilot.CruiseSpeedKmh = data.IsCity ? 48f : 40f;
+            pilot.Driver.CruiseSpeedKmh = data.IsCity ? 48f : 40f;
             root.AddComponent<StartWhenReady>();
         }
         return content;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Content.World;
 using BusRoute.Game.Menus;
 using BusRoute.Platform;
 using BusRoute.Platform.Physics;
@@ -62,7 +63,7 @@ public static class BootScene
             MenuProps.Place(scene, "Tree", MenuProps.Tree(rng), new Vector3(i * 24f + 5f, 0, 26f + rng.NextSingle() * 30f));
         }
 
-        SceneObject bus = MenuProps.Place(scene, "Bus", MenuProps.Bus(BusLivery.City), new Vector3(0, 0, 2f), -MathF.PI / 2, isStatic: false, shadow: true);
+        SceneObject bus = MenuProps.Place(scene, "Bus", Prefabs.BusMesh(1, BusLivery.City), new Vector3(0, 0, 2f), -MathF.PI / 2, isStatic: false, shadow: true);
         ShowcaseDrive drive = bus.AddComponent<ShowcaseDrive>();
         // A slow roll in the near lane, staying in the open half of the card for the 4 s.
         drive.Path = [new(-30, 0, 0), new(30, 0, 0)];

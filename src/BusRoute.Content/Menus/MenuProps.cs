@@ -4,75 +4,9 @@ using BusRoute.Platform.Rendering;
 
 namespace BusRoute.Content.Menus;
 
-/// <summary>A bus's paint: body, the band along its flanks and the roof.</summary>
-public readonly record struct BusLivery(Color Body, Color Band, Color Roof)
-{
-    public static readonly BusLivery City = new(Color.FromBytes(246, 190, 40), Color.FromBytes(200, 60, 40), Color.FromBytes(226, 226, 220));
-    public static readonly BusLivery Coach = new(Color.FromBytes(40, 110, 196), Color.FromBytes(240, 240, 244), Color.FromBytes(28, 60, 120));
-    public static readonly BusLivery Green = new(Color.FromBytes(70, 150, 90), Color.FromBytes(236, 220, 120), Color.FromBytes(210, 220, 210));
-    public static readonly BusLivery Red = new(Color.FromBytes(196, 48, 44), Color.FromBytes(250, 250, 250), Color.FromBytes(120, 30, 28));
-    public static readonly BusLivery Silver = new(Color.FromBytes(188, 194, 204), Color.FromBytes(60, 120, 200), Color.FromBytes(150, 156, 166));
-}
-
-/// <summary>The props of the menu and boot scenes: buses, the depot, lamps, the turntable.</summary>
+/// <summary>The props of the menu and boot scenes: the depot, lamps, trees, the turntable (their buses are <see cref="World.Prefabs.BusMesh"/>).</summary>
 public static class MenuProps
 {
-    /// <summary>A bus, front towards −Z, wheels on y = 0. The coach is longer, taller and has a raked windscreen.</summary>
-    public static Mesh Bus(BusLivery livery, bool coach = false)
-    {
-        var b = new MeshBuilder();
-        Color glass = Color.FromBytes(38, 52, 70);
-        Color dark = Color.FromBytes(30, 30, 34);
-        float len = coach ? 12.2f : 11f, wid = 2.5f, h = coach ? 2.9f : 2.5f;
-        b.AddBox(new Vector3(0, 0.5f + h / 2, 0), new Vector3(wid, h, len), livery.Body);
-        b.AddBox(new Vector3(0, 0.5f + h + 0.08f, 0.3f), new Vector3(wid - 0.3f, 0.18f, len - 2.5f), livery.Roof);
-        b.AddBox(new Vector3(0, 1.05f, 0), new Vector3(wid + 0.02f, 0.22f, len + 0.02f), livery.Band);
-        float winY = coach ? 2.45f : 2.2f, winH = coach ? 1.2f : 1.0f;
-        foreach (float x in new[] { -wid / 2 - 0.01f, wid / 2 + 0.01f })
-        {
-            b.AddBox(new Vector3(x, winY, 0.4f), new Vector3(0.04f, winH, len - 2.2f), glass);
-            // Pillars between the side windows.
-            for (float z = -len / 2 + 2f; z < len / 2 - 1f; z += 1.8f)
-            {
-                b.AddBox(new Vector3(x + MathF.Sign(x) * 0.015f, winY, z), new Vector3(0.03f, winH, 0.14f), livery.Body);
-            }
-        }
-        if (coach)
-        {
-            var rake = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f);
-            b.AddBox(new Vector3(0, 2.3f, -len / 2 - 0.05f), new Vector3(wid - 0.2f, 1.9f, 0.06f), glass, rake);
-        }
-        else
-        {
-            b.AddBox(new Vector3(0, 2.1f, -len / 2 - 0.01f), new Vector3(wid - 0.25f, 1.4f, 0.04f), glass);
-        }
-        b.AddBox(new Vector3(0, winY + 0.1f, len / 2 + 0.01f), new Vector3(wid - 0.5f, 0.8f, 0.04f), glass);
-        b.AddBox(new Vector3(wid / 2 + 0.015f, 1.55f, -len / 2 + 1.3f), new Vector3(0.04f, 2.1f, 1.2f), glass);
-        foreach (float x in new[] { -0.85f, 0.85f })
-        {
-            b.AddBox(new Vector3(x, 0.85f, -len / 2 - 0.02f), new Vector3(0.4f, 0.2f, 0.04f), Color.FromBytes(255, 250, 225));
-            b.AddBox(new Vector3(x, 0.9f, len / 2 + 0.02f), new Vector3(0.35f, 0.25f, 0.04f), Color.FromBytes(210, 30, 30));
-        }
-        b.AddBox(new Vector3(0, 0.55f, -len / 2 - 0.05f), new Vector3(wid, 0.3f, 0.12f), dark);
-        b.AddBox(new Vector3(0, 0.55f, len / 2 + 0.05f), new Vector3(wid, 0.3f, 0.12f), dark);
-        b.AddBox(new Vector3(0, 0.5f + h + 0.02f - 0.22f, -len / 2 - 0.02f), new Vector3(1.6f, 0.3f, 0.06f), Color.FromBytes(255, 150, 30));
-        var wheelTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        Mesh wheel = MeshFactory.Cylinder(0.52f, 0.36f, 14, dark);
-        Mesh hub = MeshFactory.Cylinder(0.25f, 0.38f, 10, Color.FromBytes(170, 170, 176));
-        var parts = new List<MeshPart> { new(b.Build(), Matrix4x4.Identity, Color.White) };
-        float[] axles = coach ? [-len / 2 + 2.3f, len / 2 - 3.4f, len / 2 - 2.2f] : [-len / 2 + 2.1f, len / 2 - 2.4f];
-        foreach (float z in axles)
-        {
-            foreach (float x in new[] { -wid / 2 + 0.15f, wid / 2 - 0.15f })
-            {
-                Matrix4x4 m = Matrix4x4.CreateFromQuaternion(wheelTurn) * Matrix4x4.CreateTranslation(x, 0.52f, z);
-                parts.Add(new MeshPart(wheel, m, Color.White));
-                parts.Add(new MeshPart(hub, m, Color.White));
-            }
-        }
-        return MeshFactory.Merge(parts, coach ? "coach" : "bus");
-    }
-
     /// <summary>
     /// The depot shed: a long hall open to the front (towards +Z) with <paramref name="bays"/>
     /// bays between pillars, a roof with a gold sign band, and a small office at one end.

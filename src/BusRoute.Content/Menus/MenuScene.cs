@@ -1,4 +1,5 @@
 using BusRoute.Content.Gameplay;
+using BusRoute.Content.World;
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Game.Menus;
@@ -242,10 +243,10 @@ public static partial class MenuScene
         {
             float x = depotAt.X - bays * bayWidth / 2 + (bayOf[i] + 0.5f) * bayWidth;
             // Parked nose out, towards the apron.
-            MenuProps.Place(scene, "Parked bus", MenuProps.Bus(parked[i], coach: i == 3), new Vector3(x, 0, depotAt.Z + 1.5f), MathF.PI, shadow: true);
+            MenuProps.Place(scene, "Parked bus", Prefabs.BusMesh(i == 3 ? 2 : 1, parked[i]), new Vector3(x, 0, depotAt.Z + 1.5f), MathF.PI, shadow: true);
         }
         // One bus waits on the apron by the depot's door.
-        MenuProps.Place(scene, "Waiting bus", MenuProps.Bus(BusLivery.Green), new Vector3(-24f, 0, -4f), MathF.PI * 0.62f, shadow: true);
+        MenuProps.Place(scene, "Waiting bus", Prefabs.BusMesh(1, BusLivery.Green), new Vector3(-24f, 0, -4f), MathF.PI * 0.62f, shadow: true);
 
         Mesh lamp = MenuProps.Lamp();
         for (int i = 0; i < 5; i++)

@@ -64,23 +64,60 @@ public static partial class Prefabs
     public static Vector3 BusSize(int model) => model == 2 ? new Vector3(2.5f, 3.4f, 12f) : new Vector3(2.5f, 3.15f, 11.5f);
 
     /// <summary>
-    /// The bus: model 1 a low-floor city bus, model 2 a touring coach. Children "Body",
-    /// "WheelFL", "WheelFR", "WheelRL", "WheelRR" (each spins about its local x), "Door1"
-    /// (front, right side) and "Door2" (middle, right side), each hinged at its front edge so a
-    /// turn about local y swings it out. Looks along −Z; origin on the ground at the centre.
+    /// The bus: model 1 a low-floor city bus, model 2 a touring coach, in the model's own paint
+    /// unless a <paramref name="livery"/> is given. Children "Body", "WheelFL", "WheelFR",
+    /// "WheelRL", "WheelRR" (each spins about its local x), "Door1" (front, right side) and
+    /// "Door2" (middle, right side), each hinged at its front edge so a turn about local y swings
+    /// it out. Looks along −Z; origin on the ground at the centre.
     /// </summary>
-    public static SceneObject Bus(Scene scene, int model)
+    public static SceneObject Bus(Scene scene, int model, BusLivery? livery = null)
     {
         SceneObject root = Root(scene, model == 2 ? "Coach" : "Bus");
+        BusBuild bus = BuildBus(model, livery ?? BusLivery.Of(model));
+        SceneObject bodyObj = Child(root, "Body", bus.Body, Vector3.Zero);
+        bodyObj.GetComponent<MeshRenderer>()!.CastsBlobShadow = true;
+        foreach ((string name, Vector3 at) in bus.Wheels)
+        {
+            Wheel(root, name, bus.Wheel, at);
+        }
+        foreach ((string name, Vector3 at) in bus.Doors)
+        {
+            Child(root, name, bus.DoorLeaf, at);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The same bus as <see cref="Bus"/> as one mesh, wheels and closed doors in place: a bus
+    /// that only stands or is carried along (the depot, the title card, the video fly-by).
+    /// </summary>
+    public static Mesh BusMesh(int model, BusLivery livery)
+    {
+        BusBuild bus = BuildBus(model, livery);
+        var parts = new List<MeshPart> { new(bus.Body, Matrix4x4.Identity, Color.White) };
+        foreach ((_, Vector3 at) in bus.Wheels)
+        {
+            parts.Add(new MeshPart(bus.Wheel, Matrix4x4.CreateTranslation(at), Color.White));
+        }
+        foreach ((_, Vector3 at) in bus.Doors)
+        {
+            parts.Add(new MeshPart(bus.DoorLeaf, Matrix4x4.CreateTranslation(at), Color.White));
+        }
+        return MeshFactory.Merge(parts, model == 2 ? "coach" : "bus");
+    }
+
+    /// <summary>A bus's meshes and where its wheels and door leaves go, in the bus's own space.</summary>
+    private sealed record BusBuild(Mesh Body, Mesh Wheel, (string Name, Vector3 At)[] Wheels, Mesh DoorLeaf, (string Name, Vector3 At)[] Doors);
+
+    private static BusBuild BuildBus(int model, BusLivery livery)
+    {
         bool coach = model == 2;
         Vector3 size = BusSize(model);
         float w = size.X, h = size.Y, l = size.Z;
         float hw = w / 2, hl = l / 2;
         float floor = 0.38f;
         float sill = coach ? 1.55f : 1.15f, head = h - (coach ? 0.35f : 0.45f);
-        Color body = coach ? Shapes.Rgb(240, 242, 244) : Shapes.Rgb(206, 40, 36);
-        Color band = coach ? Shapes.Rgb(28, 82, 168) : Shapes.Rgb(244, 236, 214);
-        Color roof = coach ? Shapes.Rgb(232, 234, 236) : Shapes.Rgb(238, 232, 220);
+        Color body = livery.Body, band = livery.Band, roof = livery.Roof;
         var b = new MeshBuilder();
         // Lower body, window band, roof.
         b.AddBox(new Vector3(0, (floor + sill) / 2, 0), new Vector3(w, sill - floor, l), body);
@@ -143,7 +180,8 @@ public static partial class Prefabs
         {
             foreach (float side in new[] { -1f, 1f })
             {
-                b.AddBox(new Vector3(side * (hw + 0.005f), 0.75f, z), new Vector3(0.02f, 0.55f, 1.25f), Rubber);
+                // Proud of the band and the stripes it crosses, so the two never fight for the same depth.
+                b.AddBox(new Vector3(side * (hw + 0.015f), 0.75f, z), new Vector3(0.02f, 0.55f, 1.25f), Rubber);
             }
         }
         // Door openings: dark frames the leaves close into.
@@ -152,19 +190,13 @@ public static partial class Prefabs
         {
             b.AddBox(new Vector3(hw + 0.004f, (0.3f + head) / 2, z0 + 0.6f), new Vector3(0.02f, head - 0.3f, 1.3f), Rubber);
         }
-        SceneObject bodyObj = Child(root, "Body", b.Build("bus"), Vector3.Zero);
-        bodyObj.GetComponent<MeshRenderer>()!.CastsBlobShadow = true;
-
-        Mesh wheel = WheelMesh(0.52f, 0.32f);
-        Wheel(root, "WheelFL", wheel, new Vector3(-axle.X, axle.Y, frontAxle));
-        Wheel(root, "WheelFR", wheel, new Vector3(axle.X, axle.Y, frontAxle));
-        Wheel(root, "WheelRL", wheel, new Vector3(-axle.X, axle.Y, rearAxle));
-        Wheel(root, "WheelRR", wheel, new Vector3(axle.X, axle.Y, rearAxle));
-
-        Mesh leaf = DoorLeaf(1.2f, head - 0.32f, body);
-        Child(root, "Door1", leaf, new Vector3(hw + 0.03f, 0.32f, door1));
-        Child(root, "Door2", leaf, new Vector3(hw + 0.03f, 0.32f, door2));
-        return root;
+        return new BusBuild(b.Build("bus"), WheelMesh(0.52f, 0.32f),
+            [
+                ("WheelFL", new Vector3(-axle.X, axle.Y, frontAxle)), ("WheelFR", new Vector3(axle.X, axle.Y, frontAxle)),
+                ("WheelRL", new Vector3(-axle.X, axle.Y, rearAxle)), ("WheelRR", new Vector3(axle.X, axle.Y, rearAxle)),
+            ],
+            DoorLeaf(1.2f, head - 0.32f, body),
+            [("Door1", new Vector3(hw + 0.03f, 0.32f, door1)), ("Door2", new Vector3(hw + 0.03f, 0.32f, door2))]);
     }
 
     private static SceneObject Wheel(SceneObject root, string name, Mesh mesh, Vector3 at) => Child(root, name, mesh, at);

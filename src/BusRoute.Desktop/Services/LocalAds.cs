@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BusRoute.Content;
 using BusRoute.Content.Menus;
+using BusRoute.Content.World;
 using BusRoute.Platform;
 using BusRoute.Platform.Rendering;
 using BusRoute.Platform.Ui;
@@ -355,7 +356,7 @@ public sealed class RewardedVideoPlayer : Component
         BusLivery[] liveries = [BusLivery.City, BusLivery.Red, BusLivery.Coach];
         for (int i = 0; i < liveries.Length; i++)
         {
-            SceneObject bus = MenuProps.Place(scene, "Bus", MenuProps.Bus(liveries[i], coach: i == 2), Vector3.Zero, parent: _set, isStatic: false, shadow: true);
+            SceneObject bus = MenuProps.Place(scene, "Bus", Prefabs.BusMesh(i == 2 ? 2 : 1, liveries[i]), Vector3.Zero, parent: _set, isStatic: false, shadow: true);
             ShowcaseDrive drive = bus.AddComponent<ShowcaseDrive>();
             drive.Path = [.. loop.Select(p => p + SetOrigin)];
             drive.Speed = 9f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusRoute.Game.Level;
 using BusRoute.Platform;
 using BusRoute.Platform.Hosting;
 using BusRoute.Platform.Physics;

@@ -59,6 +59,50 @@ public sealed class PrefabTests
         Assert.Contains(bus.GetComponentsInChildren<MeshRenderer>(), r => r.CastsBlobShadow);
     }
 
+    [Theory]
+    [InlineData(1, "city red")]
+    [InlineData(2, "coach white")]
+    [InlineData(1, "green")]
+    [InlineData(2, "silver")]
+    public void A_standing_bus_is_the_driven_bus_in_one_mesh_in_the_paint_asked_for(int model, string paint)
+    {
+        BusLivery livery = paint switch
+        {
+            "city red" => BusLivery.CityRed,
+            "coach white" => BusLivery.CoachWhite,
+            "green" => BusLivery.Green,
+            _ => BusLivery.Silver,
+        };
+        SceneObject driven = Prefabs.Bus(NewScene(), model, livery);
+        Mesh standing = Prefabs.BusMesh(model, livery);
+
+        // Part by part in build order (body, wheels, doors), each moved to where the prefab puts it.
+        var expected = new List<Vector3>();
+        foreach (MeshRenderer r in driven.GetComponentsInChildren<MeshRenderer>())
+        {
+            expected.AddRange(r.Mesh!.Vertices.Select(v => r.Owner.TransformPoint(v)));
+        }
+        Assert.Equal(expected.Count, standing.VertexCount);
+        float worst = expected.Zip(standing.Vertices, Vector3.Distance).Max();
+        Assert.True(worst < 1e-4f, $"the one-mesh bus strays {worst:F5} m from the driven bus's parts");
+        Assert.Contains(livery.Body, standing.Colors!);
+        Assert.Contains(livery.Band, standing.Colors!);
+        Assert.Contains(livery.Body, driven.FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Colors!);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_bus_comes_in_its_models_own_paint_unless_told_otherwise(int model)
+    {
+        Scene s = NewScene();
+        Color[] plain = Prefabs.Bus(s, model).FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Color[] own = Prefabs.Bus(s, model, BusLivery.Of(model)).FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Color[] green = Prefabs.Bus(s, model, BusLivery.Green).FindChild("Body")!.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Assert.Equal(own, plain);
+        Assert.NotEqual(green, plain);
+    }
+
     [Fact]
     public void The_two_bus_models_look_different()
     {
