@@ -118,25 +118,7 @@ public static partial class LevelWorld
     {
         foreach (WaterData w in ctx.Data.Water)
         {
-            if (w.Kind == "lake")
-            {
-                var c = new Vector2(w.Center[0], w.Center[1]);
-                float rx = w.Radius[0] + pad, rz = w.Radius[1] + pad;
-                for (float x = -rx; x <= rx; x += 2)
-                {
-                    for (float z = -rz; z <= rz; z += 2)
-                    {
-                        if (x * x / (rx * rx) + z * z / (rz * rz) <= 1)
-                        {
-                            ctx.Occupied.MarkDisc(c + new Vector2(x, z), 1.5f);
-                        }
-                    }
-                }
-            }
-            else if (w.Line.Length >= 2)
-            {
-                ctx.Occupied.MarkBand(Street.Densify(LevelData.ToVectors(w.Line), 2f), w.Width / 2 + pad);
-            }
+            w.MarkOccupied(ctx.Occupied, pad);
         }
     }
 
@@ -611,7 +593,7 @@ public static partial class LevelWorld
     {
         SceneObject group = ctx.Group("Trees");
         int wanted = ctx.Data.Scenery.Trees, placed = 0;
-        var lakes = ctx.Data.Water.Where(w => w.Kind == "lake").ToArray();
+        var lakes = ctx.Data.Water.Where(w => w.HasPark).ToArray();
         for (int attempt = 0; attempt < wanted * 30 && placed < wanted; attempt++)
         {
             Vector2 p;
@@ -620,7 +602,7 @@ public static partial class LevelWorld
                 // Parks round the lakes.
                 WaterData w = ctx.Pick(lakes);
                 float a = ctx.Range(0, MathF.Tau), k = ctx.Range(1.15f, 1.9f);
-                p = new Vector2(w.Center[0], w.Center[1]) + new Vector2(MathF.Cos(a) * w.Radius[0], MathF.Sin(a) * w.Radius[1]) * k;
+                p = w.ParkSpot(a, k);
             }
             else
             {

@@ -537,14 +537,13 @@ public static partial class LevelWorld
         var spans = new List<(float, float)>();
         foreach (WaterData w in ctx.Data.Water)
         {
-            if (w.Kind != "river" || w.BridgeAt is not float at || w.Line.Length < 2)
+            if (w.Bridge is not (float at, List<Vector2> river, float riverWidth))
             {
                 continue;
             }
-            List<Vector2> river = LevelData.ToVectors(w.Line);
             // The crossing: where the route comes nearest the river around the given distance.
             float best = at, bestD = float.MaxValue;
-            for (float d = at - w.Width - 12; d <= at + w.Width + 12; d += 0.5f)
+            for (float d = at - riverWidth - 12; d <= at + riverWidth + 12; d += 0.5f)
             {
                 float rd = Shapes.PolylineDistance(ctx.Route.PointAt(d), river);
                 if (rd < bestD)
