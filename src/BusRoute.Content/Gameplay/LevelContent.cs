@@ -229,13 +229,7 @@ public sealed class LevelContent
             s.Tag = Tags.Pessener;
             Vector3[] path = [.. way[from..(to + 1)], .. way[(from + 1)..to].Reverse()];
             s.Position = path[0];
-            Rigidbody rb = s.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            CapsuleCollider cap = s.AddComponent<CapsuleCollider>();
-            cap.IsTrigger = true;
-            cap.Radius = 0.35f;
-            cap.Height = 1.75f;
-            cap.Center = new Vector3(0, 0.9f, 0);
+            Prefabs.WalkerBody(s);
             PathFollower f = Walk(s, path, 1.2f + (float)rnd.NextDouble() * 0.4f);
             f.Loop = true;
             f.Enabled = true;

@@ -344,13 +344,14 @@ public static partial class LevelWorld
         {
             foreach ((Vector2 p, float _) in LampSpots(ctx, s))
             {
-                Post(ctx, group, "LampPost", p, 0.13f, 6.1f);
+                Post(ctx, group, "LampPost", p, Prefabs.LampPostRadius, Prefabs.LampPostHeight);
             }
             foreach ((Vector2 c, Vector2 _, Vector2 across, bool _) in JunctionCrossings(ctx, s))
             {
                 foreach (Vector2 at in Beacons(ctx, s, c, across))
                 {
-                    Post(ctx, group, "BeaconPost", at, 0.1f, 2.6f);
+                    // Twice the striped post's width, and up to the globe.
+                    Post(ctx, group, "BeaconPost", at, Prefabs.BeaconPostRadius * 2, Prefabs.BeaconPostHeight + 0.2f);
                 }
             }
         }

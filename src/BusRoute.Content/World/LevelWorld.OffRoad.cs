@@ -678,7 +678,7 @@ public static partial class LevelWorld
             r.LocalRotation = Shapes.Yaw(ctx.Range(0, MathF.Tau));
             if (size > 1.1f)
             {
-                Solid(r, new Vector3(size * 1.4f, size * 0.8f, size * 1.1f));
+                Solid(r, Prefabs.RockExtent(size));
             }
             if (!ctx.Headless)
             {

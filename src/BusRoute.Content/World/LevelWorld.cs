@@ -295,10 +295,6 @@ public static partial class LevelWorld
             s.SetParent(group, keepWorldPose: false);
             shelter.ApplyTo(s);
             MarkStatic(s);
-            // A solid back wall: a bus that mounts the pavement stops against the shelter.
-            SceneObject wall = ctx.Scene.CreateObject("ShelterCollider", s);
-            wall.LocalPosition = new Vector3(0, 1.3f, 0.7f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(3.6f, 2.6f, 0.4f);
             ctx.Occupied.MarkDisc(Shapes.Ground(shelter.Position), 5f);
             ctx.Occupied.MarkDisc(ctx.Route.OffsetAt(stop.At + 5, shelterOffset), 4f);
             if (!ctx.Headless)

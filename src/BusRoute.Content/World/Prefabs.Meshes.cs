@@ -194,6 +194,9 @@ public static partial class Prefabs
     }
 
     /// <summary>A faceted boulder about <paramref name="size"/> across, its base sunk a little.</summary>
+    /// <summary>The box a rock of <paramref name="size"/> from <see cref="RockMesh"/> stands in, as wide as its flattened sphere's middle.</summary>
+    public static Vector3 RockExtent(float size) => new(size * 1.4f, size * 0.8f, size * 1.1f);
+
     public static Mesh RockMesh(float size, int seed)
     {
         var rnd = new Random(seed);
@@ -367,13 +370,16 @@ public static partial class Prefabs
         Color black = Shapes.Rgb(28, 28, 30), white = Shapes.Rgb(235, 235, 230);
         // Few faces: a city has dozens of these, and the post is a finger's width on screen.
         const int bands = 4;
-        const float band = 2.4f / bands;
+        const float band = BeaconPostHeight / bands;
         for (int i = 0; i < bands; i++)
         {
             b.AddBox(at + new Vector3(0, (i + 0.5f) * band, 0), new Vector3(0.1f, band, 0.1f), i % 2 == 0 ? black : white);
         }
-        b.AddSphere(at + new Vector3(0, 2.4f + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
+        b.AddSphere(at + new Vector3(0, BeaconPostHeight + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
     }
+
+    /// <summary>A crossing beacon's striped post: half its width, and its height under the globe.</summary>
+    public const float BeaconPostRadius = 0.05f, BeaconPostHeight = 2.4f;
 
     /// <summary>A litter bin, added in world space.</summary>
     public static void AddBin(MeshBuilder b, Vector3 at)
