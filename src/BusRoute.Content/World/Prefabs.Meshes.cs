@@ -243,15 +243,15 @@ public static partial class Prefabs
             int k = (int)((z + length) / 0.6f);
             b.AddBox(new Vector3(0, -0.1f, z + zl / 2), new Vector3(width, 0.2f, zl - 0.04f), Shapes.Shade(plank, k % 3 == 0 ? 0.88f : k % 3 == 1 ? 1f : 0.94f));
         }
-        b.AddBox(new Vector3(0, -0.4f, 0), new Vector3(width - 0.2f, 0.4f, length), beam);
+        b.AddBox(new Vector3(0, -0.4f, 0), new Vector3(width - 0.2f, BridgeDeckDepth - 0.2f, length), beam);
         foreach (float side in new[] { -1f, 1f })
         {
-            float x = side * (width / 2 + 0.15f);
-            b.AddBox(new Vector3(x, 1.05f, 0), new Vector3(0.16f, 0.12f, length), beam);
+            float x = side * (width / 2 + BridgeRailOut);
+            b.AddBox(new Vector3(x, BridgeRailHeight - 0.05f, 0), new Vector3(0.16f, 0.12f, length), beam);
             b.AddBox(new Vector3(x, 0.55f, 0), new Vector3(0.1f, 0.1f, length), beam);
             for (float z = -length / 2; z <= length / 2; z += 2.5f)
             {
-                b.AddBox(new Vector3(x, 0.5f, z), new Vector3(0.2f, 1.1f, 0.2f), Shapes.Shade(beam, 0.85f));
+                b.AddBox(new Vector3(x, 0.5f, z), new Vector3(0.2f, BridgeRailHeight, 0.2f), Shapes.Shade(beam, 0.85f));
             }
             // Stone abutments under both ends of the deck.
             b.AddBox(new Vector3(x * 0.6f, -2.4f, -length / 2 + 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);

@@ -472,6 +472,38 @@ public static partial class Prefabs
 
     private static readonly Color StopSign = Shapes.Rgb(250, 206, 32);
 
+    /// <summary>How deep a bridge's deck is, planks and beam, under its top.</summary>
+    public const float BridgeDeckDepth = 0.6f;
+
+    /// <summary>Height and thickness of a bridge's side rails, and how far out of the deck's edge their middle stands.</summary>
+    public const float BridgeRailHeight = 1.1f, BridgeRailThickness = 0.3f, BridgeRailOut = 0.15f;
+
+    /// <summary>
+    /// A wooden bridge <paramref name="length"/> long along Z and <paramref name="width"/> wide,
+    /// origin at the middle of its deck's top: a solid deck and a solid rail either side (children
+    /// "Rail"), drawn (<see cref="BridgeMesh"/>) only with <paramref name="visuals"/>.
+    /// </summary>
+    public static SceneObject Bridge(Scene scene, float length, float width, bool visuals)
+    {
+        SceneObject bridge = Root(scene, "Bridge");
+        BoxCollider deck = bridge.AddComponent<BoxCollider>();
+        deck.Size = new Vector3(width, BridgeDeckDepth, length);
+        deck.Center = new Vector3(0, -BridgeDeckDepth / 2, 0);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            SceneObject rail = scene.CreateObject("Rail", bridge);
+            rail.LocalPosition = new Vector3(side * (width / 2 + BridgeRailOut), 0, 0);
+            BoxCollider box = rail.AddComponent<BoxCollider>();
+            box.Size = new Vector3(BridgeRailThickness, BridgeRailHeight, length);
+            box.Center = new Vector3(0, BridgeRailHeight / 2, 0);
+        }
+        if (visuals)
+        {
+            Shapes.Draw(bridge, BridgeMesh(length, width), isStatic: true);
+        }
+        return bridge;
+    }
+
     /// <summary>A lamp post's foot (the widest part of it) and its height to the arm: what a bus runs into.</summary>
     public const float LampPostRadius = 0.13f, LampPostHeight = 6.1f;
 

@@ -334,4 +334,40 @@ public sealed class PrefabBodyTests
         Assert.True(MathF.Abs((footMax.X - footMin.X) / 2 - Prefabs.LampPostRadius) < 0.01f, $"foot {(footMax.X - footMin.X) / 2:0.000} m round, collider {Prefabs.LampPostRadius}");
         Assert.True(MathF.Abs(top.Y - Prefabs.LampPostHeight) < 0.1f, $"post {top.Y:0.00} m tall, collider {Prefabs.LampPostHeight}");
     }
+
+    [Theory]
+    [InlineData(24f, 10f)]
+    [InlineData(41.5f, 12.5f)]
+    public void A_bridges_deck_and_rails_are_solid_where_its_planks_and_rails_are_drawn(float length, float width)
+    {
+        SceneObject bridge = Prefabs.Bridge(NewScene(), length, width, visuals: true);
+        BoxCollider deck = bridge.GetComponent<BoxCollider>()!;
+        // The deck's planks and beam: everything drawn between the rails and above the abutments.
+        (Vector3 dMin, Vector3 dMax) = MeshBounds(bridge, v => MathF.Abs(v.X) <= width / 2 + 0.01f && v.Y > -0.7f && v.Y < 0.01f);
+        Assert.True(MathF.Abs(deck.Center.Y + deck.Size.Y / 2) < 0.01f, $"deck top at {deck.Center.Y + deck.Size.Y / 2:0.00}, drawn at 0");
+        Assert.True(MathF.Abs(deck.Center.Y - deck.Size.Y / 2 - dMin.Y) < 0.02f, $"deck foot {deck.Center.Y - deck.Size.Y / 2:0.00}, beam's foot {dMin.Y:0.00}");
+        Assert.True(MathF.Abs(deck.Size.X - (dMax.X - dMin.X)) < 0.02f && MathF.Abs(deck.Size.Z - (dMax.Z - dMin.Z)) < 0.05f,
+            $"deck {deck.Size.X:0.00} x {deck.Size.Z:0.00}, planks {dMax.X - dMin.X:0.00} x {dMax.Z - dMin.Z:0.00}");
+        SceneObject[] rails = [.. bridge.Children.Where(c => c.Name == "Rail")];
+        Assert.Equal(2, rails.Length);
+        foreach (SceneObject rail in rails)
+        {
+            BoxCollider box = rail.GetComponent<BoxCollider>()!;
+            float side = MathF.Sign(rail.LocalPosition.X);
+            (Vector3 rMin, Vector3 rMax) = MeshBounds(bridge, v => v.X * side > width / 2 && v.Y > 0.01f);
+            Assert.True(rail.LocalPosition.X - box.Size.X / 2 <= rMin.X + 0.01f && rail.LocalPosition.X + box.Size.X / 2 >= rMax.X - 0.01f,
+                $"rail collider {rail.LocalPosition.X - box.Size.X / 2:0.00}..{rail.LocalPosition.X + box.Size.X / 2:0.00} round a rail drawn {rMin.X:0.00}..{rMax.X:0.00}");
+            Assert.True(MathF.Abs(box.Center.Y + box.Size.Y / 2 - rMax.Y) < 0.05f, $"rail collider top {box.Center.Y + box.Size.Y / 2:0.00}, rail drawn to {rMax.Y:0.00}");
+        }
+    }
+
+    [Fact]
+    public void A_headless_bridge_has_the_same_bodies_and_nothing_drawn()
+    {
+        Scene s = NewScene();
+        SceneObject drawn = Prefabs.Bridge(s, 30, 10, visuals: true), bare = Prefabs.Bridge(s, 30, 10, visuals: false);
+        Assert.Empty(bare.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal(drawn.GetComponentsInChildren<BoxCollider>().Select(b => (b.Size, b.Center, b.Owner.LocalPosition)),
+            bare.GetComponentsInChildren<BoxCollider>().Select(b => (b.Size, b.Center, b.Owner.LocalPosition)));
+    }
 }
