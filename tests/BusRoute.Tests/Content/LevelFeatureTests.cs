@@ -144,6 +144,59 @@ public sealed class LevelFeatureTests
     }
 }
 
+/// <summary>Registering a kind from outside the game's assembly.</summary>
+public sealed class FeatureKindsTests
+{
+    public static TheoryData<Type, string> Refused => new()
+    {
+        { typeof(SecondLake), "Kind 'lake' is already LakeFeature." },
+        { typeof(Unnamed), "Unnamed has no [FeatureKind]." },
+        { typeof(NotAFeature), "NotAFeature is not a level feature that can be made." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_kind_that_would_shadow_another_or_cannot_be_read_is_refused(Type type, string why)
+    {
+        var e = Assert.Throws<ArgumentException>(() => FeatureKinds.Register(type));
+        Assert.StartsWith(why, e.Message, StringComparison.Ordinal);
+        // The shipped kind still reads as itself.
+        Assert.IsType<LakeFeature>(FeatureKinds.Create<WaterData>("lake"));
+    }
+
+    [Fact]
+    public void A_kind_is_made_only_within_its_own_family()
+    {
+        Assert.IsType<CrossingTrafficFeature>(FeatureKinds.Create<TrafficData>("crossing"));
+        Assert.Null(FeatureKinds.Create<StopData>("crossing"));
+        Assert.Null(FeatureKinds.Create<TrafficData>("no-such-kind"));
+        Assert.Equal(["dropoff", "pickup", "pickup2"], FeatureKinds.Of<StopData>().Where(k => !k.StartsWith("fixture", StringComparison.Ordinal)));
+    }
+
+    [FeatureKind("lake")]
+    private sealed class SecondLake : LakeLike;
+
+    private sealed class Unnamed : LakeLike;
+
+    [FeatureKind("fixture-not-a-feature")]
+    private sealed class NotAFeature;
+
+    private abstract class LakeLike : WaterData
+    {
+        internal override float? ShoreDistance(Vector2 p) => null;
+
+        internal override bool Wets(Vector2 p, float pad) => false;
+
+        internal override void MarkOccupied(Occupancy occupied, float pad)
+        {
+        }
+
+        internal override void BuildWorld(WaterBuild build)
+        {
+        }
+    }
+}
+
 /// <summary>A square pond: all a new kind of water needs, in one type.</summary>
 [FeatureKind("fixture-pond")]
 public sealed class PondFeature : WaterData
