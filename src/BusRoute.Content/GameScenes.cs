@@ -32,6 +32,9 @@ public sealed class ContentOptions
     /// <summary>The kept best run of a level, for its ghost; null (or none given) for no ghost.</summary>
     public Func<int, Runs.RunRecording?>? BestRun { get; init; }
 
+    /// <summary>Where level N's layout comes from instead of its shipped file (a level being made); null, or null for N, for the shipped one.</summary>
+    public Func<int, Levels.LevelData?>? LevelFile { get; init; }
+
     /// <summary>The menu's outward addresses; by default the ones in the game's link file.</summary>
     public Menus.MenuLinkSet? Links { get; init; }
 }

@@ -111,7 +111,7 @@ public static class GameplayScene
         var context = new LevelContext(scene, options, bus, mainCam, ui, boarding1, boarding2);
         for (int n = 1; n <= RouteSets.LevelCount; n++)
         {
-            LevelData data = LevelPreload.Data(scene.Engine, n);
+            LevelData data = options.LevelFile?.Invoke(n) ?? LevelPreload.Data(scene.Engine, n);
             SceneObject root = scene.CreateObject($"L{n}");
             root.AddComponent<LevelRoot>().Setup(data, context);
             root.SetActive(false);

@@ -225,7 +225,7 @@ public sealed class HudReadout : Component
         }
         for (int i = 0; i < _content.Stops.Count && i < _content.Layout.Stops.Count; i++)
         {
-            if (_content.Stops[i].Kind is not ("pickup" or "pickup2"))
+            if (!_content.Stops[i].Stop.BoardsPassengers)
             {
                 continue;
             }
@@ -312,13 +312,15 @@ public sealed class HudReadout : Component
             var w = new ReadoutChars(buffer);
             if (behind)
             {
-                w.Add(stop.Kind == "dropoff" ? "DROP-OFF " : "PICK-UP ");
+                w.Add(stop.Stop.HudName);
+                w.Add(" ");
                 w.Add(metres);
                 w.Add(" m BEHIND");
             }
             else
             {
-                w.Add(stop.Kind == "dropoff" ? "DROP-OFF IN " : "PICK-UP IN ");
+                w.Add(stop.Stop.HudName);
+                w.Add(" IN ");
                 w.Add(metres);
                 w.Add(" m");
             }

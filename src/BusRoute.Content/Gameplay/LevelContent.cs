@@ -16,7 +16,15 @@ using BusRoute.Platform.Vehicles;
 namespace BusRoute.Content.Gameplay;
 
 /// <summary>A stop as the HUD and the autopilot see it.</summary>
-public sealed record StopMark(string Kind, float At, Vector3 BusPoint, SceneObject Volume);
+public sealed record StopMark(StopData Stop, Vector3 BusPoint, SceneObject Volume)
+{
+    public string Kind => Stop.Kind;
+
+    public float At => Stop.At;
+}
+
+/// <summary>What a stop's kind builds its content from.</summary>
+internal sealed record StopBuild(SceneObject Root, LevelLayout Layout, ServiceTally Tally, StopSite Site, int Index, LevelContext Context, Random Random, StopSite? Before);
 
 /// <summary>
 /// The playable part of one level on top of its world: stops with their walkers, traffic,
@@ -24,7 +32,7 @@ public sealed record StopMark(string Kind, float At, Vector3 BusPoint, SceneObje
 /// </summary>
 public sealed class LevelContent
 {
-    private const float WalkSpeed = 1.5f;
+    internal const float WalkSpeed = 1.5f;
 
     private LevelContent(LevelLayout layout) => Layout = layout;
 
@@ -75,17 +83,11 @@ public sealed class LevelContent
         foreach (StopSite site in layout.Stops)
         {
             stopIndex++;
-            // A stop starts every tagged walker of its kind, so a later stop of a kind already
-            // served keeps its walkers untagged until the bus has left the earlier one.
+            // The stop of the same kind before this one, if any: a kind may hold back its walkers until it is passed.
             StopSite? before = earlier.GetValueOrDefault(site.Stop.Kind);
-            SceneObject volume = site.Stop.Kind switch
-            {
-                "pickup" => PickUp<pickpassanger>(root, layout, tally, site, stopIndex, Tags.PickPassangers, BusFactory.FrontDoor, ctx.Boarding1, rnd, before),
-                "pickup2" => PickUp<PickPessenger2>(root, layout, tally, site, stopIndex, Tags.PickPassangers2, BusFactory.MiddleDoor, ctx.Boarding2, rnd, before),
-                _ => DropOff(root, layout, tally, site, ctx, rnd),
-            };
+            SceneObject volume = site.Stop.BuildContent(new StopBuild(root, layout, tally, site, stopIndex, ctx, rnd, before));
             earlier[site.Stop.Kind] = site;
-            content.Stops.Add(new StopMark(site.Stop.Kind, site.Stop.At, site.Zone.Position, volume));
+            content.Stops.Add(new StopMark(site.Stop, site.Zone.Position, volume));
             Bystanders(root, site, data.Scenery.Bystanders, rnd);
         }
 
@@ -137,7 +139,7 @@ public sealed class LevelContent
     /// It reaches from just right of the centre line to the kerb and no further, so traffic on
     /// the far lane and walkers on the pavement never pass through it.
     /// </summary>
-    private static SceneObject StopLine(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, string name)
+    internal static SceneObject StopLine(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, string name)
     {
         Pose zone = site.Zone;
         SceneObject volume = root.Scene.CreateObject(name, root);
@@ -172,51 +174,11 @@ public sealed class LevelContent
     /// <summary>The outer edge of a service volume, from the bus's lane centre: a hand short of the kerb.</summary>
     internal static float ServiceRightOfLane(LevelLayout layout) => layout.Data.RoadWidth / 2 - 0.1f - layout.LaneOffset;
 
-    private static Vector3 DoorPoint(StopSite site, Vector3 door) =>
+    internal static Vector3 DoorPoint(StopSite site, Vector3 door) =>
         site.Zone.Position + site.Zone.Right * (door.X + 0.25f) + site.Zone.Forward * -door.Z;
 
-    private static SceneObject PickUp<TStop>(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, int index, string walkerTag, Vector3 door,
-        Component boarding, Random rnd, StopSite? before) where TStop : Component, new()
-    {
-        SceneObject volume = StopLine(root, layout, tally, site, $"Stop {index} ({site.Stop.Kind})");
-        volume.AddComponent<TStop>();
-        WalkerArming? arming = before == null ? null : Arming(root, layout, before, site, index, walkerTag);
-
-        Vector3 doorPoint = DoorPoint(site, door);
-        Vector3 inside = doorPoint - site.Zone.Right * 1.2f;
-        Vector3 kerb = doorPoint + site.Zone.Right * 1.1f;
-        PathFollower? last = null;
-        float longest = -1;
-        for (int i = 0; i < site.Stop.Walkers; i++)
-        {
-            SceneObject walker = Person(root, rnd, $"Passenger {index}.{i + 1}");
-            if (arming == null)
-            {
-                walker.Tag = walkerTag;
-            }
-            else
-            {
-                arming.Walkers.Add(walker);
-            }
-            Vector3 spot = site.Waiting.Position + site.Waiting.Rotation.Rotate(new Vector3((i - (site.Stop.Walkers - 1) / 2f) * 0.9f, 0, (i % 2) * 0.6f));
-            walker.SetPose(spot, site.Waiting.Rotation);
-            Vector3 queue = kerb + site.Zone.Forward * (0.7f * i);
-            Vector3[] path = [spot, queue + site.Zone.Right * 0.4f, kerb, doorPoint, inside];
-            PathFollower follower = Walk(walker, path, WalkSpeed);
-            float length = PathLength(path);
-            if (length > longest)
-            {
-                longest = length;
-                last = follower;
-            }
-        }
-        // The walker with the furthest to go arrives last: its arrival ends the boarding.
-        last?.PointEvents[^1].Bind(boarding, "picked");
-        return volume;
-    }
-
     /// <summary>A volume across the road past the earlier stop of the same kind: the bus has left it when it gets there.</summary>
-    private static WalkerArming Arming(SceneObject root, LevelLayout layout, StopSite before, StopSite site, int index, string walkerTag)
+    internal static WalkerArming Arming(SceneObject root, LevelLayout layout, StopSite before, StopSite site, int index, string walkerTag)
     {
         float at = MathF.Min(before.Stop.At + LevelWorld.StopZoneLength / 2 + BusFactory.HalfLength * 2 + 4, site.Stop.At - LevelWorld.StopZoneLength);
         Pose pose = layout.PoseAt(at);
@@ -228,89 +190,6 @@ public sealed class LevelContent
         WalkerArming arming = volume.AddComponent<WalkerArming>();
         arming.WalkerTag = walkerTag;
         return arming;
-    }
-
-    private static SceneObject DropOff(SceneObject root, LevelLayout layout, ServiceTally tally, StopSite site, LevelContext ctx, Random rnd)
-    {
-        // The drop-off freezes whatever enters it and cuts the view: only the bus may reach it.
-        SceneObject volume = StopLine(root, layout, tally, site, "Drop-off");
-        volume.AddComponent<droppassangers>();
-        AudioSource chime = volume.AddComponent<AudioSource>();
-        chime.Clip = SoundSynth.StopChime();
-        chime.PlayOnEnable = true;
-        chime.Enabled = false;
-
-        // The end of the route is where the frozen bus already stands: the drop-off freezes it
-        // and the end volume, the same line, parks it and starts the final scene.
-        SceneObject end = StopLine(root, layout, tally, site, "Route End");
-        Level_Complete finale = end.AddComponent<Level_Complete>();
-        SceneObject pick = root.Scene.CreateObject("Pick_Position", root);
-        pick.SetPose(site.Zone.Position + new Vector3(0, BusFactory.RideHeight, 0), site.Zone.Rotation);
-
-        SceneObject greeter = Person(root, rnd, "pessenger1");
-        greeter.SetPose(site.Shelter.Position + site.Shelter.Rotation.Rotate(new Vector3(1.5f, 0, -0.5f)), site.Shelter.Rotation);
-        AnimationController wave = greeter.GetComponent<AnimationController>()!;
-        SceneObject? arm = greeter.FindChild("ArmR");
-        if (arm != null)
-        {
-            wave.AddState("wave", new AnimationClip { Looping = true }.Swing(arm, Vector3.UnitZ, 60f, 1.1f));
-            wave.DefaultState = "wave";
-            wave.Enabled = true;
-        }
-        greeter.SetActive(false);
-
-        SceneObject finalCam = root.Scene.CreateObject("PessengerCam", root);
-        Vector3 eye = site.Zone.Position + site.Zone.Forward * 13f + site.Zone.Right * 7.5f + new Vector3(0, 2.6f, 0);
-        Vector3 look = site.Zone.Position + site.Zone.Right * 1.5f + new Vector3(0, 1.3f, 0) - site.Zone.Forward * 1.5f;
-        finalCam.SetPose(eye, ChaseCamera.LookRotation(look - eye));
-        Camera fc = finalCam.AddComponent<Camera>();
-        fc.Priority = 20;
-        fc.FieldOfView = 50f;
-        finalCam.SetActive(false);
-
-        finale.player = ctx.Bus.Root;
-        finale.pessenger1 = greeter;
-        finale.rccCam = ctx.MainCamera;
-        finale.PessengerCam = finalCam;
-        finale.LevelCompletePanel = ctx.Ui.CompletePanel;
-        finale.Pick_Position = pick;
-        finale.Door1 = ctx.Bus.ClosedDoorVisual;
-        finale.door2 = ctx.Bus.OpenDoorVisual;
-
-        // Alighting passengers wait inside the bus, at the middle door, invisible until 3 s in.
-        Vector3 doorPoint = DoorPoint(site, BusFactory.MiddleDoor);
-        Vector3 inside = doorPoint - site.Zone.Right * 1.2f;
-        Vector3 kerb = doorPoint + site.Zone.Right * 1.4f;
-        for (int i = 0; i < site.Stop.Walkers; i++)
-        {
-            SceneObject walker = root.Scene.CreateObject($"Alighting {i + 1}", root);
-            walker.Tag = Tags.DropPassanger;
-            walker.SetPose(inside - site.Zone.Forward * (0.8f * i), site.Zone.Rotation);
-            SceneObject body = Person(root, rnd, "Body", withAnimator: false);
-            body.SetParent(walker, keepWorldPose: false);
-            foreach (MeshRenderer r in body.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            {
-                r.Owner.Tag = Tags.DropMesh;
-                r.Enabled = false;
-            }
-            AnimationController anim = walker.AddComponent<AnimationController>();
-            anim.AddState("walk", AnimationClip.Walk(body.FindChild("ArmL"), body.FindChild("ArmR"), body.FindChild("LegL"), body.FindChild("LegR")));
-            anim.DefaultState = "walk";
-            anim.Enabled = false;
-            float along = 3f + 2.2f * i;
-            Vector3 away = kerb + site.Zone.Right * 1.5f + site.Zone.Forward * (i % 2 == 0 ? along : -along);
-            Vector3[] path =
-            [
-                walker.Position, doorPoint - site.Zone.Forward * (0.8f * i), kerb, away,
-                away + site.Zone.Forward * (i % 2 == 0 ? 14f : -14f),
-            ];
-            PathFollower f = walker.AddComponent<PathFollower>();
-            f.Points = path;
-            f.Speed = WalkSpeed;
-            f.Enabled = false;
-            f.PointEvents = NewEvents(path.Length);
-        }
-        return volume;
     }
 
     private static void Bystanders(SceneObject root, StopSite site, int count, Random rnd)
@@ -350,13 +229,7 @@ public sealed class LevelContent
             s.Tag = Tags.Pessener;
             Vector3[] path = [.. way[from..(to + 1)], .. way[(from + 1)..to].Reverse()];
             s.Position = path[0];
-            Rigidbody rb = s.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            CapsuleCollider cap = s.AddComponent<CapsuleCollider>();
-            cap.IsTrigger = true;
-            cap.Radius = 0.35f;
-            cap.Height = 1.75f;
-            cap.Center = new Vector3(0, 0.9f, 0);
+            Prefabs.WalkerBody(s);
             PathFollower f = Walk(s, path, 1.2f + (float)rnd.NextDouble() * 0.4f);
             f.Loop = true;
             f.Enabled = true;
@@ -378,22 +251,13 @@ public sealed class LevelContent
             return;
         }
         Color[] paints = [new(0.78f, 0.1f, 0.1f), new(0.1f, 0.3f, 0.75f), new(0.92f, 0.92f, 0.9f), new(0.15f, 0.15f, 0.17f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.55f, 0.3f)];
-        SceneObject? crossing = null;
-        if (data.Kind == "crossing")
-        {
-            Pose at = layout.PoseAt(data.At);
-            crossing = root.Scene.CreateObject($"Crossing {index}", root);
-            crossing.SetPose(at.Position + new Vector3(0, 1.5f, 0), at.Rotation);
-            BoxCollider box = crossing.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(layout.Data.RoadWidth + 4f, 3f, data.Length);
-        }
+        SceneObject? volume = data.BuildVolume(root, layout, index);
         for (int c = 0; c < data.Cars; c++)
         {
             int offset = points.Count * c / data.Cars;
             Vector3[] path = [.. points.Skip(offset), .. points.Take(offset)];
             CarKind kind = layout.IsCity ? (CarKind)(rnd.Next(3) == 0 ? 1 : 0) : (CarKind)(rnd.Next(2) == 0 ? 2 : 1);
-            SceneObject car = TrafficCars.Build(root, kind, paints[(index * 3 + c) % paints.Length], $"Car {index}.{c + 1}", data.Kind, path, data.Speed, crossing);
+            SceneObject car = TrafficCars.Build(root, kind, paints[(index * 3 + c) % paints.Length], $"Car {index}.{c + 1}", data, path, data.Speed, volume);
             car.GetComponent<PathFollower>()!.PointEvents = NewEvents(path.Length);
         }
     }
@@ -492,7 +356,7 @@ public sealed class LevelContent
         }
     }
 
-    private static SceneObject Person(SceneObject root, Random rnd, string name, bool withAnimator = true)
+    internal static SceneObject Person(SceneObject root, Random rnd, string name, bool withAnimator = true)
     {
         Color[] shirts = [new(0.8f, 0.2f, 0.2f), new(0.2f, 0.45f, 0.8f), new(0.95f, 0.8f, 0.2f), new(0.25f, 0.6f, 0.35f), new(0.9f, 0.9f, 0.88f), new(0.55f, 0.3f, 0.65f)];
         Color[] trousers = [new(0.15f, 0.17f, 0.25f), new(0.3f, 0.25f, 0.2f), new(0.2f, 0.2f, 0.22f), new(0.45f, 0.42f, 0.38f)];
@@ -510,7 +374,7 @@ public sealed class LevelContent
         return p;
     }
 
-    private static PathFollower Walk(SceneObject walker, Vector3[] path, float speed)
+    internal static PathFollower Walk(SceneObject walker, Vector3[] path, float speed)
     {
         PathFollower f = walker.AddComponent<PathFollower>();
         f.Points = path;
@@ -520,7 +384,7 @@ public sealed class LevelContent
         return f;
     }
 
-    private static SceneEvent[] NewEvents(int n)
+    internal static SceneEvent[] NewEvents(int n)
     {
         var events = new SceneEvent[n];
         for (int i = 0; i < n; i++)
@@ -530,7 +394,7 @@ public sealed class LevelContent
         return events;
     }
 
-    private static float PathLength(Vector3[] path)
+    internal static float PathLength(Vector3[] path)
     {
         float total = 0;
         for (int i = 1; i < path.Length; i++)

@@ -230,7 +230,7 @@ public sealed class Minimap : Component, IMeshModifier
         {
             StopMark stop = _content.Stops[i];
             bool served = _next < 0 || i < _next;
-            bool drop = stop.Kind == "dropoff";
+            bool drop = stop.Stop.EndsLevel;
             Color color = served ? new Color(0.5f, 0.52f, 0.56f, 0.9f) : drop ? new Color(0.2f, 0.85f, 0.4f) : new Color(0.3f, 0.65f, 1f);
             Vector2 at = mid + ToMap(Shapes.Ground(stop.BusPoint), scale);
             float size = drop ? 8f : 6f;

@@ -54,6 +54,10 @@ public sealed class LevelData
     [JsonIgnore]
     public bool IsCity => Set == "city";
 
+    /// <summary>Every feature the level places by kind: stops, then traffic, then water.</summary>
+    [JsonIgnore]
+    public IEnumerable<LevelFeature> Features => [.. Stops, .. Traffic, .. Water];
+
     public RoutePath BuildRoute() => new(ToVectors(Waypoints), CornerRadius);
 
     public static List<Vector2> ToVectors(float[][] points) => [.. points.Select(p => new Vector2(p[0], p[1]))];
@@ -66,8 +70,26 @@ public sealed class LevelData
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    public static LevelData Parse(string json) =>
-        JsonSerializer.Deserialize<LevelData>(json, Options) ?? throw new JsonException("Empty level file.");
+    /// <summary>
+    /// Reads a level file; a feature row of an unknown kind is refused with a sentence naming the
+    /// row's field, and the file when <paramref name="file"/> is given.
+    /// </summary>
+    public static LevelData Parse(string json, string? file = null)
+    {
+        string from = file == null ? "" : file + ": ";
+        try
+        {
+            return JsonSerializer.Deserialize<LevelData>(json, Options) ?? throw new JsonException($"{from}Empty level file.");
+        }
+        catch (UnknownKindException e)
+        {
+            throw new JsonException(from + e.Where(e.Path), e.Path, e.LineNumber, e.BytePositionInLine, e);
+        }
+        catch (JsonException e) when (file != null)
+        {
+            throw new JsonException(from + e.Message, e.Path, e.LineNumber, e.BytePositionInLine, e);
+        }
+    }
 
     /// <summary>The data file of level <paramref name="level"/> (1–20), shipped inside this assembly.</summary>
     public static LevelData Load(int level)
@@ -76,7 +98,7 @@ public sealed class LevelData
         using Stream stream = typeof(LevelData).Assembly.GetManifestResourceStream(name)
             ?? throw new FileNotFoundException($"No data file for level {level}.", name);
         using var reader = new StreamReader(stream);
-        LevelData data = Parse(reader.ReadToEnd());
+        LevelData data = Parse(reader.ReadToEnd(), $"level{level:00}.json");
         if (data.Level != level)
         {
             throw new InvalidDataException($"level{level:00}.json says it is level {data.Level}.");
@@ -89,67 +111,10 @@ public sealed class LevelData
         Assembly.GetExecutingAssembly().GetManifestResourceNames().Where(n => n.StartsWith("BusRoute.Content.Levels.Data.", StringComparison.Ordinal));
 }
 
-/// <summary>A stop beside the route.</summary>
-public sealed class StopData
-{
-    /// <summary>"pickup" (first kind), "pickup2" (second kind) or "dropoff".</summary>
-    public string Kind { get; set; } = "pickup";
-
-    public float At { get; set; }
-
-    /// <summary>Walkers waiting (pick-up) or alighting (drop-off).</summary>
-    public int Walkers { get; set; } = 2;
-}
-
-/// <summary>Scripted traffic.</summary>
-public sealed class TrafficData
-{
-    /// <summary>
-    /// "loop": cars tagged "Traffic" circling a closed path (they damage the bus);
-    /// "yielding": a car tagged "Traffic2" on a closed path with a sensing volume ahead, which
-    /// halts for the bus; "crossing": a car on a closed path crossing the route, held by a
-    /// volume on the route while the bus passes, with a horn.
-    /// </summary>
-    public string Kind { get; set; } = "loop";
-
-    /// <summary>Closed path, [x, z] each, driven in the order given (keep right: put the block on the right).</summary>
-    public float[][] Path { get; set; } = [];
-
-    public int Cars { get; set; } = 1;
-
-    public float Speed { get; set; } = 8f;
-
-    /// <summary>For "crossing": the route distance of the holding volume's centre.</summary>
-    public float At { get; set; }
-
-    /// <summary>For "crossing": the holding volume's length along the route.</summary>
-    public float Length { get; set; } = 30f;
-}
-
 /// <summary>A boom barrier across the route that lifts when the bus arrives.</summary>
 public sealed class GateData
 {
     public float At { get; set; }
-}
-
-/// <summary>A river or a lake, tagged "Water".</summary>
-public sealed class WaterData
-{
-    /// <summary>"lake" (an ellipse at a point) or "river" (a band along a polyline).</summary>
-    public string Kind { get; set; } = "lake";
-
-    /// <summary>Lake centre [x, z] and radii [rx, rz].</summary>
-    public float[] Center { get; set; } = [0, 0];
-
-    public float[] Radius { get; set; } = [20, 20];
-
-    /// <summary>River line, [x, z] each.</summary>
-    public float[][] Line { get; set; } = [];
-
-    public float Width { get; set; } = 14f;
-
-    /// <summary>Where a river passes under the route, a bridge is built (route distance), or null.</summary>
-    public float? BridgeAt { get; set; }
 }
 
 /// <summary>An extra street or track.</summary>

@@ -48,11 +48,11 @@ public static class LevelLint
         }
 
         StopData[] stops = level.Stops;
-        if (!stops.Any(s => s.Kind is "pickup" or "pickup2"))
+        if (!stops.Any(s => s.BoardsPassengers))
         {
             Fail("'stops' has no pick-up.");
         }
-        StopData[] drops = [.. stops.Where(s => s.Kind == "dropoff")];
+        StopData[] drops = [.. stops.Where(s => s.EndsLevel)];
         if (drops.Length != 1)
         {
             Fail($"'stops' has {drops.Length} drop-offs; a level ends at exactly one.");
@@ -60,10 +60,6 @@ public static class LevelLint
         float previous = level.StartAt + 30;
         foreach (StopData s in stops.OrderBy(s => s.At))
         {
-            if (s.Kind is not ("pickup" or "pickup2" or "dropoff"))
-            {
-                Fail($"stop at {s.At}: 'kind' '{s.Kind}' is not pickup, pickup2 or dropoff.");
-            }
             if (s.At < previous)
             {
                 Fail($"stop at {s.At}: too close to the start or to the stop before it (keep 30 m between).");
@@ -99,17 +95,17 @@ public static class LevelLint
         }
 
         (Vector2 min, Vector2 max) = Bounds(route);
-        var busLane = new RoutePath([.. route.Sample(0, length, 1f).Select((_, i) => route.OffsetAt(MathF.Min(i * 1f, length), level.RoadWidth / 4))], 0f);
         bool Inside(Vector2 p) => p.X >= min.X - Margin && p.X <= max.X + Margin && p.Y >= min.Y - Margin && p.Y <= max.Y + Margin;
+        var lint = new FeatureLint(level, route, Inside, Fail);
+        foreach (StopData s in stops)
+        {
+            s.Lint(lint, $"stop at {s.At}");
+        }
 
         for (int i = 0; i < level.Traffic.Length; i++)
         {
             TrafficData t = level.Traffic[i];
             string what = $"traffic {i + 1} ({t.Kind})";
-            if (t.Kind is not ("loop" or "yielding" or "crossing"))
-            {
-                Fail($"{what}: 'kind' is not loop, yielding or crossing.");
-            }
             if (t.Path.Length < 3)
             {
                 Fail($"{what}: 'path' needs at least three points to close a loop.");
@@ -123,40 +119,7 @@ public static class LevelLint
             {
                 Fail($"{what}: 'cars' 1–6 and 'speed' 0–20 m/s.");
             }
-            if (t.Kind == "crossing" && (t.At <= level.StartAt || t.At >= length))
-            {
-                Fail($"{what}: 'at' {t.At} is not on the route.");
-            }
-            if (t.Kind == "loop")
-            {
-                // Damaging cars may share the route's street only on the other lane.
-                float lane = level.RoadWidth / 4;
-                foreach (Vector2 p in Around(t.Path, 2f))
-                {
-                    (float along, float off) = route.Nearest(p);
-                    Vector2 right = route.RightAt(along);
-                    float side = Vector2.Dot(p - route.PointAt(along), right);
-                    if (off < lane * 0.6f || side > 0 && off < lane * 1.6f)
-                    {
-                        Fail($"{what}: 'path' runs in the bus's lane near {along:0} m along the route.");
-                        break;
-                    }
-                }
-                // The bus cuts the inside of a left turn: a car waiting round that corner gets clipped.
-                foreach (Vector2 p in Around(t.Path, 1f))
-                {
-                    (float along, float gap) = busLane.Nearest(p);
-                    if (gap < LaneClearance)
-                    {
-                        Fail($"{what}: 'path' comes within {gap:0.0} m of the bus's lane near {along:0} m (keep {LaneClearance} m; no loop inside a left turn of the route).");
-                        break;
-                    }
-                }
-            }
-            else
-            {
-                CheckCrossings(route, t, what, Fail);
-            }
+            t.Lint(lint, what);
             if (drops.Length == 1)
             {
                 float dropAt = drops[0].At;
@@ -183,50 +146,7 @@ public static class LevelLint
         {
             WaterData w = level.Water[i];
             string what = $"water {i + 1} ({w.Kind})";
-            float clearance = level.RoadWidth / 2 + 3;
-            if (w.Kind == "lake")
-            {
-                var c = new Vector2(w.Center[0], w.Center[1]);
-                float r = MathF.Max(w.Radius[0], w.Radius[1]);
-                if (!Inside(c))
-                {
-                    Fail($"{what}: 'center' is outside the level area.");
-                }
-                foreach (Vector2 p in route.Sample(0, length, 2f))
-                {
-                    Vector2 d = (p - c) / new Vector2(w.Radius[0] + clearance, w.Radius[1] + clearance);
-                    if (d.LengthSquared() < 1)
-                    {
-                        Fail($"{what}: lies on the route near {route.Nearest(p).Along:0} m.");
-                        break;
-                    }
-                }
-                _ = r;
-            }
-            else if (w.Kind == "river")
-            {
-                if (w.Line.Length < 2)
-                {
-                    Fail($"{what}: 'line' needs at least two points.");
-                    continue;
-                }
-                var river = new RoutePath(LevelData.ToVectors(w.Line), 20f);
-                foreach (Vector2 p in route.Sample(0, length, 2f))
-                {
-                    (float _, float off) = river.Nearest(p);
-                    float along = route.Nearest(p).Along;
-                    bool bridged = w.BridgeAt is float b && MathF.Abs(along - b) < w.Width + 12;
-                    if (off < w.Width / 2 + clearance && !bridged)
-                    {
-                        Fail($"{what}: crosses the route near {along:0} m with no bridge there ('bridgeAt').");
-                        break;
-                    }
-                }
-            }
-            else
-            {
-                Fail($"{what}: 'kind' is not lake or river.");
-            }
+            w.Lint(lint, what);
         }
         return problems;
     }
@@ -241,7 +161,7 @@ public static class LevelLint
     public const float DropOffReach = 18f;
 
     /// <summary>A yielding or crossing car must cut straight across the road, where it can see and be seen.</summary>
-    private static void CheckCrossings(RoutePath route, TrafficData t, string what, Action<string> fail)
+    internal static void CheckCrossings(RoutePath route, TrafficData t, string what, Action<string> fail)
     {
         List<Vector2> pts = Around(t.Path, 1f);
         float? lastSide = null;
@@ -318,7 +238,7 @@ public static class LevelLint
     }
 
     /// <summary>A traffic path once round, as the cars drive it (corners rounded), every <paramref name="step"/> metres.</summary>
-    private static List<Vector2> Around(float[][] path, float step)
+    internal static List<Vector2> Around(float[][] path, float step)
     {
         var loop = new RoutePath(LevelData.ToVectors(path), 8f, closed: true);
         return loop.Sample(0, loop.Length, step);
@@ -327,23 +247,12 @@ public static class LevelLint
     /// <summary>How far along a traffic path it first enters water, or null if it stays dry.</summary>
     private static float? InWater(LevelData level, float[][] path)
     {
-        var rivers = level.Water.Select(w => w.Kind == "river" && w.Line.Length >= 2 ? new RoutePath(LevelData.ToVectors(w.Line), 20f) : null).ToList();
         List<Vector2> points = Around(path, 1f);
         for (int d = 0; d < points.Count; d++)
         {
-            Vector2 p = points[d];
-            for (int k = 0; k < level.Water.Length; k++)
+            foreach (WaterData w in level.Water)
             {
-                WaterData w = level.Water[k];
-                if (w.Kind == "lake" && w.Center.Length == 2 && w.Radius.Length == 2)
-                {
-                    Vector2 q = (p - new Vector2(w.Center[0], w.Center[1])) / new Vector2(w.Radius[0] + 2, w.Radius[1] + 2);
-                    if (q.LengthSquared() < 1)
-                    {
-                        return d;
-                    }
-                }
-                else if (rivers[k] is { } river && river.Nearest(p).Off < w.Width / 2 + 2)
+                if (w.Wets(points[d], 2f))
                 {
                     return d;
                 }

@@ -98,7 +98,7 @@ public sealed class RunWatch
             foreach (StopMark s in _content.Stops)
             {
                 bool fired = !s.Volume.ActiveInHierarchy;
-                if (s.Kind == "dropoff")
+                if (s.Stop.EndsLevel)
                 {
                     dropoffs += fired ? 1 : 0;
                 }

@@ -118,25 +118,7 @@ public static partial class LevelWorld
     {
         foreach (WaterData w in ctx.Data.Water)
         {
-            if (w.Kind == "lake")
-            {
-                var c = new Vector2(w.Center[0], w.Center[1]);
-                float rx = w.Radius[0] + pad, rz = w.Radius[1] + pad;
-                for (float x = -rx; x <= rx; x += 2)
-                {
-                    for (float z = -rz; z <= rz; z += 2)
-                    {
-                        if (x * x / (rx * rx) + z * z / (rz * rz) <= 1)
-                        {
-                            ctx.Occupied.MarkDisc(c + new Vector2(x, z), 1.5f);
-                        }
-                    }
-                }
-            }
-            else if (w.Line.Length >= 2)
-            {
-                ctx.Occupied.MarkBand(Street.Densify(LevelData.ToVectors(w.Line), 2f), w.Width / 2 + pad);
-            }
+            w.MarkOccupied(ctx.Occupied, pad);
         }
     }
 
@@ -362,13 +344,14 @@ public static partial class LevelWorld
         {
             foreach ((Vector2 p, float _) in LampSpots(ctx, s))
             {
-                Post(ctx, group, "LampPost", p, 0.13f, 6.1f);
+                Post(ctx, group, "LampPost", p, Prefabs.LampPostRadius, Prefabs.LampPostHeight);
             }
             foreach ((Vector2 c, Vector2 _, Vector2 across, bool _) in JunctionCrossings(ctx, s))
             {
                 foreach (Vector2 at in Beacons(ctx, s, c, across))
                 {
-                    Post(ctx, group, "BeaconPost", at, 0.1f, 2.6f);
+                    // Twice the striped post's width, and up to the globe.
+                    Post(ctx, group, "BeaconPost", at, Prefabs.BeaconPostRadius * 2, Prefabs.BeaconPostHeight + 0.2f);
                 }
             }
         }
@@ -611,7 +594,7 @@ public static partial class LevelWorld
     {
         SceneObject group = ctx.Group("Trees");
         int wanted = ctx.Data.Scenery.Trees, placed = 0;
-        var lakes = ctx.Data.Water.Where(w => w.Kind == "lake").ToArray();
+        var lakes = ctx.Data.Water.Where(w => w.HasPark).ToArray();
         for (int attempt = 0; attempt < wanted * 30 && placed < wanted; attempt++)
         {
             Vector2 p;
@@ -620,7 +603,7 @@ public static partial class LevelWorld
                 // Parks round the lakes.
                 WaterData w = ctx.Pick(lakes);
                 float a = ctx.Range(0, MathF.Tau), k = ctx.Range(1.15f, 1.9f);
-                p = new Vector2(w.Center[0], w.Center[1]) + new Vector2(MathF.Cos(a) * w.Radius[0], MathF.Sin(a) * w.Radius[1]) * k;
+                p = w.ParkSpot(a, k);
             }
             else
             {

@@ -537,14 +537,13 @@ public static partial class LevelWorld
         var spans = new List<(float, float)>();
         foreach (WaterData w in ctx.Data.Water)
         {
-            if (w.Kind != "river" || w.BridgeAt is not float at || w.Line.Length < 2)
+            if (w.Bridge is not (float at, List<Vector2> river, float riverWidth))
             {
                 continue;
             }
-            List<Vector2> river = LevelData.ToVectors(w.Line);
             // The crossing: where the route comes nearest the river around the given distance.
             float best = at, bestD = float.MaxValue;
-            for (float d = at - w.Width - 12; d <= at + w.Width + 12; d += 0.5f)
+            for (float d = at - riverWidth - 12; d <= at + riverWidth + 12; d += 0.5f)
             {
                 float rd = Shapes.PolylineDistance(ctx.Route.PointAt(d), river);
                 if (rd < bestD)
@@ -575,22 +574,10 @@ public static partial class LevelWorld
             ctx.Decks.Add((centre, dir, length, width, top));
             spans.Add((from, to));
 
-            SceneObject bridge = ctx.Scene.CreateObject("Bridge", group);
+            SceneObject bridge = Prefabs.Bridge(ctx.Scene, length, width, visuals: !ctx.Headless);
+            bridge.SetParent(group, keepWorldPose: false);
             bridge.LocalPosition = Shapes.Flat(centre, top);
             bridge.LocalRotation = Shapes.Yaw(Shapes.YawOf(dir));
-            BoxCollider deck = bridge.AddComponent<BoxCollider>();
-            deck.Size = new Vector3(width, 0.6f, length);
-            deck.Center = new Vector3(0, -0.3f, 0);
-            foreach (float side in new[] { -1f, 1f })
-            {
-                SceneObject rail = ctx.Scene.CreateObject("Rail", bridge);
-                rail.LocalPosition = new Vector3(side * (width / 2 + 0.15f), 0, 0);
-                Solid(rail, new Vector3(0.3f, 1.1f, length));
-            }
-            if (!ctx.Headless)
-            {
-                Shapes.Draw(bridge, Prefabs.BridgeMesh(length, width), isStatic: true);
-            }
             // The deck stands on the higher bank: at the lower end its edge would be a kerb the
             // bus's nose runs into, so a ramp takes the track up to it.
             Ramp(ctx, group, a, -dir, width, top);
@@ -679,7 +666,7 @@ public static partial class LevelWorld
             r.LocalRotation = Shapes.Yaw(ctx.Range(0, MathF.Tau));
             if (size > 1.1f)
             {
-                Solid(r, new Vector3(size * 1.4f, size * 0.8f, size * 1.1f));
+                Solid(r, Prefabs.RockExtent(size));
             }
             if (!ctx.Headless)
             {

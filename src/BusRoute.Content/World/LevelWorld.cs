@@ -76,14 +76,12 @@ public static partial class LevelWorld
                     max = Vector2.Max(max, p);
                 }
             }
-            foreach (WaterData w in data.Water)
+            foreach (LevelFeature f in data.Features)
             {
-                if (w.Kind == "lake")
+                if (f.Bounds is (Vector2 lo, Vector2 hi))
                 {
-                    var c = new Vector2(w.Center[0], w.Center[1]);
-                    var r = new Vector2(w.Radius[0], w.Radius[1]);
-                    min = Vector2.Min(min, c - r);
-                    max = Vector2.Max(max, c + r);
+                    min = Vector2.Min(min, lo);
+                    max = Vector2.Max(max, hi);
                 }
             }
             float margin = data.IsCity ? 70f : 110f;
@@ -218,66 +216,19 @@ public static partial class LevelWorld
 
     // ---- Water --------------------------------------------------------------------------------
 
-    private static readonly Color WaterDeep = Shapes.Rgb(38, 104, 118);
-    private static readonly Color WaterEdge = Shapes.Rgb(96, 168, 170);
-
     /// <summary>Water surfaces and their "Water" volumes; volumes leave a gap where a bridge crosses.</summary>
     private static void BuildWater(Context ctx)
     {
         SceneObject group = ctx.Group("Water");
-        var volumes = new List<SceneObject>();
         var sink = new MeshSink(group, "water");
-        float top = WaterLevel + 1.6f, bottom = WaterLevel - 2.5f;
-        float volumeHeight = top - bottom;
-        int n = 0;
+        var build = new WaterBuild(group, sink, ctx.Headless, (p, pad) => UnderBridge(ctx, p, pad));
         foreach (WaterData w in ctx.Data.Water)
         {
-            if (w.Kind == "lake")
-            {
-                var c = new Vector2(w.Center[0], w.Center[1]);
-                float rx = w.Radius[0], rz = w.Radius[1];
-                if (!ctx.Headless)
-                {
-                    LakeSurface(sink.B, c, rx, rz);
-                    sink.Check();
-                }
-                // Strips across the ellipse, 3 m deep each, cover it without spilling far past the shore.
-                const float strip = 3f;
-                for (float z = -rz + strip / 2; z < rz; z += strip)
-                {
-                    float zc = MathF.Min(z, rz - 0.01f);
-                    float half = rx * MathF.Sqrt(MathF.Max(0, 1 - zc * zc / (rz * rz)));
-                    if (half < 0.5f)
-                    {
-                        continue;
-                    }
-                    volumes.Add(Volume(ctx, group, $"Lake{n}", new Vector3(c.X, bottom + volumeHeight / 2, c.Y + zc), new Vector3(half * 2, volumeHeight, strip), 0));
-                }
-            }
-            else if (w.Kind == "river" && w.Line.Length >= 2)
-            {
-                var path = new RoutePath(LevelData.ToVectors(w.Line), 20f);
-                if (!ctx.Headless)
-                {
-                    RiverSurface(sink.B, path, w.Width);
-                    sink.Check();
-                }
-                const float piece = 3f;
-                for (float d = piece / 2; d < path.Length; d += piece)
-                {
-                    Vector2 p = path.PointAt(d);
-                    if (UnderBridge(ctx, p, 3f))
-                    {
-                        continue;
-                    }
-                    volumes.Add(Volume(ctx, group, $"River{n}", new Vector3(p.X, bottom + volumeHeight / 2, p.Y),
-                        new Vector3(w.Width, volumeHeight, piece + 0.4f), Shapes.YawOf(path.TangentAt(d))));
-                }
-            }
-            n++;
+            w.BuildWorld(build);
+            build.Index++;
         }
         sink.Flush();
-        ctx.Layout.WaterVolumes = volumes;
+        ctx.Layout.WaterVolumes = build.Volumes;
     }
 
     private static bool UnderBridge(Context ctx, Vector2 p, float pad)
@@ -293,79 +244,6 @@ public static partial class LevelWorld
         return false;
     }
 
-    private static SceneObject Volume(Context ctx, SceneObject parent, string name, Vector3 at, Vector3 size, float yaw)
-    {
-        SceneObject v = ctx.Scene.CreateObject(name, parent);
-        v.Tag = "Water";
-        v.LocalPosition = at;
-        v.LocalRotation = Shapes.Yaw(yaw);
-        BoxCollider box = v.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        return v;
-    }
-
-    private static void LakeSurface(MeshBuilder b, Vector2 c, float rx, float rz)
-    {
-        const int seg = 48;
-        int centre = b.AddVertex(Shapes.Flat(c, WaterLevel), Vector3.UnitY, WaterDeep);
-        int inner = b.VertexCount;
-        for (int i = 0; i < seg; i++)
-        {
-            float a = MathF.Tau * i / seg;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            b.AddVertex(Shapes.Flat(c + dir * new Vector2(rx - 3, rz - 3), WaterLevel), Vector3.UnitY, Color.Lerp(WaterDeep, WaterEdge, 0.35f));
-        }
-        int outer = b.VertexCount;
-        for (int i = 0; i < seg; i++)
-        {
-            float a = MathF.Tau * i / seg;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            b.AddVertex(Shapes.Flat(c + dir * new Vector2(rx + 2, rz + 2), WaterLevel), Vector3.UnitY, WaterEdge);
-        }
-        for (int i = 0; i < seg; i++)
-        {
-            int j = (i + 1) % seg;
-            b.AddTriangle(centre, inner + i, inner + j, Vector3.UnitY);
-            b.AddTriangle(inner + i, outer + i, outer + j, Vector3.UnitY);
-            b.AddTriangle(inner + i, outer + j, inner + j, Vector3.UnitY);
-        }
-    }
-
-    private static void RiverSurface(MeshBuilder b, RoutePath path, float width)
-    {
-        // Three bands across: light edge, deep middle, light edge; a little wider than the bed so the banks cut it.
-        float[] offsets = [-width / 2 - 2, -width / 2 + 2.5f, width / 2 - 2.5f, width / 2 + 2];
-        Color[] colours = [WaterEdge, WaterDeep, WaterDeep, WaterEdge];
-        List<Vector2> pts = path.Sample(0, path.Length, 3f);
-        int first = b.VertexCount;
-        for (int i = 0; i < pts.Count; i++)
-        {
-            float d = MathF.Min(path.Length, i * 3f);
-            Vector2 r = path.RightAt(d);
-            for (int k = 0; k < offsets.Length; k++)
-            {
-                b.AddVertex(Shapes.Flat(pts[i] + r * offsets[k], WaterLevel), Vector3.UnitY, colours[k]);
-            }
-        }
-        for (int i = 0; i + 1 < pts.Count; i++)
-        {
-            for (int k = 0; k + 1 < offsets.Length; k++)
-            {
-                int a = first + i * 4 + k, c = a + 4;
-                b.AddTriangle(a, c, a + 1, Vector3.UnitY);
-                b.AddTriangle(a + 1, c, c + 1, Vector3.UnitY);
-            }
-        }
-    }
-
-    // The terrain asks for the distance to water at every sample: the river's points are
-    // converted once per level file, not once per question.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<float[][], Vector2[]> s_waterLines = new();
-
-    private static ReadOnlySpan<Vector2> WaterLine(float[][] line) =>
-        s_waterLines.GetValue(line, static l => [.. LevelData.ToVectors(l)]);
-
     /// <summary>Distance from <paramref name="p"/> to the nearest shore, negative inside water.</summary>
     private static float WaterDistance(LevelData data, Vector2 p, out float width)
     {
@@ -373,19 +251,7 @@ public static partial class LevelWorld
         width = 0;
         foreach (WaterData w in data.Water)
         {
-            float d;
-            if (w.Kind == "lake")
-            {
-                var c = new Vector2(w.Center[0], w.Center[1]);
-                var r = new Vector2(w.Radius[0], w.Radius[1]);
-                float e = ((p - c) / r).Length();
-                d = (e - 1) * MathF.Min(r.X, r.Y);
-            }
-            else if (w.Line.Length >= 2)
-            {
-                d = Shapes.PolylineDistance(p, WaterLine(w.Line)) - w.Width / 2;
-            }
-            else
+            if (w.ShoreDistance(p) is not float d)
             {
                 continue;
             }
@@ -429,10 +295,6 @@ public static partial class LevelWorld
             s.SetParent(group, keepWorldPose: false);
             shelter.ApplyTo(s);
             MarkStatic(s);
-            // A solid back wall: a bus that mounts the pavement stops against the shelter.
-            SceneObject wall = ctx.Scene.CreateObject("ShelterCollider", s);
-            wall.LocalPosition = new Vector3(0, 1.3f, 0.7f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(3.6f, 2.6f, 0.4f);
             ctx.Occupied.MarkDisc(Shapes.Ground(shelter.Position), 5f);
             ctx.Occupied.MarkDisc(ctx.Route.OffsetAt(stop.At + 5, shelterOffset), 4f);
             if (!ctx.Headless)

@@ -194,6 +194,9 @@ public static partial class Prefabs
     }
 
     /// <summary>A faceted boulder about <paramref name="size"/> across, its base sunk a little.</summary>
+    /// <summary>The box a rock of <paramref name="size"/> from <see cref="RockMesh"/> stands in, as wide as its flattened sphere's middle.</summary>
+    public static Vector3 RockExtent(float size) => new(size * 1.4f, size * 0.8f, size * 1.1f);
+
     public static Mesh RockMesh(float size, int seed)
     {
         var rnd = new Random(seed);
@@ -240,15 +243,15 @@ public static partial class Prefabs
             int k = (int)((z + length) / 0.6f);
             b.AddBox(new Vector3(0, -0.1f, z + zl / 2), new Vector3(width, 0.2f, zl - 0.04f), Shapes.Shade(plank, k % 3 == 0 ? 0.88f : k % 3 == 1 ? 1f : 0.94f));
         }
-        b.AddBox(new Vector3(0, -0.4f, 0), new Vector3(width - 0.2f, 0.4f, length), beam);
+        b.AddBox(new Vector3(0, -0.4f, 0), new Vector3(width - 0.2f, BridgeDeckDepth - 0.2f, length), beam);
         foreach (float side in new[] { -1f, 1f })
         {
-            float x = side * (width / 2 + 0.15f);
-            b.AddBox(new Vector3(x, 1.05f, 0), new Vector3(0.16f, 0.12f, length), beam);
+            float x = side * (width / 2 + BridgeRailOut);
+            b.AddBox(new Vector3(x, BridgeRailHeight - 0.05f, 0), new Vector3(0.16f, 0.12f, length), beam);
             b.AddBox(new Vector3(x, 0.55f, 0), new Vector3(0.1f, 0.1f, length), beam);
             for (float z = -length / 2; z <= length / 2; z += 2.5f)
             {
-                b.AddBox(new Vector3(x, 0.5f, z), new Vector3(0.2f, 1.1f, 0.2f), Shapes.Shade(beam, 0.85f));
+                b.AddBox(new Vector3(x, 0.5f, z), new Vector3(0.2f, BridgeRailHeight, 0.2f), Shapes.Shade(beam, 0.85f));
             }
             // Stone abutments under both ends of the deck.
             b.AddBox(new Vector3(x * 0.6f, -2.4f, -length / 2 + 1.5f), new Vector3(1.2f, 4f, 2.4f), stone);
@@ -367,13 +370,16 @@ public static partial class Prefabs
         Color black = Shapes.Rgb(28, 28, 30), white = Shapes.Rgb(235, 235, 230);
         // Few faces: a city has dozens of these, and the post is a finger's width on screen.
         const int bands = 4;
-        const float band = 2.4f / bands;
+        const float band = BeaconPostHeight / bands;
         for (int i = 0; i < bands; i++)
         {
             b.AddBox(at + new Vector3(0, (i + 0.5f) * band, 0), new Vector3(0.1f, band, 0.1f), i % 2 == 0 ? black : white);
         }
-        b.AddSphere(at + new Vector3(0, 2.4f + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
+        b.AddSphere(at + new Vector3(0, BeaconPostHeight + 0.17f, 0), 0.17f, 4, 8, Shapes.Rgb(255, 170, 30));
     }
+
+    /// <summary>A crossing beacon's striped post: half its width, and its height under the globe.</summary>
+    public const float BeaconPostRadius = 0.05f, BeaconPostHeight = 2.4f;
 
     /// <summary>A litter bin, added in world space.</summary>
     public static void AddBin(MeshBuilder b, Vector3 at)

@@ -378,6 +378,28 @@ public static partial class Prefabs
         return root;
     }
 
+    /// <summary>How tall a person from <see cref="Person"/> stands, and how far their shoulders and swinging arms reach out.</summary>
+    public const float PersonHeight = 1.75f, PersonRadius = 0.35f;
+
+    /// <summary>
+    /// Gives a person from <see cref="Person"/> a body of their own size, for one who walks among
+    /// others: a kinematic trigger capsule from the feet to the top of the head, so a bus or car
+    /// notices them without either pushing the other.
+    /// </summary>
+    public static CapsuleCollider WalkerBody(SceneObject person)
+    {
+        ArgumentNullException.ThrowIfNull(person);
+        Rigidbody rb = person.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        CapsuleCollider cap = person.AddComponent<CapsuleCollider>();
+        cap.IsTrigger = true;
+        cap.Radius = PersonRadius;
+        cap.Height = PersonHeight;
+        // The capsule's middle sits a little above half height: its round foot clears the kerb it stands on.
+        cap.Center = new Vector3(0, PersonHeight / 2 + 0.025f, 0);
+        return cap;
+    }
+
     // ---- Gate -----------------------------------------------------------------------------
 
     /// <summary>
@@ -471,10 +493,54 @@ public static partial class Prefabs
         b.AddBox(pole + new Vector3(0, 2.7f, -0.025f), new Vector3(0.5f, 0.16f, 0.01f), Shapes.Rgb(20, 90, 50));
         b.AddBox(pole + new Vector3(0, 1.5f, -0.06f), new Vector3(0.34f, 0.46f, 0.04f), Color.White);
         Child(root, "Shelter", b.Build("shelter"), Vector3.Zero);
+        // A solid back wall, the shelter's width and a little over its height: a bus that mounts
+        // the pavement stops against the shelter.
+        SceneObject wall = scene.CreateObject(ShelterColliderName, root);
+        float wallHeight = h + 0.1f;
+        wall.LocalPosition = new Vector3(0, wallHeight / 2, d / 2 - 0.1f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(w, wallHeight, 0.4f);
         return root;
     }
 
+    /// <summary>Name of a shelter's solid back wall, a child of the shelter.</summary>
+    public const string ShelterColliderName = "ShelterCollider";
+
     private static readonly Color StopSign = Shapes.Rgb(250, 206, 32);
+
+    /// <summary>How deep a bridge's deck is, planks and beam, under its top.</summary>
+    public const float BridgeDeckDepth = 0.6f;
+
+    /// <summary>Height and thickness of a bridge's side rails, and how far out of the deck's edge their middle stands.</summary>
+    public const float BridgeRailHeight = 1.1f, BridgeRailThickness = 0.3f, BridgeRailOut = 0.15f;
+
+    /// <summary>
+    /// A wooden bridge <paramref name="length"/> long along Z and <paramref name="width"/> wide,
+    /// origin at the middle of its deck's top: a solid deck and a solid rail either side (children
+    /// "Rail"), drawn (<see cref="BridgeMesh"/>) only with <paramref name="visuals"/>.
+    /// </summary>
+    public static SceneObject Bridge(Scene scene, float length, float width, bool visuals)
+    {
+        SceneObject bridge = Root(scene, "Bridge");
+        BoxCollider deck = bridge.AddComponent<BoxCollider>();
+        deck.Size = new Vector3(width, BridgeDeckDepth, length);
+        deck.Center = new Vector3(0, -BridgeDeckDepth / 2, 0);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            SceneObject rail = scene.CreateObject("Rail", bridge);
+            rail.LocalPosition = new Vector3(side * (width / 2 + BridgeRailOut), 0, 0);
+            BoxCollider box = rail.AddComponent<BoxCollider>();
+            box.Size = new Vector3(BridgeRailThickness, BridgeRailHeight, length);
+            box.Center = new Vector3(0, BridgeRailHeight / 2, 0);
+        }
+        if (visuals)
+        {
+            Shapes.Draw(bridge, BridgeMesh(length, width), isStatic: true);
+        }
+        return bridge;
+    }
+
+    /// <summary>A lamp post's foot (the widest part of it) and its height to the arm: what a bus runs into.</summary>
+    public const float LampPostRadius = 0.13f, LampPostHeight = 6.1f;
 
     /// <summary>A street lamp 6 m tall whose arm reaches along −Z; child "Light" holds a night-only <see cref="PointLight"/>.</summary>
     public static SceneObject Lamp(Scene scene)
@@ -482,8 +548,8 @@ public static partial class Prefabs
         SceneObject root = Root(scene, "Lamp");
         var b = new MeshBuilder();
         Color post = Shapes.Rgb(64, 70, 76);
-        b.AddCylinder(Vector3.Zero, 0.13f, 0.5f, 8, post);
-        b.AddCylinder(new Vector3(0, 0.5f, 0), 0.08f, 5.6f, 6, post, 0.06f);
+        b.AddCylinder(Vector3.Zero, LampPostRadius, 0.5f, 8, post);
+        b.AddCylinder(new Vector3(0, 0.5f, 0), 0.08f, LampPostHeight - 0.5f, 6, post, 0.06f);
         b.AddBox(new Vector3(0, 6.05f, -0.8f), new Vector3(0.08f, 0.08f, 1.7f), post);
         b.AddBox(new Vector3(0, 6.0f, -1.55f), new Vector3(0.34f, 0.14f, 0.6f), post);
         b.AddBox(new Vector3(0, 5.92f, -1.55f), new Vector3(0.26f, 0.03f, 0.5f), Shapes.Rgb(255, 236, 180));

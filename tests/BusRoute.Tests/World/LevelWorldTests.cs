@@ -77,7 +77,7 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         foreach (WaterData w in data.Water)
         {
             // Probe the middle of each lake, and a river some way from any bridge.
-            Vector2 probe = w.Kind == "lake" ? new Vector2(w.Center[0], w.Center[1]) : new Vector2(w.Line[0][0], w.Line[0][1]);
+            Vector2 probe = w is LakeFeature lake ? new Vector2(lake.Center[0], lake.Center[1]) : new Vector2(((RiverFeature)w).Line[0][0], ((RiverFeature)w).Line[0][1]);
             Assert.True(water.Any(v => Inside(v.GetComponent<BoxCollider>()!, probe)), $"level {level}: no Water volume over the {w.Kind} at {probe}");
         }
         if (data.Water.Length == 0)
@@ -170,7 +170,7 @@ public sealed class LevelWorldTests(ITestOutputHelper output)
         // Upstream of the bridge a bus would be in the river.
         Vector2 aside = layout.Route.OffsetAt(mid, 0) + Vector2.Normalize(layout.Route.RightAt(mid)) * 0;
         LevelData data = layout.Data;
-        var river = new RoutePath(LevelData.ToVectors(data.Water[0].Line), 20f);
+        var river = new RoutePath(LevelData.ToVectors(((RiverFeature)data.Water[0]).Line), 20f);
         float along = river.Nearest(aside).Along;
         Vector2 upstream = river.PointAt(along - 25);
         Assert.True(scene.Physics.Raycast(new Vector3(upstream.X, 2, upstream.Y), -Vector3.UnitY, 10, out RaycastHit wet, hitTriggers: true), "something under the river");

@@ -219,7 +219,7 @@ public sealed class PrefabTests
         Scene s = NewScene();
         foreach (SceneObject o in new[]
         {
-            Prefabs.Shelter(s), Prefabs.Shelter(s, wooden: true), Prefabs.Lamp(s), Prefabs.Tree(s, TreeKind.Broadleaf), Prefabs.Tree(s, TreeKind.Pine),
+            Prefabs.Lamp(s), Prefabs.Tree(s, TreeKind.Broadleaf), Prefabs.Tree(s, TreeKind.Pine),
             Prefabs.Tree(s, TreeKind.Poplar), Prefabs.Rock(s, 2f, 3), Prefabs.Building(s, new Vector3(14, 20, 12), new Color(0.8f, 0.6f, 0.5f)),
         })
         {
@@ -305,5 +305,113 @@ public sealed class PrefabTests
             Assert.Equal(columnsHalf - half, MathF.Min(near.GridUv[i0].X, near.GridUv[i1].X), 3);
         }
         Assert.Equal(8, grids);
+    }
+
+}
+
+/// <summary>Prefabs that carry a body make it from their own build, so the two cannot drift apart.</summary>
+public sealed class PrefabBodyTests
+{
+    private static Scene NewScene() => Fixtures.Host().Load("prefab bodies", _ => { });
+
+    private static (Vector3 Min, Vector3 Max) MeshBounds(SceneObject root, Func<Vector3, bool>? where = null)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            foreach (Vector3 v in r.Mesh!.Vertices)
+            {
+                Vector3 w = r.Owner.TransformPoint(v);
+                if (where == null || where(w))
+                {
+                    min = Vector3.Min(min, w);
+                    max = Vector3.Max(max, w);
+                }
+            }
+        }
+        return (min, max);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shelter_stands_on_the_ground_behind_a_solid_back_wall_as_wide_and_high_as_itself(bool wooden)
+    {
+        SceneObject shelter = Prefabs.Shelter(NewScene(), wooden);
+        BoxCollider wall = Assert.Single(shelter.GetComponentsInChildren<BoxCollider>(includeInactive: true));
+        Assert.False(wall.IsTrigger, "a bus stops against the wall");
+        Assert.Equal(Prefabs.ShelterColliderName, wall.Owner.Name);
+        Assert.Empty(shelter.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        // The shelter's own build, its sign pole out front left aside.
+        (Vector3 min, Vector3 max) = MeshBounds(shelter, v => v.Z > -1.2f && MathF.Abs(v.X) < 2.1f);
+        Assert.True(min.Y > -0.05f, $"the shelter sits on the ground, its lowest point at {min.Y:0.00}");
+        Vector3 c = wall.Owner.Position, h = wall.Size / 2;
+        Assert.True(MathF.Abs(c.Y - h.Y) < 0.01f, $"the wall stands on the ground: foot at {c.Y - h.Y:0.00}");
+        Assert.True(wall.Size.X >= 3.5f && wall.Size.X <= max.X - min.X + 0.01f, $"wall {wall.Size.X:0.00} m wide for a shelter {max.X - min.X:0.00} m");
+        // Up to the eaves (2.5 m) at least, and not over the roof.
+        Assert.True(c.Y + h.Y >= 2.5f && c.Y + h.Y < max.Y + 0.3f, $"wall top {c.Y + h.Y:0.00} m for eaves at 2.5 m under a roof at {max.Y:0.00} m");
+        Assert.True(MathF.Abs(c.Z + h.Z - max.Z) < 0.2f, $"wall's back {c.Z + h.Z:0.00} at the shelter's back {max.Z:0.00}");
+    }
+
+    [Fact]
+    public void A_walkers_body_is_a_kinematic_trigger_from_its_feet_to_its_head_and_as_wide_as_its_shoulders()
+    {
+        SceneObject person = Prefabs.Person(NewScene(), new Color(1, 0, 0), new Color(0, 0, 1), new Color(0.9f, 0.8f, 0.7f));
+        (Vector3 min, Vector3 max) = MeshBounds(person);
+        CapsuleCollider cap = Prefabs.WalkerBody(person);
+        Rigidbody body = Assert.Single(person.GetComponents<Rigidbody>());
+        Assert.True(body.IsKinematic && cap.IsTrigger, "walkers and traffic pass through each other; only the trigger tells");
+        float foot = cap.Center.Y - cap.Height / 2, top = cap.Center.Y + cap.Height / 2;
+        Assert.True(foot >= min.Y - 0.01f && foot < 0.1f, $"capsule foot at {foot:0.00}, feet at {min.Y:0.00}");
+        Assert.True(MathF.Abs(top - max.Y) < 0.1f, $"capsule top at {top:0.00}, head at {max.Y:0.00}");
+        float shoulders = (max.X - min.X) / 2;
+        Assert.True(cap.Radius >= shoulders - 0.02f && cap.Radius <= shoulders + 0.1f, $"radius {cap.Radius:0.00} for a half-width of {shoulders:0.00}");
+    }
+
+    [Fact]
+    public void A_lamp_posts_collider_size_is_its_posts_foot_and_height()
+    {
+        SceneObject lamp = Prefabs.Lamp(NewScene());
+        (Vector3 footMin, Vector3 footMax) = MeshBounds(lamp, v => v.Y < 0.4f);
+        (Vector3 _, Vector3 top) = MeshBounds(lamp, v => MathF.Abs(v.Z) < 0.2f);
+        Assert.True(MathF.Abs((footMax.X - footMin.X) / 2 - Prefabs.LampPostRadius) < 0.01f, $"foot {(footMax.X - footMin.X) / 2:0.000} m round, collider {Prefabs.LampPostRadius}");
+        Assert.True(MathF.Abs(top.Y - Prefabs.LampPostHeight) < 0.1f, $"post {top.Y:0.00} m tall, collider {Prefabs.LampPostHeight}");
+    }
+
+    [Theory]
+    [InlineData(24f, 10f)]
+    [InlineData(41.5f, 12.5f)]
+    public void A_bridges_deck_and_rails_are_solid_where_its_planks_and_rails_are_drawn(float length, float width)
+    {
+        SceneObject bridge = Prefabs.Bridge(NewScene(), length, width, visuals: true);
+        BoxCollider deck = bridge.GetComponent<BoxCollider>()!;
+        // The deck's planks and beam: everything drawn between the rails and above the abutments.
+        (Vector3 dMin, Vector3 dMax) = MeshBounds(bridge, v => MathF.Abs(v.X) <= width / 2 + 0.01f && v.Y > -0.7f && v.Y < 0.01f);
+        Assert.True(MathF.Abs(deck.Center.Y + deck.Size.Y / 2) < 0.01f, $"deck top at {deck.Center.Y + deck.Size.Y / 2:0.00}, drawn at 0");
+        Assert.True(MathF.Abs(deck.Center.Y - deck.Size.Y / 2 - dMin.Y) < 0.02f, $"deck foot {deck.Center.Y - deck.Size.Y / 2:0.00}, beam's foot {dMin.Y:0.00}");
+        Assert.True(MathF.Abs(deck.Size.X - (dMax.X - dMin.X)) < 0.02f && MathF.Abs(deck.Size.Z - (dMax.Z - dMin.Z)) < 0.05f,
+            $"deck {deck.Size.X:0.00} x {deck.Size.Z:0.00}, planks {dMax.X - dMin.X:0.00} x {dMax.Z - dMin.Z:0.00}");
+        SceneObject[] rails = [.. bridge.Children.Where(c => c.Name == "Rail")];
+        Assert.Equal(2, rails.Length);
+        foreach (SceneObject rail in rails)
+        {
+            BoxCollider box = rail.GetComponent<BoxCollider>()!;
+            float side = MathF.Sign(rail.LocalPosition.X);
+            (Vector3 rMin, Vector3 rMax) = MeshBounds(bridge, v => v.X * side > width / 2 && v.Y > 0.01f);
+            Assert.True(rail.LocalPosition.X - box.Size.X / 2 <= rMin.X + 0.01f && rail.LocalPosition.X + box.Size.X / 2 >= rMax.X - 0.01f,
+                $"rail collider {rail.LocalPosition.X - box.Size.X / 2:0.00}..{rail.LocalPosition.X + box.Size.X / 2:0.00} round a rail drawn {rMin.X:0.00}..{rMax.X:0.00}");
+            Assert.True(MathF.Abs(box.Center.Y + box.Size.Y / 2 - rMax.Y) < 0.05f, $"rail collider top {box.Center.Y + box.Size.Y / 2:0.00}, rail drawn to {rMax.Y:0.00}");
+        }
+    }
+
+    [Fact]
+    public void A_headless_bridge_has_the_same_bodies_and_nothing_drawn()
+    {
+        Scene s = NewScene();
+        SceneObject drawn = Prefabs.Bridge(s, 30, 10, visuals: true), bare = Prefabs.Bridge(s, 30, 10, visuals: false);
+        Assert.Empty(bare.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal(drawn.GetComponentsInChildren<BoxCollider>().Select(b => (b.Size, b.Center, b.Owner.LocalPosition)),
+            bare.GetComponentsInChildren<BoxCollider>().Select(b => (b.Size, b.Center, b.Owner.LocalPosition)));
     }
 }
