@@ -32,6 +32,9 @@ public sealed class ContentOptions
     /// <summary>The kept best run of a level, for its ghost; null (or none given) for no ghost.</summary>
     public Func<int, Runs.RunRecording?>? BestRun { get; init; }
 
+    /// <summary>Watches kept runs for the level list and the end panels; null (headless runs, tests) shows no watch controls.</summary>
+    public Runs.IRunViewer? Viewer { get; init; }
+
     /// <summary>The menu's outward addresses; by default the ones in the game's link file.</summary>
     public Menus.MenuLinkSet? Links { get; init; }
 }

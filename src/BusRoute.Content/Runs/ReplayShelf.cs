@@ -29,12 +29,17 @@ public sealed class ReplayShelf(string dataFolder, ILog? log = null)
 
     /// <summary>
     /// Keeps an ended run as the level's last, and as its best when it completed quicker than
-    /// the best kept (or no readable best is kept). True when it became the best.
+    /// the best kept (or no readable best is kept). True when it became the best. A run the
+    /// player left before its level ended is not kept: the last run that came to an end stays.
     /// </summary>
     public bool Keep(RunRecording run, LevelRunResult result)
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentNullException.ThrowIfNull(result);
+        if (result.Reason == RunWatch.Quit)
+        {
+            return false;
+        }
         run.Outcome = RunOutcome.Of(result);
         bool best = false;
         try
