@@ -32,6 +32,12 @@ public sealed class ContentOptions
     /// <summary>The kept best run of a level, for its ghost; null (or none given) for no ghost.</summary>
     public Func<int, Runs.RunRecording?>? BestRun { get; init; }
 
+    /// <summary>
+    /// The ghost's track of a level's kept best run, when one is at hand without playing the run
+    /// (<see cref="Runs.ReplayShelf.BestGhost"/> keeps them); takes the place of <see cref="BestRun"/>.
+    /// </summary>
+    public Func<int, Runs.GhostTrack?>? Ghost { get; init; }
+
     /// <summary>Watches kept runs for the level list and the end panels; null (headless runs, tests) shows no watch controls.</summary>
     public Runs.IRunViewer? Viewer { get; init; }
 

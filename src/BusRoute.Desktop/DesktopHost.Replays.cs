@@ -51,7 +51,7 @@ public sealed partial class DesktopHost : IRunViewer
             _log.Warning($"There is no kept run of level {request.Level} to watch.");
             return;
         }
-        _viewing = RunViewing.Start(_engine, run, request.ReturnTo, _recorder, _content);
+        _viewing = RunViewing.Start(_engine, run, request.ReturnTo, _recorder, _content, markReturn: request.Run == WatchedRun.JustDriven);
         StartedWatching();
         _log.Info($"Watching the {(request.Run == WatchedRun.Best ? "best" : "last")} run of level {run.Level} ({run.Frames.Count} frames).");
     }

@@ -94,7 +94,7 @@ public sealed partial class DesktopHost : IDisposable
         {
             Headless = false,
             Autopilot = options.Autopilot,
-            BestRun = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).Best : null,
+            Ghost = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).BestGhost : null,
             // A --replay plays on the run's own store and has no kept runs of the player's to offer.
             Viewer = replay == null ? this : null,
         };

@@ -209,17 +209,15 @@ public static class GameplayScene
     private static void AddGhost(Scene scene, ContentOptions options, SceneObject bus, SceneObject canvas, bool demo)
     {
         IStoredSettings settings = scene.Engine.Settings;
-        if (demo || options.BestRun == null || settings.GetInt(StoredKeys.SettingsHideGhost) == 1)
+        if (demo || (options.BestRun == null && options.Ghost == null) || settings.GetInt(StoredKeys.SettingsHideGhost) == 1)
         {
             return;
         }
-        Runs.RunRecording? best = options.BestRun(settings.GetInt(StoredKeys.Levels));
-        if (best == null)
-        {
-            return;
-        }
-        Runs.GhostTrack track = Runs.GhostTrack.Record(best);
-        if (track.Samples.Count > 0)
+        int level = settings.GetInt(StoredKeys.Levels);
+        Runs.GhostTrack? track = options.Ghost != null ? options.Ghost(level)
+            : options.BestRun!(level) is { } best ? Runs.GhostTrack.Record(best)
+            : null;
+        if (track is { Samples.Count: > 0 })
         {
             GhostBus.Add(scene, bus, canvas, track);
         }

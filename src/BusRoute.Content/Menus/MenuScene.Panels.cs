@@ -258,7 +258,7 @@ public static partial class MenuScene
                 {
                     // Over the tile's caption, under the lock: a level still to be bought offers nothing.
                     t.FindChild("Caption")?.SetActive(false);
-                    Button watch = MenuKit.Button(t, WatchBestName, WatchBestLabel, Top, new Vector2(0, -8), new Vector2(184, 34), MenuKit.Primary, 19f, MenuKit.PrimaryText);
+                    Button watch = MenuKit.Button(t, WatchBestName, WatchBestLabel, Top, new Vector2(0, -14), new Vector2(184, 32), MenuKit.Primary, 18f, MenuKit.PrimaryText);
                     Text label = watch.Owner.FindChild("Text")!.GetComponent<Text>()!;
                     label.ShrinkToFit = true;
                     label.Wrap = false;

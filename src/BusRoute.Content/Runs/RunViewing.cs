@@ -43,6 +43,7 @@ public sealed class RunViewing
     private readonly ProcessFlags _playerFlags;
     private readonly float _volume;
     private readonly ContentOptions? _content;
+    private bool _markReturn;
 
     private RunViewing(Engine engine, RunRecording run, int returnTo, RunRecorder? recorder, ContentOptions? content)
     {
@@ -82,11 +83,12 @@ public sealed class RunViewing
     /// run's were (the autopilot at the wheel or not: a run it drove replays only under it), with
     /// no ghost and no watch controls; afterwards they are registered as before.
     /// </param>
-    public static RunViewing Start(Engine engine, RunRecording run, int returnTo, RunRecorder? recorder, ContentOptions? content = null)
+    /// <param name="markReturn">Whether the list marks <paramref name="returnTo"/> as up next (back from a panel, where the player was heading there).</param>
+    public static RunViewing Start(Engine engine, RunRecording run, int returnTo, RunRecorder? recorder, ContentOptions? content = null, bool markReturn = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(run);
-        var viewing = new RunViewing(engine, run, returnTo, recorder, content);
+        var viewing = new RunViewing(engine, run, returnTo, recorder, content) { _markReturn = markReturn };
         if (recorder != null)
         {
             recorder.Holding = true;
@@ -140,7 +142,7 @@ public sealed class RunViewing
         PlayerSettings.Load(_engine.Settings).ApplyTo(_engine);
         if (ReturnTo is >= 1 and <= RouteSets.LevelCount)
         {
-            Menus.MenuReturn.Set(_engine, ReturnTo);
+            Menus.MenuReturn.Set(_engine, ReturnTo, _markReturn);
         }
         return _engine.LoadSceneNow(Scenes.Menu);
     }

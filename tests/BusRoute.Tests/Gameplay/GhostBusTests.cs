@@ -39,6 +39,54 @@ public sealed class GhostBusTests
     }
 
     [Fact]
+    public void The_shelf_makes_a_best_runs_ghost_once_and_again_only_when_a_new_best_is_kept()
+    {
+        string dir = Directory.CreateTempSubdirectory("ghost-shelf-").FullName;
+        try
+        {
+            var shelf = new ReplayShelf(dir);
+            RunRecording run = AutopilotRun(2);
+            LevelRunResult Done(double seconds) => new() { Level = 2, Completed = true, SimSeconds = seconds, TimeLeft = 5f };
+            Assert.Null(shelf.BestGhost(2));
+
+            shelf.Keep(run, Done(90));
+            GhostTrack first = shelf.BestGhost(2)!;
+            GhostTrack again = shelf.BestGhost(2)!;
+            shelf.Keep(run, Done(95));
+            GhostTrack slower = shelf.BestGhost(2)!;
+            shelf.Keep(run, Done(80));
+            GhostTrack quicker = shelf.BestGhost(2)!;
+            File.Delete(shelf.BestPath(2));
+
+            Assert.True(first.Samples.Count > 1000, $"{first.Samples.Count} samples");
+            Assert.Same(first, again);
+            Assert.Same(first, slower);
+            Assert.NotSame(first, quicker);
+            Assert.Equal(first.Samples, quicker.Samples);
+            Assert.Null(shelf.BestGhost(2));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_takes_its_ghost_from_the_shelf_when_one_is_given()
+    {
+        GhostTrack track = GhostTrack.Record(AutopilotRun(2));
+        SharedFlags.ResetForNewProcess();
+        var store = new MemorySettings();
+        store.SetInt(StoredKeys.Levels, 2);
+        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = store });
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true, Ghost = n => n == 2 ? track : null });
+
+        Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+
+        Assert.Same(track, Assert.Single(scene.FindComponents<GhostBus>()).Track);
+    }
+
+    [Fact]
     public void A_pose_between_samples_is_blended_and_held_at_the_ends()
     {
         var track = new GhostTrack(

@@ -92,7 +92,9 @@ public sealed class RunViewingTests : IDisposable
 
         Assert.Same(player.Store, engine.Settings);
         Assert.Equal(Scenes.Menu, menu.BuildIndex);
-        Assert.True(menu.FindComponents<NextLevelFocus>().Single().Level == 1, "back on the list, at the watched level");
+        NextLevelFocus focus = menu.FindComponents<NextLevelFocus>().Single();
+        Assert.True(focus.Level == 1, $"back on the list at level {focus.Level}, not at the watched level");
+        Assert.False(focus.Marked, "a level only watched is not marked as up next");
         Assert.Equal(flagsBefore, ProcessFlags.Now());
         Assert.True(engine.Time.TimeScale == 1f, $"the menu runs at time scale {engine.Time.TimeScale}");
         Assert.Equal(kept.Keys.Order(), ShelfFiles().Keys.Order());
@@ -107,12 +109,14 @@ public sealed class RunViewingTests : IDisposable
         LevelRunResult first = LevelRun.Play(player.Host.Engine, 2, maxSimSeconds: 3f);
         RunRecording run = player.Recorder.Current!;
 
-        RunViewing viewing = RunViewing.Start(player.Host.Engine, run, 2, player.Recorder, player.Content);
+        // From a panel: the list marks the level the player was heading for.
+        RunViewing viewing = RunViewing.Start(player.Host.Engine, run, 3, player.Recorder, player.Content, markReturn: true);
         player.Host.Engine.Frame(0.02f);
-        viewing.End();
+        NextLevelFocus focus = viewing.End().FindComponents<NextLevelFocus>().Single();
         LevelRun.Play(player.Host.Engine, 3, maxSimSeconds: 3f);
 
         Assert.True(first.Failed, "the short run did not finish");
+        Assert.True(focus.Level == 3 && focus.Marked, $"the list points at level {focus.Level}, marked {focus.Marked}");
         Assert.NotSame(run, player.Recorder.Current);
         Assert.Equal(3, player.Recorder.Current!.Level);
         Assert.True(player.Recorder.Current.Frames.Count > 100, $"the run after the watch has {player.Recorder.Current.Frames.Count} frames recorded");
