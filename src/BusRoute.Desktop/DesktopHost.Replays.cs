@@ -20,6 +20,7 @@ public sealed partial class DesktopHost : IRunViewer
     private RunViewing? _viewing;
     private WatchRequest? _watchWanted;
     private RunRecording? _justEnded;
+    private GhostTrack.Sampler? _sampler;
 
     /// <summary>The replay the window plays; null for a normal game.</summary>
     internal RunRecording? Replaying { get; }
@@ -85,13 +86,12 @@ public sealed partial class DesktopHost : IRunViewer
     }
 
     /// <summary>Before the first scene is built: the recorder must see its build. Every run the player drives is recorded; a watched one is not.</summary>
-    private void PrepareRecording(string dataDir)
+    private void PrepareRecording()
     {
         if (Replaying != null)
         {
             return;
         }
-        _shelf = new ReplayShelf(dataDir, _log);
         _recorder = new RunRecorder(_engine, _options.Autopilot, hookInput: false);
         // A level left before its end (restart, menu) is seen off as its scene goes.
         _engine.SceneUnloading += _ =>
@@ -107,6 +107,8 @@ public sealed partial class DesktopHost : IRunViewer
             _watch = _recorder.IsRecording
                 ? new RunWatch(_engine, scene, _engine.Settings.GetInt(StoredKeys.Levels), _engine.Settings.GetInt(StoredKeys.TotalCoins))
                 : null;
+            // The drive's own track, should it become the best: the ghost then needs no replay to make.
+            _sampler = _watch != null ? new GhostTrack.Sampler(_engine, _recorder.Current!.Frames.Capacity) : null;
         };
     }
 
@@ -348,9 +350,13 @@ public sealed partial class DesktopHost : IRunViewer
     /// <summary>After each frame: once the level ends, the run is kept beside the save (and, with --record, its result line printed and the run written there).</summary>
     private void AfterFrame()
     {
-        if (_watch is { Ended: false } watch && watch.Check())
+        if (_watch is { Ended: false } watch)
         {
-            RunEnded(watch);
+            _sampler?.Sample();
+            if (watch.Check())
+            {
+                RunEnded(watch);
+            }
         }
     }
 
@@ -368,6 +374,10 @@ public sealed partial class DesktopHost : IRunViewer
         if (_shelf!.Keep(run, result))
         {
             _log.Info($"A new best run of level {run.Level}: {result.SimSeconds:0.00} s.");
+            if (_sampler != null)
+            {
+                _shelf.SeedGhost(run.Level, _sampler.Finish());
+            }
         }
         if (result.Reason != RunWatch.Quit)
         {

@@ -90,11 +90,12 @@ public sealed partial class DesktopHost : IDisposable
         _engine = new Engine(services);
         ads.Attach(_engine);
         // A watched run has no ghost; a played level races its kept best.
+        _shelf = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log) : null;
         _content = new ContentOptions
         {
             Headless = false,
             Autopilot = options.Autopilot,
-            Ghost = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).BestGhost : null,
+            Ghost = _shelf != null ? _shelf.BestGhost : null,
             // A --replay plays on the run's own store and has no kept runs of the player's to offer.
             Viewer = replay == null ? this : null,
         };
@@ -103,7 +104,7 @@ public sealed partial class DesktopHost : IDisposable
         player.ApplyTo(_engine);
         // The scene needs no window and the window no scene: the build runs beside the window's
         // opening. Until it is joined below, this thread leaves the engine and the settings alone.
-        PrepareRecording(dataDir);
+        PrepareRecording();
         Task<bool> firstScene = Task.Run(() => Replaying != null ? StartReplay() : StartScene(_engine, options, log));
         // The sound device opens beside the window as well; it shares nothing with it.
         Task<RaylibAudio> audio = Task.Run(() => new RaylibAudio(log));

@@ -58,6 +58,20 @@ public sealed class ReplayShelf(string dataFolder, ILog? log = null)
         return track;
     }
 
+    /// <summary>
+    /// Takes the track of a run just kept as the level's best, noted while it was driven (see
+    /// <see cref="GhostTrack.Sampler"/>), so the next load of the level need not play it again.
+    /// </summary>
+    public void SeedGhost(int level, GhostTrack track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        var file = new FileInfo(BestPath(level));
+        if (file.Exists)
+        {
+            _ghosts[level] = (file.Length, file.LastWriteTimeUtc, ReplayFile.HeaderChecksum(file.FullName), track);
+        }
+    }
+
     /// <summary>The level's last run, or null.</summary>
     public RunRecording? Last(int level) => TryRead(LastPath(level));
 
