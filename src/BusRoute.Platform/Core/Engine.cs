@@ -197,6 +197,11 @@ public sealed class Engine
         Scheduler.RunEndOfFrame();
         scene?.FlushDestroys();
         Settings.Flush();
+        if (_standIn != null)
+        {
+            // What the host itself keeps in its own store meanwhile (the window's size) is still written.
+            Services.Settings.Flush();
+        }
         if (_pendingLoad is int next)
         {
             (string name, Action<Scene> build) = _byIndex[next];
