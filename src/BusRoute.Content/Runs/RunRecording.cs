@@ -112,8 +112,11 @@ public sealed class RunRecording
                 continue;
             }
             // A whole number reads the same through both getters; anything else is kept as the float it is.
+            // A fraction is never asked for as a whole number: the store would take that for a damaged
+            // entry, warn, and set a copy of the player's file aside at every level's load.
             float f = store.GetFloat(key);
-            int i = store.GetInt(key, int.MinValue);
+            bool wholeFloat = float.IsFinite(f) && f == MathF.Floor(f) && f >= int.MinValue && f <= int.MaxValue;
+            int i = wholeFloat ? store.GetInt(key, int.MinValue) : int.MinValue;
             bool whole = i != int.MinValue && f == i;
             list.Add(whole ? new RecordedSetting(key, false, i, 0f) : new RecordedSetting(key, true, 0, f));
         }
