@@ -35,6 +35,15 @@ public sealed class ContentOptions
     /// <summary>Where level N's layout comes from instead of its shipped file (a level being made); null, or null for N, for the shipped one.</summary>
     public Func<int, Levels.LevelData?>? LevelFile { get; init; }
 
+    /// <summary>
+    /// The ghost's track of a level's kept best run, when one is at hand without playing the run
+    /// (<see cref="Runs.ReplayShelf.BestGhost"/> keeps them); takes the place of <see cref="BestRun"/>.
+    /// </summary>
+    public Func<int, Runs.GhostTrack?>? Ghost { get; init; }
+
+    /// <summary>Watches kept runs for the level list and the end panels; null (headless runs, tests) shows no watch controls.</summary>
+    public Runs.IRunViewer? Viewer { get; init; }
+
     /// <summary>The menu's outward addresses; by default the ones in the game's link file.</summary>
     public Menus.MenuLinkSet? Links { get; init; }
 }

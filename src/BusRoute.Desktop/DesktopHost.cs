@@ -25,6 +25,12 @@ public sealed partial class DesktopHost : IDisposable
     public const string Title = "BusRoute";
 
     private readonly CommandLine _options;
+
+    /// <summary>The player's store, for the window's own entries: a watched run plays on a stand-in.</summary>
+    private readonly IStoredSettings _store;
+
+    /// <summary>What the game's scenes are registered with.</summary>
+    private readonly ContentOptions _content;
     private readonly ILog _log;
     private readonly CameraShake _shake = new();
     private readonly DesktopQuit _quit = new();
@@ -57,6 +63,7 @@ public sealed partial class DesktopHost : IDisposable
     public DesktopHost(CommandLine options, ILog log, IStoredSettings settings, string dataDir, BusRoute.Content.Runs.RunRecording? replay = null)
     {
         _options = options;
+        _store = settings;
         Replaying = replay;
         _screenshots = new ScreenshotFolder(dataDir);
         // The first scene is built on a worker while the window opens, and both may log.
@@ -83,17 +90,21 @@ public sealed partial class DesktopHost : IDisposable
         _engine = new Engine(services);
         ads.Attach(_engine);
         // A watched run has no ghost; a played level races its kept best.
-        GameScenes.Register(_engine, new ContentOptions
+        _shelf = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log) : null;
+        _content = new ContentOptions
         {
             Headless = false,
             Autopilot = options.Autopilot,
-            BestRun = replay == null ? new BusRoute.Content.Runs.ReplayShelf(dataDir, log).Best : null,
-        });
+            Ghost = _shelf != null ? _shelf.BestGhost : null,
+            // A --replay plays on the run's own store and has no kept runs of the player's to offer.
+            Viewer = replay == null ? this : null,
+        };
+        GameScenes.Register(_engine, _content);
         PlayerSettings player = PlayerSettings.Load(settings);
         player.ApplyTo(_engine);
         // The scene needs no window and the window no scene: the build runs beside the window's
         // opening. Until it is joined below, this thread leaves the engine and the settings alone.
-        PrepareRecording(dataDir);
+        PrepareRecording();
         Task<bool> firstScene = Task.Run(() => Replaying != null ? StartReplay() : StartScene(_engine, options, log));
         // The sound device opens beside the window as well; it shares nothing with it.
         Task<RaylibAudio> audio = Task.Run(() => new RaylibAudio(log));
@@ -280,7 +291,7 @@ public sealed partial class DesktopHost : IDisposable
                 _fullscreenWanted = false;
                 ToggleFullscreen();
                 // Kept for the next start, as if switched in the settings.
-                (PlayerSettings.Load(_engine.Settings) with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_engine.Settings);
+                (PlayerSettings.Load(_store) with { Fullscreen = Raylib.IsWindowFullscreen() }).Save(_store);
             }
             bool last = frame == frames;
             _captureTo = last ? _options.Screenshot : null;
@@ -587,7 +598,7 @@ public sealed partial class DesktopHost : IDisposable
             return;
         }
         _keptSize = (w, h);
-        (PlayerSettings.Load(_engine.Settings) with { WindowWidth = w, WindowHeight = h }).Save(_engine.Settings);
+        (PlayerSettings.Load(_store) with { WindowWidth = w, WindowHeight = h }).Save(_store);
     }
 
     public void Dispose()

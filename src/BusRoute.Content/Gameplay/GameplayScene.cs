@@ -145,6 +145,7 @@ public static class GameplayScene
         ReturnTo(ui.CompleteButtons, scene.Engine, 1);
         ReturnTo(ui.TimeoutButtons, scene.Engine, 0);
         ReturnTo(ui.FailButtons, scene.Engine, 0);
+        WatchControls(ui, scene.Engine, options.Viewer);
 
         // Completion bookkeeping runs when the panel shows, once per level.
         if (!demo)
@@ -208,17 +209,15 @@ public static class GameplayScene
     private static void AddGhost(Scene scene, ContentOptions options, SceneObject bus, SceneObject canvas, bool demo)
     {
         IStoredSettings settings = scene.Engine.Settings;
-        if (demo || options.BestRun == null || settings.GetInt(StoredKeys.SettingsHideGhost) == 1)
+        if (demo || (options.BestRun == null && options.Ghost == null) || settings.GetInt(StoredKeys.SettingsHideGhost) == 1)
         {
             return;
         }
-        Runs.RunRecording? best = options.BestRun(settings.GetInt(StoredKeys.Levels));
-        if (best == null)
-        {
-            return;
-        }
-        Runs.GhostTrack track = Runs.GhostTrack.Record(best);
-        if (track.Samples.Count > 0)
+        int level = settings.GetInt(StoredKeys.Levels);
+        Runs.GhostTrack? track = options.Ghost != null ? options.Ghost(level)
+            : options.BestRun!(level) is { } best ? Runs.GhostTrack.Record(best)
+            : null;
+        if (track is { Samples.Count: > 0 })
         {
             GhostBus.Add(scene, bus, canvas, track);
         }
@@ -242,6 +241,10 @@ public static class GameplayScene
         label.ShrinkToFit = true;
         label.Wrap = false;
     }
+
+    /// <summary>The name and label of the end panels' control that plays the run just driven.</summary>
+    public const string WatchName = "Watch replay";
+    public const string WatchLabel = "Watch replay";
 
     /// <summary>What a demo run shows the whole time it drives.</summary>
     public const string DemoText = "DEMO — press any key";
@@ -393,6 +396,30 @@ public static class GameplayScene
             {
                 int level = engine.Settings.GetInt(StoredKeys.Levels) + ahead;
                 Menus.MenuReturn.Set(engine, level <= RouteSets.LevelCount ? level : 0);
+            });
+        }
+    }
+
+    /// <summary>
+    /// The end panels' watch control asks for the run just driven; afterwards the list points
+    /// where the panel's own way to it would: the next level after a completion, else this one.
+    /// With nobody to watch it (headless, a demo) the control is not there.
+    /// </summary>
+    private static void WatchControls(GameplayUi ui, Engine engine, Runs.IRunViewer? viewer)
+    {
+        foreach (Button b in ui.WatchButtons)
+        {
+            if (viewer == null)
+            {
+                b.Owner.SetActive(false);
+                continue;
+            }
+            bool completed = b.Owner.Parent?.Parent == ui.CompletePanel;
+            b.onClick.AddListener(() =>
+            {
+                int level = engine.Settings.GetInt(StoredKeys.Levels);
+                int back = completed && level < RouteSets.LevelCount ? level + 1 : level;
+                viewer.Watch(new Runs.WatchRequest(level, Runs.WatchedRun.JustDriven, back));
             });
         }
     }

@@ -98,6 +98,9 @@ internal sealed class GameplayUi
     public required Text TimeoutDetail { get; init; }
     public required Text FailDetail { get; init; }
 
+    /// <summary>The time-out, failure and completion panels' control that watches the run just driven.</summary>
+    public required Button[] WatchButtons { get; init; }
+
     public static GameplayUi Build(Scene scene)
     {
         Canvas canvas = UiBuilder.Canvas(scene, "HUD Canvas");
@@ -240,6 +243,7 @@ internal sealed class GameplayUi
         Style.Title(tCard, "TIME'S UP", -30, 54f, new Color(1f, 0.55f, 0.45f));
         Text timeoutDetail = UiBuilder.Label(tCard, "Detail", "The passengers are still waiting. Try again!", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
         Button[] tButtons = Row(tCard, ("Replay", "RETRY", Style.Go), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)), ("Next", "LEVELS", Style.Neutral));
+        Button tWatch = WatchButton(tCard, -50);
         tRoot.SetActive(false);
 
         // ---- Bus failure panel (ninth hit or water) ----
@@ -247,6 +251,7 @@ internal sealed class GameplayUi
         Style.Title(fCard, "LEVEL FAILED", -30, 54f, new Color(1f, 0.55f, 0.45f));
         Text failDetail = UiBuilder.Label(fCard, "Detail", "Your bus can go no further.", Style.Centre, new Vector2(0, 40), new Vector2(640, 60), 26f, Style.Muted);
         Button[] fButtons = Row(fCard, ("Replay", "RETRY", Style.Go), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)), ("Next", "LEVELS", Style.Neutral));
+        Button fWatch = WatchButton(fCard, -50);
         fRoot.SetActive(false);
 
         // ---- Completion panel ----
@@ -261,6 +266,7 @@ internal sealed class GameplayUi
         Text nextHint = UiBuilder.Label(cButtons[0].Owner, "Hint", "to the level list", Style.Bottom, new Vector2(0, 6), new Vector2(190, 24), 16f, Style.Light);
         nextHint.ShrinkToFit = true;
         nextHint.Wrap = false;
+        Button cWatch = WatchButton(cCard, -74);
         cRoot.SetActive(false);
 
         return new GameplayUi
@@ -319,6 +325,7 @@ internal sealed class GameplayUi
             Map = map,
             TimeoutDetail = timeoutDetail,
             FailDetail = failDetail,
+            WatchButtons = [tWatch, fWatch, cWatch],
         };
     }
 
@@ -336,6 +343,16 @@ internal sealed class GameplayUi
     {
         Button b = UiBuilder.Button(parent, name, label, anchor, position, new Vector2(150, 150), color ?? Style.HudBack, label.Length > 2 ? 26f : 60f);
         b.Owner.AddComponent<DriveButton>().Control = axis;
+    }
+
+    /// <summary>A quieter control between a panel's message and its row of buttons.</summary>
+    private static Button WatchButton(SceneObject card, float y)
+    {
+        Button b = UiBuilder.Button(card, GameplayScene.WatchName, GameplayScene.WatchLabel, Style.Centre, new Vector2(0, y), new Vector2(280, 50), new Color(0.12f, 0.16f, 0.26f), 24f, Style.Accent);
+        Text label = b.Owner.FindChild("Text")!.GetComponent<Text>()!;
+        label.ShrinkToFit = true;
+        label.Wrap = false;
+        return b;
     }
 
     private static Button[] Row(SceneObject card, params (string Name, string Label, Color Color)[] buttons)

@@ -135,19 +135,31 @@ public static class MenuReturn
     private sealed class Slot
     {
         public int Level;
+        public bool Mark;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Slot> Slots = new();
 
-    public static void Set(Engine engine, int level) => Slots.GetOrCreateValue(engine).Level = level;
-
-    /// <summary>The level asked for, once: 0 when none was, or it was taken already.</summary>
-    public static int Take(Engine engine)
+    /// <param name="engine">The engine whose next menu takes it.</param>
+    /// <param name="level">The level to point at.</param>
+    /// <param name="mark">Whether its tile shows as the one up next (not when the player only watched a run of it).</param>
+    public static void Set(Engine engine, int level, bool mark = true)
     {
         Slot slot = Slots.GetOrCreateValue(engine);
-        int level = slot.Level;
+        slot.Level = level;
+        slot.Mark = mark;
+    }
+
+    /// <summary>The level asked for, once: 0 when none was, or it was taken already.</summary>
+    public static int Take(Engine engine) => TakeMarked(engine).Level;
+
+    /// <summary>As <see cref="Take"/>, with whether its tile is marked as up next.</summary>
+    public static (int Level, bool Mark) TakeMarked(Engine engine)
+    {
+        Slot slot = Slots.GetOrCreateValue(engine);
+        (int level, bool mark) = (slot.Level, slot.Mark);
         slot.Level = 0;
-        return level;
+        return (level, mark);
     }
 }
 
@@ -164,12 +176,16 @@ public sealed class NextLevelFocus : Component
     public List<Button> Tiles = [];
 
     private int _level;
+    private bool _mark;
 
     public int Level => _level;
 
+    /// <summary>Whether the level's tile shows as up next.</summary>
+    public bool Marked => _mark;
+
     protected override void Awake()
     {
-        _level = MenuReturn.Take(Engine);
+        (_level, _mark) = MenuReturn.TakeMarked(Engine);
         if (_level < 1 || _level > Tiles.Count)
         {
             _level = 0;
@@ -198,7 +214,7 @@ public sealed class NextLevelFocus : Component
             Menu.Levels.SetActive(false);
         }
         Button tile = Tiles[level - 1];
-        tile.Owner.FindChild("Next badge")?.SetActive(true);
+        tile.Owner.FindChild("Next badge")?.SetActive(_mark);
         Button? lockButton = tile.Owner.FindChild("Lock") is { ActiveSelf: true } l ? l.GetComponent<Button>() : null;
         Engine.Ui.SetFocus(lockButton ?? tile);
     }

@@ -14,6 +14,10 @@ namespace BusRoute.Content.Menus;
 /// <summary>The menu scene's interface: one canvas whose top-level children are its panels, in draw order.</summary>
 public static partial class MenuScene
 {
+    /// <summary>The name and label of a tile's control that plays the level's best run.</summary>
+    public const string WatchBestName = "Watch best";
+    public const string WatchBestLabel = "Watch best run";
+
     private sealed class Panels(Scene scene, SceneObject root, Main_Menu menu, LevelSelect select, CustomInter links, NightPreview night,
         MenuLinkSet linkSet, LinkNotice notice)
     {
@@ -22,6 +26,9 @@ public static partial class MenuScene
 
         /// <summary>Every level's tile, entry n for level n + 1.</summary>
         public List<Button> Tiles { get; } = [];
+
+        /// <summary>Watches a level's best run from its tile; null offers none.</summary>
+        public Runs.IRunViewer? Viewer { get; init; }
 
         private static SceneObject Screen(SceneObject parent, string name, UI_SlideIn.SlideType? slide)
         {
@@ -247,6 +254,17 @@ public static partial class MenuScene
                 best.Add(time);
                 buttons.Add(tile);
                 Tiles.Add(tile);
+                if (Viewer is { } viewer && viewer.HasBest(level))
+                {
+                    // Over the tile's caption, under the lock: a level still to be bought offers nothing.
+                    t.FindChild("Caption")?.SetActive(false);
+                    Button watch = MenuKit.Button(t, WatchBestName, WatchBestLabel, Top, new Vector2(0, -14), new Vector2(184, 32), MenuKit.Primary, 18f, MenuKit.PrimaryText);
+                    Text label = watch.Owner.FindChild("Text")!.GetComponent<Text>()!;
+                    label.ShrinkToFit = true;
+                    label.Wrap = false;
+                    int watched = level;
+                    watch.onClick.AddListener(() => viewer.Watch(new Runs.WatchRequest(watched, Runs.WatchedRun.Best, watched)));
+                }
 
                 // The lock covers the whole tile: while it shows, a press buys, and the tile
                 // below (which starts the level) cannot be reached by pointer or keys.

@@ -70,7 +70,7 @@ public static partial class MenuScene
         Canvas canvas = UiBuilder.Canvas(scene, "Menu canvas");
         SceneObject root = canvas.Owner;
         LinkNotice notice = controller.AddComponent<LinkNotice>();
-        var panels = new Panels(scene, root, menu, select, links, night, options.Links ?? MenuLinkSet.Shipped, notice);
+        var panels = new Panels(scene, root, menu, select, links, night, options.Links ?? MenuLinkSet.Shipped, notice) { Viewer = options.Viewer };
         panels.BuildMain();
         panels.BuildModeSelection();
         panels.BuildLevels(progress, lockManager, handler);

@@ -30,44 +30,70 @@ public sealed class GhostTrack
     public static GhostTrack Record(RunRecording run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        var samples = new List<Sample>();
-        double clock = 0;
-        double[]? stops = null;
         Engine engine = ReplayRun.CreateHost(run).Engine;
-        LevelContent? content = null;
-        SceneObject? bus = null;
-        ReplayRun.Play(engine, run, 0, afterFrame: () =>
+        var sampler = new Sampler(engine);
+        ReplayRun.Play(engine, run, 0, afterFrame: sampler.Sample);
+        // The run's scene goes, and with it whatever it hooked up.
+        engine.LoadSceneNow("Ghost done", _ => { });
+        return sampler.Finish();
+    }
+
+    /// <summary>
+    /// Notes a gameplay scene's bus after each frame, as <see cref="Record"/> does for a replay:
+    /// a run driven live gives the very track its replay would, with no second playing.
+    /// </summary>
+    public sealed class Sampler
+    {
+        private readonly Engine _engine;
+        private readonly List<Sample> _samples;
+        private double _clock;
+        private double[]? _stops;
+        private LevelContent? _content;
+        private SceneObject? _bus;
+        private Scene? _scene;
+
+        /// <param name="engine">The engine whose gameplay scene is noted.</param>
+        /// <param name="capacity">Room for the samples, taken now so that noting a drive allocates nothing.</param>
+        public Sampler(Engine engine, int capacity = 0)
         {
-            Scene? scene = engine.ActiveScene;
-            if (scene == null)
+            _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+            _samples = new List<Sample>(capacity);
+        }
+
+        /// <summary>After each frame of the run.</summary>
+        public void Sample()
+        {
+            Scene? scene = _engine.ActiveScene;
+            if (scene == null || (_scene != null && scene != _scene))
             {
                 return;
             }
-            content ??= scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
-            bus ??= scene.FindWithTag(Tags.Player);
-            if (content != null && stops == null)
+            _scene = scene;
+            _content ??= scene.FindComponents<LevelRoot>().FirstOrDefault()?.Content;
+            _bus ??= scene.FindWithTag(Tags.Player);
+            if (_content != null && _stops == null)
             {
-                stops = [.. Enumerable.Repeat(double.NaN, content.Stops.Count)];
+                _stops = [.. Enumerable.Repeat(double.NaN, _content.Stops.Count)];
             }
             if (Level_Manager.timer)
             {
-                clock += engine.Time.FrameDeltaTime;
+                _clock += _engine.Time.FrameDeltaTime;
             }
-            if (bus != null && (samples.Count == 0 || Level_Manager.timer))
+            if (_bus != null && (_samples.Count == 0 || Level_Manager.timer))
             {
-                samples.Add(new Sample(clock, bus.Position, bus.Rotation));
+                _samples.Add(new Sample(_clock, _bus.Position, _bus.Rotation));
             }
-            for (int i = 0; content != null && i < content.Stops.Count; i++)
+            for (int i = 0; _content != null && i < _content.Stops.Count; i++)
             {
-                if (double.IsNaN(stops![i]) && !content.Stops[i].Volume.ActiveInHierarchy)
+                if (double.IsNaN(_stops![i]) && !_content.Stops[i].Volume.ActiveInHierarchy)
                 {
-                    stops[i] = clock;
+                    _stops[i] = _clock;
                 }
             }
-        });
-        // The run's scene goes, and with it whatever it hooked up.
-        engine.LoadSceneNow("Ghost done", _ => { });
-        return new GhostTrack(samples, stops ?? []);
+        }
+
+        /// <summary>The track noted so far.</summary>
+        public GhostTrack Finish() => new([.. _samples], _stops is null ? [] : [.. _stops]);
     }
 
     /// <summary>The pose at a countdown clock, between the two samples about it; held at the ends.</summary>

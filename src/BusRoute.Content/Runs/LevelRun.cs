@@ -17,7 +17,7 @@ public sealed record LevelRunResult
     [JsonPropertyName("completed")] public bool Completed { get; init; }
     [JsonPropertyName("failed")] public bool Failed { get; init; }
 
-    /// <summary>null, "timeout", "traffic" or "water".</summary>
+    /// <summary>null, "timeout", "traffic", "water", or "quit" for a run left before its level ended.</summary>
     [JsonPropertyName("reason")] public string? Reason { get; init; }
 
     [JsonPropertyName("timeLeft")] public float TimeLeft { get; init; }
@@ -110,6 +110,12 @@ public static class LevelRun
             {
                 break;
             }
+        }
+        if (!pressOk && !watch.Ended && frame >= maxFrames && engine.Time.TimeAsDouble - watch.StartTime < maxSimSeconds)
+        {
+            // A player's run (its own input pressed OK) whose frames ran out with the level still
+            // going: the player left it there. A runner's run only stops short on its time budget.
+            watch.Leave();
         }
         wall.Stop();
         return watch.Result(wall.Elapsed.TotalSeconds);

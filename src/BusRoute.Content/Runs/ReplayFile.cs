@@ -164,6 +164,21 @@ public static class ReplayFile
         }
     }
 
+    /// <summary>The body's checksum as the file's header gives it, without reading the rest; 0 for a file too short or unreadable.</summary>
+    public static uint HeaderChecksum(string path)
+    {
+        try
+        {
+            using FileStream f = File.OpenRead(path);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            return f.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) == HeaderLength ? BitConverter.ToUInt32(header[12..]) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Reads a replay from disk; a missing or unreadable file is refused in the same way.</summary>
     public static RunRecording Read(string path)
     {

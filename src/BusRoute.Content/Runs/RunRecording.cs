@@ -56,6 +56,23 @@ public sealed class RunRecording
     /// <summary>How the run ended, once it has; kept in the file so a best run is known without playing it.</summary>
     public RunOutcome? Outcome { get; set; }
 
+    /// <summary>The run as it stands now: a recording that goes on growing leaves the copy as it was.</summary>
+    public static RunRecording Copy(RunRecording run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return new RunRecording
+        {
+            Level = run.Level,
+            Bus = run.Bus,
+            Autopilot = run.Autopilot,
+            RunnerPressedOk = run.RunnerPressedOk,
+            Settings = [.. run.Settings],
+            Flags = run.Flags,
+            Frames = [.. run.Frames],
+            Outcome = run.Outcome,
+        };
+    }
+
     /// <summary>The run's length in game-clock seconds as recorded (each delta clamped as the clock clamps it).</summary>
     public double Seconds => Frames.Sum(f => (double)Math.Clamp(f.Delta, 0f, GameTime.MaxRealDelta));
 
@@ -174,6 +191,9 @@ public sealed class RunRecorder : IDisposable
     /// <summary>Set by a headless runner that presses the instruction panel's OK itself.</summary>
     public bool RunnerPressesOk { get; set; }
 
+    /// <summary>While true, a level that loads is not recorded: a run being watched is nobody's new run, and must not replace the one kept.</summary>
+    public bool Holding { get; set; }
+
     /// <summary>True while the active scene's run is being recorded (a level the player or the autopilot drives, not a demo).</summary>
     public bool IsRecording => _scene != null && _engine.ActiveScene == _scene;
 
@@ -182,8 +202,8 @@ public sealed class RunRecorder : IDisposable
 
     private void OnBuilding(Scene scene)
     {
-        // A demo drive from the idle menu is nobody's run.
-        if (scene.Name != Scenes.GameplayName || Menus.DemoMode.Active)
+        // A demo drive from the idle menu is nobody's run, nor is a watched one.
+        if (scene.Name != Scenes.GameplayName || Menus.DemoMode.Active || Holding)
         {
             _scene = null;
             return;

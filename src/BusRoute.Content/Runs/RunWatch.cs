@@ -78,8 +78,26 @@ public sealed class RunWatch
         {
             return false;
         }
+        else
+        {
+            // Another scene took over before the level came to an end: the player left it.
+            _reason = Quit;
+        }
         Ended = true;
         return true;
+    }
+
+    /// <summary>The reason of a run the player left (restart, menu, a closed window) before its level ended.</summary>
+    public const string Quit = "quit";
+
+    /// <summary>The run is being left now (its scene unloads, the window closes): unless its level ended, it ends as quit.</summary>
+    public void Leave()
+    {
+        if (!Check())
+        {
+            _reason = Quit;
+            Ended = true;
+        }
     }
 
     /// <summary>The result as the scene stands now; a run that has not ended counts as timed out.</summary>

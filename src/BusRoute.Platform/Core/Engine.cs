@@ -33,7 +33,28 @@ public sealed class Engine
 
     public EngineServices Services { get; }
     public ILog Log => Services.Log;
-    public IStoredSettings Settings => Services.Settings;
+
+    /// <summary>The store components read and write: the services' own, or the stand-in a host has put in its place.</summary>
+    public IStoredSettings Settings => _standIn ?? Services.Settings;
+
+    private IStoredSettings? _standIn;
+
+    /// <summary>True while a stand-in store takes the place of the services' own.</summary>
+    public bool HasStandInSettings => _standIn != null;
+
+    /// <summary>
+    /// Puts <paramref name="store"/> in the place of the services' store until called again with
+    /// null: a host plays something on it (a watched run) whose writes must not reach the
+    /// player's store. The services' store is flushed first, so nothing it holds waits behind it.
+    /// </summary>
+    public void UseStandInSettings(IStoredSettings? store)
+    {
+        if (store != null && _standIn == null)
+        {
+            Services.Settings.Flush();
+        }
+        _standIn = store;
+    }
     public GameTime Time { get; } = new();
     public Scheduler Scheduler { get; }
 
@@ -176,6 +197,11 @@ public sealed class Engine
         Scheduler.RunEndOfFrame();
         scene?.FlushDestroys();
         Settings.Flush();
+        if (_standIn != null)
+        {
+            // What the host itself keeps in its own store meanwhile (the window's size) is still written.
+            Services.Settings.Flush();
+        }
         if (_pendingLoad is int next)
         {
             (string name, Action<Scene> build) = _byIndex[next];

@@ -38,6 +38,100 @@ public sealed class GhostBusTests
         Assert.True(track.Samples.Zip(track.Samples.Skip(1)).All(p => p.First.Clock <= p.Second.Clock), "the clock never runs back");
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(13)]
+    public void A_track_noted_while_the_run_is_driven_is_the_one_its_replay_gives(int level)
+    {
+        SharedFlags.ResetForNewProcess();
+        var store = new MemorySettings();
+        store.SetInt(StoredKeys.Levels, level);
+        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = store });
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true });
+        using var recorder = new RunRecorder(host.Engine, autopilot: true) { RunnerPressesOk = true };
+        Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+        var live = new GhostTrack.Sampler(host.Engine);
+        LevelRun.PlayLoaded(host.Engine, scene, level, 0, System.Diagnostics.Stopwatch.StartNew(), 420f, _ => LevelRun.FrameDelta, live.Sample);
+
+        GhostTrack driven = live.Finish();
+        GhostTrack replayed = GhostTrack.Record(recorder.Current!);
+
+        Assert.True(driven.Samples.Count > 1000, $"{driven.Samples.Count} samples noted");
+        Assert.Equal(replayed.Samples, driven.Samples);
+        Assert.Equal(replayed.StopClocks, driven.StopClocks);
+    }
+
+    [Fact]
+    public void A_best_runs_track_seeded_on_the_shelf_is_what_the_next_load_takes()
+    {
+        string dir = Directory.CreateTempSubdirectory("ghost-seed-").FullName;
+        try
+        {
+            var shelf = new ReplayShelf(dir);
+            var run = new RunRecording { Level = 6, Bus = 1, Frames = [new RecordedFrame(0.02f, default)] };
+            var seeded = new GhostTrack([new GhostTrack.Sample(0, Vector3.One, Quaternion.Identity)], []);
+            shelf.SeedGhost(6, seeded);
+            Assert.Null(shelf.BestGhost(6));
+
+            shelf.Keep(run, new LevelRunResult { Level = 6, Completed = true, SimSeconds = 50 });
+            shelf.SeedGhost(6, seeded);
+
+            Assert.Same(seeded, shelf.BestGhost(6));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_shelf_makes_a_best_runs_ghost_once_and_again_only_when_a_new_best_is_kept()
+    {
+        string dir = Directory.CreateTempSubdirectory("ghost-shelf-").FullName;
+        try
+        {
+            var shelf = new ReplayShelf(dir);
+            RunRecording run = AutopilotRun(2);
+            LevelRunResult Done(double seconds) => new() { Level = 2, Completed = true, SimSeconds = seconds, TimeLeft = 5f };
+            Assert.Null(shelf.BestGhost(2));
+
+            shelf.Keep(run, Done(90));
+            GhostTrack first = shelf.BestGhost(2)!;
+            GhostTrack again = shelf.BestGhost(2)!;
+            shelf.Keep(run, Done(95));
+            GhostTrack slower = shelf.BestGhost(2)!;
+            shelf.Keep(run, Done(80));
+            GhostTrack quicker = shelf.BestGhost(2)!;
+            File.Delete(shelf.BestPath(2));
+
+            Assert.True(first.Samples.Count > 1000, $"{first.Samples.Count} samples");
+            Assert.Same(first, again);
+            Assert.Same(first, slower);
+            Assert.NotSame(first, quicker);
+            Assert.Equal(first.Samples, quicker.Samples);
+            Assert.Null(shelf.BestGhost(2));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_takes_its_ghost_from_the_shelf_when_one_is_given()
+    {
+        GhostTrack track = GhostTrack.Record(AutopilotRun(2));
+        SharedFlags.ResetForNewProcess();
+        var store = new MemorySettings();
+        store.SetInt(StoredKeys.Levels, 2);
+        var host = new HeadlessHost(new EngineServices { Log = new MemoryLog(), Settings = store });
+        GameScenes.Register(host.Engine, new ContentOptions { Headless = true, Autopilot = true, Ghost = n => n == 2 ? track : null });
+
+        Scene scene = host.Engine.LoadSceneNow(Scenes.Gameplay);
+
+        Assert.Same(track, Assert.Single(scene.FindComponents<GhostBus>()).Track);
+    }
+
     [Fact]
     public void A_pose_between_samples_is_blended_and_held_at_the_ends()
     {
