@@ -259,7 +259,7 @@ internal sealed class GameplayUi
         cRoot.Tag = "complete";
         Style.Title(cCard, "LEVEL COMPLETE!", -30, 54f, Style.Accent);
         Text detail = UiBuilder.Label(cCard, "Detail", "+899 coins", Style.Centre, new Vector2(0, 40), new Vector2(680, 120), 30f, Style.Light);
-        Button[] cButtons = Row(cCard, ("Next", "NEXT", Style.Go), ("Replay", "REPLAY", Style.Neutral), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)));
+        Button[] cButtons = Row(cCard, ("Next", "NEXT", Style.Go), ("Replay", "PLAY AGAIN", Style.Neutral), ("Home", "MENU", new Color(0.4f, 0.42f, 0.48f)));
         // NEXT goes to the level list with the next level marked; the line under it says so.
         RectTransform nextLabel = cButtons[0].Owner.FindChild("Text")!.GetComponent<RectTransform>()!;
         nextLabel.Place(Style.Top, new Vector2(0, -6), new Vector2(190, 40));
