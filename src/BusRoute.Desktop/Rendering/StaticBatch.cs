@@ -41,6 +41,8 @@ public sealed class StaticBatch : IDisposable
     private readonly List<PendingMerge> _merges = [];
     private int _nextMerge, _ahead;
     private readonly List<UnmergedPart> _unmerged = [];
+    // Pieces whose merge failed since the last rebuild.
+    private int _faults;
     // What the merged geometry was made from: the scene's count of static changes, and every
     // mesh it copied with the version copied, looked at only when some mesh was edited in place.
     private int _builtVersion, _builtEdits;
@@ -201,7 +203,16 @@ public sealed class StaticBatch : IDisposable
     /// <summary>A piece whose merge failed: logged, and its parts kept to be drawn one by one.</summary>
     private void FallBack(PieceKey key, List<PiecePart> parts, Exception fault)
     {
-        _log?.Error($"Merging the static piece of cell ({key.X}, {key.Z}), {key.From:F0}-{key.To:F0} m, failed; its {parts.Count} parts are drawn one by one. {fault.GetType().Name}: {fault.Message}");
+        string line = $"Merging the static piece of cell ({key.X}, {key.Z}), {key.From:F0}-{key.To:F0} m, failed; its {parts.Count} parts are drawn one by one. {fault.GetType().Name}: {fault.Message}";
+        // A fault in the merge itself fails every piece alike: one error says it, the rest are traces.
+        if (_faults++ == 0)
+        {
+            _log?.Error(line + Environment.NewLine + fault.StackTrace);
+        }
+        else
+        {
+            _log?.Debug(line);
+        }
         foreach (PiecePart part in parts)
         {
             Mesh? mesh = part.Triangles == null ? part.Mesh : Cut(part, key);
@@ -283,6 +294,7 @@ public sealed class StaticBatch : IDisposable
             part.Gpu?.Dispose();
         }
         _unmerged.Clear();
+        _faults = 0;
         _merges.Clear();
         _nextMerge = 0;
         _ahead = 0;

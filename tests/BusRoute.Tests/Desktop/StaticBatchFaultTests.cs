@@ -60,8 +60,12 @@ public sealed class StaticBatchFaultTests
             Assert.Empty(errors);
             return;
         }
-        Assert.NotEmpty(errors);
-        Assert.All(errors, e => Assert.Contains("injected merge fault", e));
+        // One error for the first piece, with where it failed; the others go to the trace.
+        string error = Assert.Single(errors);
+        Assert.Contains("injected merge fault", error);
+        Assert.Contains(nameof(StaticBatchFaultTests), error);
+        int traced = log.Messages(LogLevel.Debug).Count(l => l.Contains("injected merge fault"));
+        Assert.True(traced == (which == "every piece" ? 3 : 1), $"{which}: {traced} more pieces traced");
         Assert.Equal(0, batch.PendingCount);
         // Each part keeps its renderer's pose and tint, and its piece's cell and ring.
         Assert.All(batch.Unmerged, p => Assert.Equal((0f, float.PositiveInfinity), (p.Key.From, p.Key.To)));
