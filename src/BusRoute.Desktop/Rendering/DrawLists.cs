@@ -43,6 +43,10 @@ public sealed class DrawLists
         Statics.Clear();
         OneByOne.Clear();
         Shadowed.Clear();
+        // Room for all of them in each: a gather while driving (walkers appearing at a stop) then grows nothing.
+        Statics.EnsureCapacity(_all.Capacity);
+        OneByOne.EnsureCapacity(_all.Capacity);
+        Shadowed.EnsureCapacity(_all.Capacity);
         foreach (MeshRenderer r in _all)
         {
             (StaticBatch.Accepts(r) ? Statics : OneByOne).Add(r);
