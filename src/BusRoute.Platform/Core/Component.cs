@@ -65,6 +65,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>The owner, or null before <see cref="SceneObject.AddComponent{T}"/>: for setters that a builder may call either side of it.</summary>
+    internal SceneObject? Attached => _owner;
+
     /// <summary>For a setting the interface layout reads: the next layout is a full one.</summary>
     internal void TouchInterface()
     {

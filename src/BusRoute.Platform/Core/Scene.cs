@@ -39,6 +39,9 @@ public sealed class Scene
     public string Name { get; }
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Counts the changes of what the renderer draws, so it can tell when to look again.</summary>
+    public Rendering.RenderChanges RenderChanges { get; } = new();
+
     /// <summary>Scenery that only cameras keep out of.</summary>
     public Rendering.ViewBlockers ViewBlockers { get; } = new();
 
@@ -503,6 +506,7 @@ public sealed class Scene
             return;
         }
         c.Live = live;
+        RenderChanges.LiveChanged(c);
         if (live)
         {
             LiveVersion++;

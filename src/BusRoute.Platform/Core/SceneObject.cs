@@ -559,6 +559,23 @@ public sealed class SceneObject
     /// <summary>Static colliders built on this object: the physics hears when it moves rather than checking each step.</summary>
     internal int StaticColliders { get; set; }
 
+    /// <summary>Static mesh renderers on this object, live or not: moving it while active changes the merged geometry.</summary>
+    internal int StaticRenderers { get; private set; }
+
+    /// <summary>Counts <see cref="StaticRenderers"/> afresh: a renderer joined, left or changed its static flag.</summary>
+    internal void CountStaticRenderers()
+    {
+        int n = 0;
+        foreach (Component c in _components)
+        {
+            if (c is Rendering.MeshRenderer { IsStatic: true, IsDestroyed: false })
+            {
+                n++;
+            }
+        }
+        StaticRenderers = n;
+    }
+
     private void MarkWorldDirty()
     {
         _worldDirty = true;
@@ -566,6 +583,11 @@ public sealed class SceneObject
         if (StaticColliders > 0)
         {
             Scene.Physics.OnStaticMoved(this);
+        }
+        // A hidden one is news when it shows.
+        if (StaticRenderers > 0 && ActiveInHierarchy)
+        {
+            Scene.RenderChanges.StaticsChanged();
         }
         for (int i = 0; i < _children.Count; i++)
         {
@@ -624,6 +646,10 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        if (component is Rendering.MeshRenderer)
+        {
+            CountStaticRenderers();
+        }
         if (InInterface)
         {
             TouchInterface();
@@ -634,6 +660,10 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        if (component is Rendering.MeshRenderer)
+        {
+            CountStaticRenderers();
+        }
         if (InInterface)
         {
             TouchInterface();

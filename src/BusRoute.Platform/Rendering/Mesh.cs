@@ -37,7 +37,15 @@ public sealed class Mesh
     public bool HasWindows(int first) => WindowGrid is { } g && g[Indices[first]].X > 0;
 
     /// <summary>Bumped when the geometry changes, so a renderer re-uploads it.</summary>
-    public int Version;
+    public int Version { get; private set; }
+
+    private static int s_edits;
+
+    /// <summary>
+    /// Counts <see cref="MarkChanged"/> over every mesh: while it stands still no mesh was edited
+    /// in place, and whoever keeps copies of meshes (merged geometry) need not look at them.
+    /// </summary>
+    public static int Edits => Volatile.Read(ref s_edits);
 
     public string Name = "mesh";
 
@@ -46,7 +54,11 @@ public sealed class Mesh
     public int VertexCount => Vertices.Length;
 
     /// <summary>Call after editing the arrays in place: the renderer uploads the new geometry.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref s_edits);
+    }
 
     /// <summary>Axis-aligned bounds of the vertices (zero size at the origin for an empty mesh).</summary>
     public (Vector3 Min, Vector3 Max) Bounds()

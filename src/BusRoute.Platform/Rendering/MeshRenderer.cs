@@ -30,26 +30,125 @@ public sealed class MeshRenderer : Component
     /// <summary>Distance from the eye at which <see cref="DistantMesh"/> takes over from <see cref="FarMesh"/>.</summary>
     public const float DistantDistance = 220f;
 
-    public Mesh? Mesh;
+    private Mesh? _mesh, _farMesh, _distantMesh;
+    private float _drawDistance = float.PositiveInfinity;
+    private Color _color = Color.White;
+    private bool _isStatic, _castsBlobShadow;
+
+    // Every setter tells the scene's renderer what it needs to hear (RenderChanges): a static
+    // renderer is merged, so any change of one is news; a moving one is read afresh each frame.
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => Set(ref _mesh, value);
+    }
 
     /// <summary>
     /// A simpler stand-in drawn from <see cref="LodDistance"/> on, where the detail of
     /// <see cref="Mesh"/> would be a few pixels; null draws <see cref="Mesh"/> at every distance.
     /// </summary>
-    public Mesh? FarMesh;
+    public Mesh? FarMesh
+    {
+        get => _farMesh;
+        set => Set(ref _farMesh, value);
+    }
 
     /// <summary>A plainer stand-in still, from <see cref="DistantDistance"/> on; null keeps the far one.</summary>
-    public Mesh? DistantMesh;
+    public Mesh? DistantMesh
+    {
+        get => _distantMesh;
+        set => Set(ref _distantMesh, value);
+    }
 
     /// <summary>Not drawn from this distance on: small things that would cover a pixel or two.</summary>
-    public float DrawDistance = float.PositiveInfinity;
+    public float DrawDistance
+    {
+        get => _drawDistance;
+        set
+        {
+            if (value.Equals(_drawDistance))
+            {
+                return;
+            }
+            _drawDistance = value;
+            StaticChanged();
+        }
+    }
 
     /// <summary>Tint multiplied with the mesh's vertex colours.</summary>
-    public Color Color = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (value == _color)
+            {
+                return;
+            }
+            _color = value;
+            StaticChanged();
+        }
+    }
 
     /// <summary>Static geometry never moves after the scene is built and may be merged for drawing.</summary>
-    public bool IsStatic;
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (value == _isStatic)
+            {
+                return;
+            }
+            _isStatic = value;
+            // Counted on the object, live or not, so that moving it is news.
+            Attached?.CountStaticRenderers();
+            if (IsActiveAndEnabled)
+            {
+                // Into the merged geometry or out of it: both the batch and the lists change.
+                Scene.RenderChanges.StaticsChanged();
+            }
+        }
+    }
 
     /// <summary>Draws a soft dark disc on the ground under the object.</summary>
-    public bool CastsBlobShadow;
+    public bool CastsBlobShadow
+    {
+        get => _castsBlobShadow;
+        set
+        {
+            if (value == _castsBlobShadow)
+            {
+                return;
+            }
+            _castsBlobShadow = value;
+            if (IsActiveAndEnabled)
+            {
+                Scene.RenderChanges.MembersChanged();
+            }
+        }
+    }
+
+    private void Set(ref Mesh? field, Mesh? value)
+    {
+        if (ReferenceEquals(field, value))
+        {
+            return;
+        }
+        field = value;
+        StaticChanged();
+    }
+
+    /// <summary>
+    /// A live static renderer changed what it draws. One switched off, or on an inactive object,
+    /// says so when it comes on: until then it is in no one's geometry.
+    /// </summary>
+    private void StaticChanged()
+    {
+        if (_isStatic && IsActiveAndEnabled)
+        {
+            Scene.RenderChanges.StaticsChanged();
+        }
+    }
 }

@@ -105,13 +105,13 @@ public sealed class StaticBatchRefreshTests
         using var batch = new StaticBatch();
         var statics = new List<BusRoute.Platform.Rendering.MeshRenderer>();
         (Vector3, float) view = (new Vector3(10, 2, 10), 300f);
-        batch.Refresh(statics, view);
-        batch.Refresh(statics);
+        batch.Refresh(statics, 0, view);
+        batch.Refresh(statics, 0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            batch.Refresh(statics, view);
-            batch.Refresh(statics, null);
+            batch.Refresh(statics, 0, view);
+            batch.Refresh(statics, 0, null);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 refreshes of an unchanged set");

@@ -9,9 +9,11 @@ namespace BusRoute.Tests.Desktop;
 /// <summary>The merging of static geometry and the splitting of big meshes, without a GPU.</summary>
 public sealed class StaticBatchTests
 {
-    private static (Scene Scene, SceneObject Route) Town(int boxes)
+    private static (Scene Scene, SceneObject Route) Town(int boxes) => Town(boxes, out _);
+
+    private static (Scene Scene, SceneObject Route) Town(int boxes, out Platform.Hosting.HeadlessHost host)
     {
-        var host = Fixtures.Host();
+        host = Fixtures.Host();
         SceneObject? route = null;
         Scene scene = host.Load("town", s =>
         {
@@ -54,32 +56,69 @@ public sealed class StaticBatchTests
         Assert.Contains(cells, m => m.Vertices.Any(v => Vector3.Distance(v, new Vector3(97, 4, 137)) < 1e-3f));
     }
 
-    [Fact]
-    public void The_merge_is_redone_only_when_the_live_static_set_changes()
+    /// <summary>A batch whose merges are counted and make nothing, so no GPU is needed.</summary>
+    private static StaticBatch CountingBatch(Action merged) =>
+        new(null, _ =>
+        {
+            merged();
+            return default;
+        });
+
+    private static readonly Dictionary<string, Action<Scene, SceneObject, MeshRenderer>> Changes = new()
     {
-        (Scene scene, SceneObject route) = Town(200);
-        int before = StaticBatch.Signature(Statics(scene));
-        Assert.Equal(before, StaticBatch.Signature(Statics(scene)));
+        ["the route shown"] = (_, route, _) => route.SetActive(true),
+        ["a house moved"] = (_, _, house) => house.Owner.LocalPosition += Vector3.UnitX,
+        ["a house recoloured"] = (_, _, house) => house.Color = new Color(0, 1, 0),
+        ["a house given a far stand-in"] = (_, _, house) => house.FarMesh = MeshFactory.Box(1, 1, 1),
+        ["a house given another mesh"] = (_, _, house) => house.Mesh = MeshFactory.Box(3, 3, 3),
+        ["a house's reach cut"] = (_, _, house) => house.DrawDistance = 50f,
+        ["a house no longer static"] = (_, _, house) => house.IsStatic = false,
+        ["a house's mesh edited in place"] = (_, _, house) => house.Mesh!.MarkChanged(),
+        ["a house switched off"] = (_, _, house) => house.Enabled = false,
+        ["a house added"] = (s, _, _) =>
+        {
+            MeshRenderer r = s.CreateObject("New house").AddComponent<MeshRenderer>();
+            r.Mesh = MeshFactory.Box(2, 4, 2);
+            r.IsStatic = true;
+        },
+        ["a house removed"] = (_, _, house) => house.Owner.Destroy(),
+        ["a mesh no house uses edited"] = (_, _, _) => MeshFactory.Box(1, 1, 1).MarkChanged(),
+        ["a moving thing added"] = (s, _, _) => s.CreateObject("Car").AddComponent<MeshRenderer>().Mesh = MeshFactory.Box(1, 1, 1),
+        ["nothing"] = (_, _, _) => { },
+    };
 
-        route.SetActive(true);
-        int withRoute = StaticBatch.Signature(Statics(scene));
-        Assert.NotEqual(before, withRoute);
+    [Theory]
+    [InlineData("the route shown", true)]
+    [InlineData("a house moved", true)]
+    [InlineData("a house recoloured", true)]
+    [InlineData("a house given a far stand-in", true)]
+    [InlineData("a house given another mesh", true)]
+    [InlineData("a house's reach cut", true)]
+    [InlineData("a house no longer static", true)]
+    [InlineData("a house's mesh edited in place", true)]
+    [InlineData("a house switched off", true)]
+    [InlineData("a house added", true)]
+    [InlineData("a house removed", true)]
+    [InlineData("a mesh no house uses edited", false)]
+    [InlineData("a moving thing added", false)]
+    [InlineData("nothing", false)]
+    public void The_merge_is_redone_only_when_the_live_static_set_changes(string change, bool rebuilt)
+    {
+        (Scene scene, SceneObject route) = Town(200, out var host);
+        int merges = 0;
+        using StaticBatch batch = CountingBatch(() => Interlocked.Increment(ref merges));
+        batch.Refresh(Statics(scene), scene.RenderChanges.Statics);
+        Assert.Equal(1, batch.Rebuilds);
+        Assert.True(merges > 0, "the first refresh merges every piece");
 
-        MeshRenderer first = Statics(scene)[0];
-        first.Owner.LocalPosition += Vector3.UnitX;
-        int moved = StaticBatch.Signature(Statics(scene));
-        Assert.NotEqual(withRoute, moved);
-
-        first.Color = new Color(0, 1, 0);
-        int recoloured = StaticBatch.Signature(Statics(scene));
-        Assert.NotEqual(moved, recoloured);
-
-        first.FarMesh = MeshFactory.Box(1, 1, 1);
-        int standIn = StaticBatch.Signature(Statics(scene));
-        Assert.NotEqual(recoloured, standIn);
-
-        first.DrawDistance = 50f;
-        Assert.NotEqual(standIn, StaticBatch.Signature(Statics(scene)));
+        Changes[change](scene, route, Statics(scene)[0]);
+        // Destroys are carried out at the end of the frame.
+        host.Step();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            batch.Refresh(Statics(scene), scene.RenderChanges.Statics);
+        }
+        Assert.True(batch.Rebuilds == (rebuilt ? 2 : 1), $"{change}: {batch.Rebuilds} builds over three frames");
     }
 
     private static (Scene Scene, List<MeshRenderer> Statics) Fixture(Action<Scene> build)
