@@ -626,7 +626,7 @@ public static partial class LevelWorld
         float scale = ctx.Data.IsCity ? ctx.Range(0.8f, 1.3f) : ctx.Range(1.0f, 1.7f);
         t.LocalScale = new Vector3(scale);
         t.LocalRotation = Shapes.Yaw(ctx.Range(0, MathF.Tau));
-        Solid(t, new Vector3(0.6f, 3f, 0.6f));
+        Solid(t, Prefabs.TrunkExtent(kind));
         if (!ctx.Headless)
         {
             Color leaf = ctx.LookPick(ctx.Data.IsCity ? Prefabs.Foliage : ctx.Palette);

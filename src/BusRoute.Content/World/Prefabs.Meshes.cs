@@ -114,6 +114,21 @@ public static partial class Prefabs
     /// <summary>A tree about 5–9 m tall, origin at the foot of the trunk.</summary>
     public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed) => TreeMesh(kind, leaf, seed, far: false);
 
+    /// <summary>The radius of a tree's trunk at its foot, as <see cref="TreeMesh(TreeKind, Color, int)"/> draws it.</summary>
+    public static float TrunkRadius(TreeKind kind) => kind switch
+    {
+        TreeKind.Pine => 0.2f,
+        TreeKind.Poplar => 0.18f,
+        _ => 0.22f,
+    };
+
+    /// <summary>
+    /// The box a tree is solid in: its trunk's width, and up into the crown, past anything that
+    /// drives. A square no wider than the trunk keeps its corners, however the tree is turned,
+    /// within a few centimetres of the bark.
+    /// </summary>
+    public static Vector3 TrunkExtent(TreeKind kind) => new(2 * TrunkRadius(kind), 3f, 2 * TrunkRadius(kind));
+
     /// <summary>The tree of <paramref name="seed"/>; with <paramref name="far"/> its stand-in for the distance, the same shape with fewer facets.</summary>
     public static Mesh TreeMesh(TreeKind kind, Color leaf, int seed, bool far)
     {
@@ -127,7 +142,7 @@ public static partial class Prefabs
             case TreeKind.Pine:
             {
                 float trunk = 1.6f + F();
-                b.AddCylinder(Vector3.Zero, 0.2f, trunk + 1, trunkSides, bark, 0.12f);
+                b.AddCylinder(Vector3.Zero, TrunkRadius(kind), trunk + 1, trunkSides, bark, 0.12f);
                 Color needles = Shapes.Shade(Color.Lerp(leaf, Shapes.Rgb(40, 80, 50), 0.5f), 0.9f);
                 float y = trunk, r = 2.2f + F() * 0.4f;
                 for (int i = 0; i < 3; i++)
@@ -140,14 +155,14 @@ public static partial class Prefabs
             }
             case TreeKind.Poplar:
             {
-                b.AddCylinder(Vector3.Zero, 0.18f, 2.2f, trunkSides, bark, 0.14f);
+                b.AddCylinder(Vector3.Zero, TrunkRadius(kind), 2.2f, trunkSides, bark, 0.14f);
                 b.AddSphere(new Vector3(0, 4.6f, 0), 1.3f, rings, sides, leaf, new Vector3(1, 2.3f + F() * 0.5f, 1));
                 break;
             }
             default:
             {
                 float trunk = 2.2f + F() * 0.6f;
-                b.AddCylinder(Vector3.Zero, 0.22f, trunk + 0.8f, trunkSides, bark, 0.15f);
+                b.AddCylinder(Vector3.Zero, TrunkRadius(kind), trunk + 0.8f, trunkSides, bark, 0.15f);
                 b.AddSphere(new Vector3(0, trunk + 1.4f, 0), 1.9f + F() * 0.4f, rings, sides, leaf);
                 for (int i = 0; i < 3; i++)
                 {

@@ -369,6 +369,32 @@ public sealed class PrefabBodyTests
         Assert.True(cap.Radius >= shoulders - 0.02f && cap.Radius <= shoulders + 0.1f, $"radius {cap.Radius:0.00} for a half-width of {shoulders:0.00}");
     }
 
+    [Theory]
+    [InlineData(TreeKind.Broadleaf, 1)]
+    [InlineData(TreeKind.Pine, 2)]
+    [InlineData(TreeKind.Poplar, 3)]
+    public void A_trees_solid_box_is_as_wide_as_its_trunks_foot_and_keeps_its_corners_near_the_bark(TreeKind kind, int seed)
+    {
+        SceneObject tree = Prefabs.Tree(NewScene(), kind, seed: seed);
+        float foot = 0f;
+        foreach (MeshRenderer r in tree.GetComponentsInChildren<MeshRenderer>())
+        {
+            foreach (Vector3 v in r.Mesh!.Vertices)
+            {
+                Vector3 w = r.Owner.TransformPoint(v);
+                if (w.Y < 0.3f)
+                {
+                    foot = MathF.Max(foot, MathF.Sqrt(w.X * w.X + w.Z * w.Z));
+                }
+            }
+        }
+        Vector3 box = Prefabs.TrunkExtent(kind);
+        Assert.True(MathF.Abs(box.X / 2 - foot) < 0.01f && box.X == box.Z, $"{kind}: trunk {foot:0.000} m round at its foot, box {box.X:0.00} x {box.Z:0.00} m");
+        float corner = box.X / 2 * MathF.Sqrt(2f);
+        Assert.True(corner - foot < 0.1f, $"{kind}: the box's corner stands {corner - foot:0.00} m off the bark");
+        Assert.True(box.Y >= 2.5f, $"{kind}: solid {box.Y:0.0} m up, into the crown");
+    }
+
     [Fact]
     public void A_lamp_posts_collider_size_is_its_posts_foot_and_height()
     {
