@@ -99,8 +99,14 @@ public static partial class MenuScene
             {
                 small[k].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(k % 2 == 0 ? -88 : 88, -370 - k / 2 * 68);
             }
-            MenuKit.Button(c, "Quit", "Quit", Bottom, new Vector2(0, 30), wide, MenuKit.Danger, 28f, shortcut: GameKey.Escape)
+            // Quit closes the list under the last row, and the card ends under Quit, so links not
+            // offered leave no empty band between the small buttons and Quit.
+            // Positions under Top are of each control's top edge.
+            float lastRow = 370 + (small.Length - 1) / 2 * 68;
+            float quitAt = lastRow + half.Y + 30;
+            MenuKit.Button(c, "Quit", "Quit", Top, new Vector2(0, -quitAt), wide, MenuKit.Danger, 28f, shortcut: GameKey.Escape)
                 .onClick.Bind(menu, nameof(Main_Menu.Quit));
+            card.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(420, quitAt + wide.Y + 30);
 
             // The showcase controls, under the turntable.
             Image bar = MenuKit.CardPanel(main, "Bus choice", new Vector2(1f, 0f), new Vector2(-60, 34), new Vector2(560, 150));

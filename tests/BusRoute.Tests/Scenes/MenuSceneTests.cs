@@ -382,6 +382,24 @@ public sealed class MenuSceneTests
         Assert.False(rig.Shown("LinkNotice"), "the notice goes again");
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("https://example.org/games", "")]
+    [InlineData("https://example.org/games", "https://example.org/rate")]
+    public void Quit_closes_the_main_card_just_under_its_last_row_of_small_buttons_whatever_links_are_offered(string moreGames, string rateUs)
+    {
+        var rig = new MenuRig(links: new MenuLinkSet(moreGames, rateUs)).OpenMenu();
+        UiRect Rect(string name) => rig.At("MainPannel", "Card", name).GetComponent<RectTransform>()!.ScreenRect;
+        UiRect card = rig.At("MainPannel", "Card").GetComponent<RectTransform>()!.ScreenRect;
+        UiRect quit = Rect("Quit");
+        float lowest = new[] { "More apps", "Rate us", "Privacy policy", "SettingsButton" }
+            .Where(n => rig.Shown("MainPannel", "Card", n)).Max(n => Rect(n).Bottom);
+
+        float gap = quit.Y - lowest, below = card.Bottom - quit.Bottom;
+        Assert.True(gap > 0 && gap < quit.Height, $"Quit stands {gap:0} px under the last small button (its own height {quit.Height:0})");
+        Assert.True(below > 0 && below < quit.Height, $"the card ends {below:0} px under Quit");
+    }
+
     [Fact]
     public void A_link_without_an_address_is_not_offered_and_the_shipped_file_reads()
     {

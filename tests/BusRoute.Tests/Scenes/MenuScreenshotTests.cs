@@ -37,7 +37,7 @@ public sealed class MenuScreenshotTests : IDisposable
     {
         PngImage png = Shot("--scene", "menu");
         Assert.True(png.DistinctColours(500, 150, 740, 370) >= 150, "the depot and turntable are drawn");
-        var play = png.Mean(100, 275, 300, 40);
+        var play = png.Mean(100, 322, 300, 40);
         Assert.True(play.R > 200 && play.G > 140 && play.B < 80, $"the gold play button reads {play}");
     }
 
