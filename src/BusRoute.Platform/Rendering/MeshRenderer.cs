@@ -65,30 +65,14 @@ public sealed class MeshRenderer : Component
     public float DrawDistance
     {
         get => _drawDistance;
-        set
-        {
-            if (value.Equals(_drawDistance))
-            {
-                return;
-            }
-            _drawDistance = value;
-            StaticChanged();
-        }
+        set => Set(ref _drawDistance, value);
     }
 
     /// <summary>Tint multiplied with the mesh's vertex colours.</summary>
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (value == _color)
-            {
-                return;
-            }
-            _color = value;
-            StaticChanged();
-        }
+        set => Set(ref _color, value);
     }
 
     /// <summary>Static geometry never moves after the scene is built and may be merged for drawing.</summary>
@@ -130,9 +114,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    private void Set(ref Mesh? field, Mesh? value)
+    // Meshes compare by reference (Mesh has no value equality); a draw distance of NaN equals itself.
+    private void Set<T>(ref T field, T value)
     {
-        if (ReferenceEquals(field, value))
+        if (EqualityComparer<T>.Default.Equals(field, value))
         {
             return;
         }
