@@ -95,7 +95,7 @@ public sealed class RunViewing
         }
         if (content != null)
         {
-            GameScenes.Register(engine, new ContentOptions { Headless = content.Headless, Autopilot = run.Autopilot, Links = content.Links });
+            GameScenes.Register(engine, new ContentOptions { Headless = content.Headless, Autopilot = run.Autopilot, Links = content.Links, LevelFile = content.LevelFile });
         }
         engine.UseStandInSettings(viewing.Store);
         viewing.Restart();
